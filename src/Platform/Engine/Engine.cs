@@ -1,0 +1,287 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// The engine: scenes and nodes, the registered behaviours, the frame loop and its scheduler,
+/// time, application facts, built-in resources and the log output. A host creates one and steps it.
+/// Frame order: input, start of new behaviours, updates, task steps, late updates, drawing,
+/// end-of-frame waits, deferred destroys.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? _current;
+    private readonly List<NodeBehaviour> _behaviours = [];
+    private readonly List<NodeBehaviour> _pendingStart = [];
+    private readonly List<Node> _persistentRoots = [];
+    private readonly List<Scene> _scenes = [];
+    private readonly List<(object Target, float Due)> _pendingDestroys = [];
+    private bool _quitting;
+
+    public Engine(ApplicationInfo? app = null)
+    {
+        App = app ?? new ApplicationInfo();
+        Time = new EngineTime();
+        Log = new EngineLog();
+        Scheduler = new Scheduler(this);
+        Resources = new BuiltinResources();
+        ActiveScene = CreateScene("Main", string.Empty);
+        _current = this;
+    }
+
+    /// <summary>The engine of this process (the most recently created).</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public ApplicationInfo App { get; }
+
+    public EngineTime Time { get; }
+
+    public EngineLog Log { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public BuiltinResources Resources { get; }
+
+    public Scene ActiveScene { get; set; }
+
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    public IReadOnlyList<Node> PersistentRoots => _persistentRoots;
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised at the start of a frame so the host can feed input.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Raised between the late updates and the end-of-frame waits.</summary>
+    public event Action? DrawPhase;
+
+    /// <summary>Every live top-level node: the scenes' roots, then the persistent ones.</summary>
+    public IEnumerable<Node> AllRoots => _scenes.SelectMany(s => s.Roots).Concat(_persistentRoots);
+
+    public Scene CreateScene(string name, string path)
+    {
+        var scene = new Scene(name, path);
+        _scenes.Add(scene);
+        return scene;
+    }
+
+    public Scene? GetScene(string name) => _scenes.FirstOrDefault(s => s.Name == name && s.IsLoaded);
+
+    /// <summary>Destroys every node of the scene; persistent nodes are not in it and stay.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            ActiveScene = _scenes.FirstOrDefault() ?? CreateScene("Main", string.Empty);
+        }
+    }
+
+    /// <summary>Finds a live top-level node by name.</summary>
+    public Node? FindRoot(string name) => AllRoots.FirstOrDefault(n => n.Name == name && !n.IsDestroyed);
+
+    /// <summary>Finds a node by a path from a top-level node ("UIRoot/Main/Title").</summary>
+    public Node? Find(string path)
+    {
+        var trimmed = path.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (var root in AllRoots)
+        {
+            if (root.Name != rootName || root.IsDestroyed)
+            {
+                continue;
+            }
+
+            var found = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> FindBehaviours<T>()
+        where T : class => _behaviours.Where(b => !b.IsDestroyed).OfType<T>();
+
+    internal void AddPersistentRoot(Node node) => _persistentRoots.Add(node);
+
+    internal void RemovePersistentRoot(Node node) => _persistentRoots.Remove(node);
+
+    internal void Register(NodeBehaviour behaviour)
+    {
+        if (behaviour.IsDestroyed)
+        {
+            return;
+        }
+
+        _behaviours.Add(behaviour);
+        _pendingStart.Add(behaviour);
+    }
+
+    internal void Unregister(NodeBehaviour behaviour)
+    {
+        _behaviours.Remove(behaviour);
+        _pendingStart.Remove(behaviour);
+    }
+
+    /// <summary>Destroys a node or a behaviour at the end of the frame, or after a delay.</summary>
+    public void Destroy(object target, float delay = 0f)
+    {
+        if (target is not (Node or NodeBehaviour))
+        {
+            throw new ArgumentException("Only nodes and behaviours can be destroyed.", nameof(target));
+        }
+
+        _pendingDestroys.Add((target, Time.Time + Math.Max(0f, delay)));
+    }
+
+    public void DestroyImmediate(object target)
+    {
+        switch (target)
+        {
+            case Node n:
+                n.DestroyNow();
+                break;
+            case NodeBehaviour b:
+                b.DestroyNow();
+                break;
+        }
+    }
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = deltaSeconds;
+        t.DeltaTime = deltaSeconds * t.TimeScale;
+        if (t.FrameCount > 1)
+        {
+            t.Time += t.DeltaTime;
+        }
+
+        Raise(InputPhase, "input");
+
+        // Behaviours added during this pass start next frame.
+        var starting = _pendingStart.ToArray();
+        foreach (var b in starting)
+        {
+            if (b.IsDestroyed || b.Started)
+            {
+                _pendingStart.Remove(b);
+                continue;
+            }
+
+            if (b.IsActiveAndEnabled)
+            {
+                _pendingStart.Remove(b);
+                b.InvokeStart();
+            }
+        }
+
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                b.InvokeUpdate();
+            }
+        }
+
+        Scheduler.RunWaiting();
+
+        foreach (var b in snapshot)
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                b.InvokeLateUpdate();
+            }
+        }
+
+        Raise(DrawPhase, "draw");
+        Scheduler.RunEndOfFrame();
+        RunDestroys();
+    }
+
+    private void RunDestroys()
+    {
+        if (_pendingDestroys.Count == 0)
+        {
+            return;
+        }
+
+        var due = _pendingDestroys.Where(d => d.Due <= Time.Time).ToArray();
+        _pendingDestroys.RemoveAll(d => d.Due <= Time.Time);
+        foreach (var (target, _) in due)
+        {
+            DestroyImmediate(target);
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.InvokePause(paused);
+        }
+    }
+
+    public void SetFocus(bool focused)
+    {
+        HasFocus = focused;
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.InvokeFocus(focused);
+        }
+    }
+
+    /// <summary>Tells every live behaviour the application quits (once).</summary>
+    public void Quit()
+    {
+        if (_quitting)
+        {
+            return;
+        }
+
+        _quitting = true;
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.InvokeQuit();
+        }
+
+        App.IsPlaying = false;
+    }
+
+    private void Raise(Action? phase, string what)
+    {
+        if (phase is null)
+        {
+            return;
+        }
+
+        foreach (var handler in phase.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Write($"The {what} phase threw: {e}", LogType.Exception);
+            }
+        }
+    }
+}

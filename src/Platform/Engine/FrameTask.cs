@@ -1,0 +1,140 @@
+using System.Collections;
+
+namespace Platform.Engine;
+
+/// <summary>Yield this to resume after the given number of seconds of frame time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to resume after the given number of seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to resume at the end of the current frame, after drawing.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>An engine operation that completes over time (loads, requests).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+
+    float Progress { get; }
+}
+
+/// <summary>
+/// A resumable operation (a C# iterator) run by the per-frame scheduler on behalf of a behaviour.
+/// A step yields null (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>,
+/// an <see cref="IAsyncOperation"/>, another <see cref="FrameTask"/> or an iterator (started as a
+/// nested task). An already finished task or operation does not cost a frame, so synchronous work
+/// wrapped in tasks finishes inside the call that started it.
+/// </summary>
+public sealed class FrameTask : IAsyncOperation
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal FrameTask(NodeBehaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    public NodeBehaviour Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when the task ended because of an exception.</summary>
+    public bool IsFaulted => Error is not null;
+
+    public Exception? Error { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>Called once when the task ends for any reason.</summary>
+    public event Action<FrameTask>? Completed;
+
+    internal object? Waiting { get; set; }
+
+    internal int WaitFrame { get; set; }
+
+    internal float WaitUntil { get; set; }
+
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Finish(null);
+    }
+
+    /// <summary>Runs steps until the task waits or ends. Returns what it waits on.</summary>
+    internal void Step(Scheduler scheduler)
+    {
+        while (!IsDone)
+        {
+            if (Owner.IsDestroyed || !Owner.IsAttached || Owner.Node.IsDestroyed)
+            {
+                Finish(null);
+                return;
+            }
+
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Owner.Engine.Log.Write($"Task of {Owner.GetType().Name} on '{Owner.Name}' threw: {e}", LogType.Exception);
+                Finish(e);
+                return;
+            }
+
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    Finish(null);
+                    return;
+                }
+
+                continue;
+            }
+
+            var yielded = top.Current;
+            switch (yielded)
+            {
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case FrameTask { IsDone: true }:
+                case IAsyncOperation { IsDone: true }:
+                    continue;
+                default:
+                    Waiting = yielded;
+                    scheduler.Park(this, yielded);
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Exception? error)
+    {
+        IsDone = true;
+        Error = error;
+        Waiting = null;
+        _stack.Clear();
+        Owner.Tasks.Remove(this);
+        Completed?.Invoke(this);
+    }
+}

@@ -1,0 +1,348 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// A node of the scene graph: a name, an active flag, ordered children, a placement and the
+/// behaviours attached to it.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = [];
+    private readonly List<NodeBehaviour> _behaviours = [];
+    private bool _activeSelf = true;
+    private RectPlacement? _rect;
+
+    /// <summary>Creates a top-level node in the active scene of the current engine.</summary>
+    public Node(string name = "Node")
+        : this(name, null)
+    {
+    }
+
+    public Node(string name, Node? parent)
+    {
+        Engine = Engine.Current;
+        Name = name;
+        Placement = new Placement(this);
+        if (parent is null)
+        {
+            Scene = Engine.ActiveScene;
+            Scene.AddRoot(this);
+        }
+        else
+        {
+            parent.AddChild(this, false);
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; set; }
+
+    public Placement Placement { get; }
+
+    /// <summary>The UI rectangle; created on first use.</summary>
+    public RectPlacement Rect => _rect ??= new RectPlacement();
+
+    public bool HasRect => _rect is not null;
+
+    public Node? Parent { get; private set; }
+
+    /// <summary>The scene of the top-level ancestor; null for a persistent tree.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public IReadOnlyList<Node> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public IReadOnlyList<NodeBehaviour> Behaviours => _behaviours;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True until the node is destroyed (what a script's "is it still there" check asks).</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>Marked to survive scene changes.</summary>
+    public bool IsPersistent => Root.Scene is null && !Root.IsDestroyed;
+
+    public Node Root => Parent is null ? this : Parent.Root;
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        if (was != ActiveInHierarchy)
+        {
+            NotifyActiveChanged(!was);
+        }
+    }
+
+    public Node GetChild(int index) => _children[index];
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.Roots.ToList().IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves the node under a new parent (null: top level in the active scene).</summary>
+    public void SetParent(Node? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        if (parent is not null)
+        {
+            for (var p = parent; p is not null; p = p.Parent)
+            {
+                if (p == this)
+                {
+                    throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.");
+                }
+            }
+        }
+
+        var world = Placement.Position;
+        var wasActive = ActiveInHierarchy;
+        Detach();
+        if (parent is null)
+        {
+            Scene = Engine.ActiveScene;
+            Scene.AddRoot(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+            Parent = parent;
+        }
+
+        if (worldPositionStays)
+        {
+            Placement.Position = world;
+        }
+
+        if (wasActive != ActiveInHierarchy)
+        {
+            NotifyActiveChanged(ActiveInHierarchy);
+        }
+    }
+
+    internal void AddChild(Node child, bool worldPositionStays) => child.SetParent(this, worldPositionStays);
+
+    private void Detach()
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+            Engine.RemovePersistentRoot(this);
+            Scene = null;
+        }
+    }
+
+    /// <summary>Marks this node's whole tree as persistent (it survives scene unloads).</summary>
+    public void MarkPersistent()
+    {
+        var root = Root;
+        if (root.Scene is null)
+        {
+            return;
+        }
+
+        root.Scene.RemoveRoot(root);
+        root.Scene = null;
+        Engine.AddPersistentRoot(root);
+    }
+
+    /// <summary>Finds a descendant by a "/"-separated path of child names.</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node._children.FirstOrDefault(c => c.Name == part);
+            if (node is null)
+            {
+                return null;
+            }
+        }
+
+        return node;
+    }
+
+    /// <summary>Path of this node relative to an ancestor ("" for the ancestor itself).</summary>
+    public string PathFrom(Node ancestor)
+    {
+        var parts = new List<string>();
+        for (var n = this; n is not null && n != ancestor; n = n.Parent)
+        {
+            parts.Add(n.Name);
+        }
+
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Depth-first, pre-order walk of this node and its descendants.</summary>
+    public IEnumerable<Node> DescendantsAndSelf()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+        {
+            foreach (var d in child.DescendantsAndSelf())
+            {
+                yield return d;
+            }
+        }
+    }
+
+    public T AddBehaviour<T>()
+        where T : NodeBehaviour, new() => (T)AddBehaviour(new T());
+
+    public NodeBehaviour AddBehaviour(Type type)
+    {
+        if (!typeof(NodeBehaviour).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.FullName} is not a behaviour.", nameof(type));
+        }
+
+        return AddBehaviour((NodeBehaviour)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a behaviour; its creation callback runs before this returns.</summary>
+    public NodeBehaviour AddBehaviour(NodeBehaviour behaviour)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Node '{Name}' is destroyed.");
+        }
+
+        _behaviours.Add(behaviour);
+        behaviour.Attach(this);
+        Engine.Register(behaviour);
+        return behaviour;
+    }
+
+    public T? GetBehaviour<T>()
+        where T : class => _behaviours.FirstOrDefault(b => b is T && !b.IsDestroyed) as T;
+
+    public NodeBehaviour? GetBehaviour(Type type) => _behaviours.FirstOrDefault(b => type.IsInstanceOfType(b) && !b.IsDestroyed);
+
+    public IEnumerable<T> GetBehaviours<T>()
+        where T : class => _behaviours.Where(b => !b.IsDestroyed).OfType<T>();
+
+    public T? GetBehaviourInChildren<T>(bool includeInactive = false)
+        where T : class =>
+        DescendantsAndSelf().Where(n => includeInactive || n.ActiveInHierarchy).Select(n => n.GetBehaviour<T>()).FirstOrDefault(b => b is not null);
+
+    public IEnumerable<T> GetBehavioursInChildren<T>(bool includeInactive = false)
+        where T : class =>
+        DescendantsAndSelf().Where(n => includeInactive || n.ActiveInHierarchy).SelectMany(n => n.GetBehaviours<T>());
+
+    public T? GetBehaviourInParent<T>()
+        where T : class
+    {
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            if (n.GetBehaviour<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal void RemoveBehaviour(NodeBehaviour behaviour) => _behaviours.Remove(behaviour);
+
+    /// <summary>Destroys this node at the end of the frame (or after a delay in seconds).</summary>
+    public void Destroy(float delay = 0f) => Engine.Destroy(this, delay);
+
+    /// <summary>Destroys this node and its tree now.</summary>
+    public void DestroyImmediate() => Engine.DestroyImmediate(this);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in _children.ToArray())
+        {
+            child.DestroyNow();
+        }
+
+        foreach (var b in _behaviours.ToArray())
+        {
+            b.DestroyNow();
+        }
+
+        IsDestroyed = true;
+        Detach();
+    }
+
+    private void NotifyActiveChanged(bool nowActive)
+    {
+        foreach (var node in DescendantsAndSelf())
+        {
+            if (node != this && !node._activeSelf)
+            {
+                continue;
+            }
+
+            foreach (var b in node._behaviours.ToArray())
+            {
+                if (b.Enabled && !b.IsDestroyed)
+                {
+                    b.InvokeActiveChanged(nowActive);
+                }
+            }
+        }
+    }
+
+    /// <summary>Copies this node's whole tree; see <see cref="NodeCopier"/>.</summary>
+    public Node Instantiate(Node? parent = null) => NodeCopier.Copy(this, parent);
+
+    public override string ToString() => $"Node({Name})";
+
+    internal void CopyShapeFrom(Node other)
+    {
+        _activeSelf = other._activeSelf;
+        Tag = other.Tag;
+        Layer = other.Layer;
+        Placement.CopyFrom(other.Placement);
+        if (other._rect is not null)
+        {
+            Rect.CopyFrom(other._rect);
+        }
+    }
+}
