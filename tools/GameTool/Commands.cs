@@ -1,0 +1,13 @@
+using System.CommandLine;
+
+namespace GameTool;
+
+/// <summary>The tool's command groups.</summary>
+internal static class Commands
+{
+    public static IEnumerable<Command> All()
+    {
+        // One line per group: yield return BundleCommands.Create(); ...
+        yield break;
+    }
+}
