@@ -86,6 +86,14 @@ public sealed class FrameTask : IAsyncOperation
                 return;
             }
 
+            // A task that waited on one that failed fails too: the error reaches the task that started the work.
+            if (Waiting is FrameTask { IsFaulted: true } failed)
+            {
+                Finish(failed.Error);
+                return;
+            }
+
+            Waiting = null;
             var top = _stack.Peek();
             bool moved;
             try
@@ -117,6 +125,9 @@ public sealed class FrameTask : IAsyncOperation
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case FrameTask { IsFaulted: true } inner:
+                    Finish(inner.Error);
+                    return;
                 case FrameTask { IsDone: true }:
                 case IAsyncOperation { IsDone: true }:
                     continue;
