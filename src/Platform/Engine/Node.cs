@@ -225,7 +225,7 @@ public sealed class Node
     }
 
     public T AddBehaviour<T>()
-        where T : NodeBehaviour, new() => (T)AddBehaviour(new T());
+        where T : NodeBehaviour, new() => AddBehaviour(new T());
 
     public NodeBehaviour AddBehaviour(Type type)
     {
@@ -238,7 +238,8 @@ public sealed class Node
     }
 
     /// <summary>Attaches a behaviour; its creation callback runs before this returns.</summary>
-    public NodeBehaviour AddBehaviour(NodeBehaviour behaviour)
+    public T AddBehaviour<T>(T behaviour)
+        where T : NodeBehaviour
     {
         if (IsDestroyed)
         {
