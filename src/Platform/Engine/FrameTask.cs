@@ -144,6 +144,12 @@ public sealed class FrameTask : IAsyncOperation
         IsDone = true;
         Error = error;
         Waiting = null;
+        // Disposing runs the iterators' finally blocks, also when the task was stopped early.
+        foreach (var routine in _stack)
+        {
+            (routine as IDisposable)?.Dispose();
+        }
+
         _stack.Clear();
         Owner.Tasks.Remove(this);
         Completed?.Invoke(this);
