@@ -86,6 +86,14 @@ public sealed class FrameTask : IAsyncOperation
                 return;
             }
 
+            // A task that waited on one that failed fails too: the error reaches the task that started the work.
+            if (Waiting is FrameTask { IsFaulted: true } failed)
+            {
+                Finish(failed.Error);
+                return;
+            }
+
+            Waiting = null;
             var top = _stack.Peek();
             bool moved;
             try
@@ -117,6 +125,9 @@ public sealed class FrameTask : IAsyncOperation
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case FrameTask { IsFaulted: true } inner:
+                    Finish(inner.Error);
+                    return;
                 case FrameTask { IsDone: true }:
                 case IAsyncOperation { IsDone: true }:
                     continue;
@@ -133,6 +144,12 @@ public sealed class FrameTask : IAsyncOperation
         IsDone = true;
         Error = error;
         Waiting = null;
+        // Disposing runs the iterators' finally blocks, also when the task was stopped early.
+        foreach (var routine in _stack)
+        {
+            (routine as IDisposable)?.Dispose();
+        }
+
         _stack.Clear();
         Owner.Tasks.Remove(this);
         Completed?.Invoke(this);

@@ -66,7 +66,6 @@ public sealed class Scheduler
                 if (IsReady(task))
                 {
                     progressed = true;
-                    task.Waiting = null;
                     task.Step(this);
                 }
                 else
@@ -103,7 +102,6 @@ public sealed class Scheduler
                     continue;
                 }
 
-                task.Waiting = null;
                 task.Step(this);
             }
         }

@@ -1,0 +1,28 @@
+using System.CommandLine;
+using App;
+
+var dev = new Option<bool>("--dev") { Description = "Development build: environment dump, module timings, the FPS overlay." };
+var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH.", HelpName = "PATH" };
+var dataDir = new Option<string?>("--data-dir") { Description = "The per-user data folder (default: $XDG_DATA_HOME/gamehost).", HelpName = "DIR" };
+var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
+
+var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
+{
+    dev, frames, screenshot, dataDir, headless,
+};
+frames.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 0)
+    {
+        r.AddError("--frames must be 0 or more.");
+    }
+});
+root.SetAction(parse => GameRunner.Run(new AppOptions(
+    parse.GetValue(dev),
+    parse.GetValue(frames),
+    parse.GetValue(screenshot),
+    parse.GetValue(dataDir),
+    parse.GetValue(headless))));
+
+return root.Parse(args).Invoke();

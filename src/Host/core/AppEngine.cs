@@ -1,0 +1,169 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// The start-up sequencer: runs the entry's hooks and every module's start-up task in order, holds
+/// the engine configuration, and drives the frame-rate overlay in development builds.
+/// </summary>
+public class AppEngine : NodeBehaviour
+{
+    private static readonly string DumpSeparator = new('=', 84);
+    private static EngineConfigs? _engineConfigs;
+    private static FpsWatcher? _renderWatcher;
+    private bool _isNewByStatic;
+
+    public static AppEngine? EngineInstance { get; private set; }
+
+    public static bool IsDebugBuild { get; private set; }
+
+    public static bool IsRootUser { get; private set; }
+
+    /// <summary>The frame-rate overlay, created on first use.</summary>
+    public static FpsWatcher RenderWatcher => _renderWatcher ??= new FpsWatcher(0.5f);
+
+    public static bool HasRenderWatcher => _renderWatcher is not null;
+
+    public bool ShowFps { get; set; }
+
+    public IList<IModuleInitable> GameModules { get; private set; } = [];
+
+    public bool IsInited { get; private set; }
+
+    public IAppEntry? AppEntry { get; private set; }
+
+    public static AppEngine New(Node node, IAppEntry? entry, IList<IModuleInitable> modules)
+    {
+        Debuger.Assert(node is not null && modules is not null);
+        var engine = node!.AddBehaviour<AppEngine>();
+        engine._isNewByStatic = true;
+        engine.GameModules = modules!;
+        engine.AppEntry = entry;
+        return engine;
+    }
+
+    public static AppEngine New(Node node, IModuleInitable[] modules) => New(node, null, modules);
+
+    /// <summary>The cached configuration; built when there is none or when forced.</summary>
+    public static EngineConfigs PreloadConfigs(bool forceReload = false)
+    {
+        if (_engineConfigs is null || forceReload)
+        {
+            var text = Engine.Current.Resources.LoadText("AppConfigs");
+            // Assigned only after a successful parse, so a broken text is tried again next time.
+            _engineConfigs = new EngineConfigs(text);
+        }
+
+        return _engineConfigs;
+    }
+
+    public static string? GetConfig(string section, string key, bool showLog = true)
+    {
+        var value = PreloadConfigs(false).GetConfig(section, key, false);
+        if (value is null && showLog)
+        {
+            Log.Error("Cannot get config, section: {0}, key: {1}", section, key);
+        }
+
+        return value;
+    }
+
+    public static string? GetConfig(VortelDefaultConfigs cfg) => GetConfig("Vortel", cfg.ToString(), true);
+
+    /// <summary>Forgets process-wide state; for tests that boot more than once in a process.</summary>
+    internal static void ResetForTests()
+    {
+        EngineInstance = null;
+        _engineConfigs = null;
+        _renderWatcher = null;
+    }
+
+    protected override void OnCreate()
+    {
+        IsDebugBuild = Engine.App.IsDevelopmentBuild;
+        ShowFps = IsDebugBuild;
+        if (EngineInstance is not null)
+        {
+            Log.Error("Duplicated Instance Engine!!!");
+        }
+
+        EngineInstance = this;
+        Init();
+    }
+
+    protected override void OnStart() => Debuger.Assert(_isNewByStatic);
+
+    protected override void OnUpdate()
+    {
+        if (ShowFps)
+        {
+            RenderWatcher.OnUIUpdate();
+        }
+    }
+
+    private void Init()
+    {
+        var app = Engine.App;
+        IsRootUser = VTool.HasWriteAccessToFolder(app.DataPath);
+        if (app.IsDevelopmentBuild)
+        {
+            Log.Info(DumpSeparator);
+            Log.Info("Application.platform = " + app.Platform);
+            Log.Info("Application.dataPath = " + app.DataPath + " , WritePermission: " + IsRootUser);
+            Log.Info("Application.streamingAssetsPath = " + app.StreamingAssetsPath + " , WritePermission: " + VTool.HasWriteAccessToFolder(app.StreamingAssetsPath));
+            Log.Info("Application.persistentDataPath = " + app.PersistentDataPath + " , WritePermission: " + VTool.HasWriteAccessToFolder(app.PersistentDataPath));
+            Log.Info("Application.temporaryCachePath = " + app.TemporaryCachePath + " , WritePermission: " + VTool.HasWriteAccessToFolder(app.TemporaryCachePath));
+            Log.Info("Application.engineVersion = " + app.EngineVersion);
+            Log.Info("SystemInfo.deviceModel = " + app.DeviceModel);
+            Log.Info("SystemInfo.deviceUniqueIdentifier = " + app.DeviceUniqueIdentifier);
+            Log.Info("SystemInfo.graphicsDeviceVersion = " + app.GraphicsDeviceVersion);
+            Log.Info(DumpSeparator);
+        }
+
+        StartTask(DoInit());
+    }
+
+    private IEnumerator DoInit()
+    {
+        yield return null;
+        if (AppEntry is not null)
+        {
+            yield return StartTask(AppEntry.OnBeforeInit());
+        }
+
+        yield return StartTask(DoInitModules(GameModules));
+        if (AppEntry is not null)
+        {
+            yield return StartTask(AppEntry.OnGameStart());
+        }
+
+        IsInited = true;
+    }
+
+    private IEnumerator DoInitModules(IList<IModuleInitable> modules)
+    {
+        foreach (var module in modules)
+        {
+            var startTime = 0f;
+            var startMem = 0f;
+            if (IsDebugBuild)
+            {
+                startTime = Engine.Time.Time;
+                startMem = ApplicationInfo.ManagedMemory;
+            }
+
+            yield return StartTask(module.Init());
+            if (IsDebugBuild)
+            {
+                var nowMem = ApplicationInfo.ManagedMemory;
+                Log.Info(
+                    "Init Module: #{0}# Time:{1}, DiffMem:{2}, NowMem:{3}",
+                    module.GetType().FullName!,
+                    Engine.Time.Time - startTime,
+                    nowMem - startMem,
+                    nowMem);
+            }
+        }
+    }
+}

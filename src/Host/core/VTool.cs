@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>General helpers of the framework.</summary>
+public static partial class VTool
+{
+    /// <summary>Whether a file can be created, written and deleted in the folder.</summary>
+    public static bool HasWriteAccessToFolder(string folderPath)
+    {
+        try
+        {
+            var path = Path.Combine(folderPath, Path.GetRandomFileName());
+            using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write("1");
+            }
+
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static readonly ConcurrentDictionary<string, Type> TypeCache = new(StringComparer.Ordinal);
+
+    /// <summary>The class with this full name in the loaded program parts, or null.</summary>
+    public static Type? FindType(string fullName)
+    {
+        if (TypeCache.TryGetValue(fullName, out var cached))
+        {
+            return cached;
+        }
+
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assembly.IsDynamic && assembly.GetType(fullName, false) is { } type)
+            {
+                // Only hits are cached: a program part loaded later may still bring the class.
+                TypeCache[fullName] = type;
+                return type;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Depth-first, pre-order search for a descendant by name; the parent itself is never compared.</summary>
+    public static Node? DFSFindObject(Placement parent, string name)
+    {
+        var node = parent.Node;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (DFSFindObject(child.Placement, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Destroys every child of the node at the end of the frame.</summary>
+    public static void DestroyNodeChildren(Node go)
+    {
+        foreach (var child in go.Children.ToArray())
+        {
+            child.Destroy();
+        }
+    }
+}

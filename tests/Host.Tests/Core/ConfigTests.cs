@@ -1,0 +1,56 @@
+using IniParser.Exceptions;
+using Vortel;
+
+namespace Host.Tests.Core;
+
+public class ConfigTests
+{
+    [Fact]
+    public void Application_text_overrides_key_by_key_and_adds_sections()
+    {
+        using var t = new TestEngine(appConfigs: "[Vortel]\nAssetBundleExt = .ab\n\n[Quillon.Lua]\nLuaPath = Lua\t \n");
+        Assert.Equal(".ab", AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt));
+        Assert.Equal("Bundles", AppEngine.GetConfig(VortelDefaultConfigs.StreamingBundlesFolderName));
+        Assert.Equal("1", AppEngine.GetConfig("Vortel", "IsLoadAssetBundle"));
+        Assert.Equal("Lua", AppEngine.GetConfig("Quillon.Lua", "LuaPath"));
+        Assert.Equal("Vortel.UI.StandardUIBridge", AppEngine.GetConfig("Vortel.UI", "UIModuleBridge"));
+        Assert.Equal("(I18N/.*)|(StringsTable.*)", AppEngine.GetConfig("Vortel.Setting", "SettingCodeIgnorePattern"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void Missing_keys_return_nothing_and_log_only_when_asked()
+    {
+        using var t = new TestEngine(appConfigs: "Loose = 1\n[Vortel]\nIsDevelopMode = true\n");
+        Assert.Null(AppEngine.GetConfig("Quillon.I18N", "I18N", showLog: false));
+        Assert.Empty(t.Errors);
+        Assert.Null(AppEngine.GetConfig(VortelDefaultConfigs.SettingExt));
+        Assert.Contains("Cannot get config, section: Vortel, key: SettingExt", Assert.Single(t.Errors));
+        Assert.Null(AppEngine.GetConfig("", "Loose", showLog: false));
+        Assert.Equal("true", AppEngine.GetConfig("Vortel", "IsDevelopMode"));
+    }
+
+    [Theory]
+    [InlineData("[Vortel]\nthis is junk\n")]
+    [InlineData("[Vortel]\nA = 1\nA = 2\n")]
+    [InlineData("[X]\nA = 1\n[X]\nB = 2\n")]
+    public void Malformed_text_raises_to_the_first_reader_and_nothing_is_cached(string text)
+    {
+        using var t = new TestEngine(appConfigs: text);
+        var e = Assert.Throws<ParsingException>(() => AppEngine.GetConfig("Vortel", "AssetBundleExt"));
+        Assert.Contains("line", e.Message, StringComparison.OrdinalIgnoreCase);
+        t.Engine.Resources.SetText("AppConfigs", "[Vortel]\nAssetBundleExt = .ok\n");
+        Assert.Equal(".ok", AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt));
+    }
+
+    [Fact]
+    public void Throwing_lookups_name_the_section_and_key_and_text_round_trips()
+    {
+        var configs = new EngineConfigs(null);
+        Assert.Equal("Not found section from ini config: Nope", Assert.Throws<KeyNotFoundException>(() => configs.GetConfig("Nope", "k", true)).Message);
+        Assert.Equal("Not found section:`Vortel`, key:`k` config", Assert.Throws<KeyNotFoundException>(() => configs.GetConfig("Vortel", "k", true)).Message);
+        var again = new EngineConfigs(configs.ToIniString());
+        Assert.Equal(".bytes", again.GetConfig("Vortel", "AssetBundleExt"));
+        Assert.Equal(["Vortel", "Vortel.Setting", "Vortel.UI"], configs.GetSections().Select(s => s.SectionName));
+    }
+}

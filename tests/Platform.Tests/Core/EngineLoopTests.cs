@@ -1,0 +1,263 @@
+using System.Collections;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+
+namespace Platform.Tests.Core;
+
+public class EngineLoopTests
+{
+    private static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Log.Console = null;
+        return host;
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_frame_order_and_create_runs_inside_the_attach()
+    {
+        using var host = NewHost();
+        var journal = new List<string>();
+        var node = new Node("n");
+        var r = new Recorder { Journal = journal };
+        node.AddBehaviour(r);
+        Assert.Equal(["r:create"], journal);
+
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(["r:create", "r:start", "r:update1", "r:late1", "r:update2", "r:late2"], journal);
+
+        host.Engine.SetPaused(true);
+        host.Engine.SetFocus(false);
+        node.Destroy();
+        Assert.DoesNotContain("r:destroy", journal);
+        host.Step(0.1f);
+        Assert.Equal("r:destroy", journal[^1]);
+        Assert.True(node.IsDestroyed);
+        Assert.Contains("r:pause=True", journal);
+        Assert.Contains("r:focus=False", journal);
+    }
+
+    [Fact]
+    public void A_throwing_behaviour_is_logged_with_its_stack_and_the_others_still_run()
+    {
+        using var host = NewHost();
+        var messages = new List<(string, LogType)>();
+        host.Engine.Log.MessageReceivedThreaded += (t, _, ty) => messages.Add((t, ty));
+        var journal = new List<string>();
+        new Node("a").AddBehaviour(new Recorder { Journal = journal, Tag = "a", ThrowOnUpdate = true });
+        new Node("b").AddBehaviour(new Recorder { Journal = journal, Tag = "b" });
+
+        host.Step(3, 0.1f);
+
+        Assert.Contains("b:update3", journal);
+        Assert.Contains("a:late3", journal);
+        var errors = messages.Where(m => m.Item2 == LogType.Exception && m.Item1.Contains("boom")).Select(m => m.Item1).ToList();
+        Assert.Equal(3, errors.Count);
+        var error = errors[0];
+        Assert.Contains("Recorder.OnUpdate on 'a' threw", error);
+        Assert.Contains("at Platform.Tests.Core.Recorder.OnUpdate", error);
+    }
+
+    private static IEnumerator Waits(List<string> log, Platform.Engine.Engine engine, IAsyncOperation op, Func<IEnumerator> nested)
+    {
+        log.Add($"step0@{engine.Time.FrameCount}");
+        yield return null;
+        log.Add($"next@{engine.Time.FrameCount}");
+        yield return new WaitForSeconds(0.25f);
+        log.Add($"seconds@{engine.Time.FrameCount}");
+        yield return WaitForEndOfFrame.Instance;
+        log.Add($"end@{engine.Time.FrameCount}");
+        yield return op;
+        log.Add($"op@{engine.Time.FrameCount}");
+        yield return nested();
+        log.Add($"nested-done@{engine.Time.FrameCount}");
+    }
+
+    private sealed class ManualOp : IAsyncOperation
+    {
+        public bool IsDone { get; set; }
+
+        public float Progress => IsDone ? 1 : 0.5f;
+    }
+
+    [Fact]
+    public void Task_waits_resume_at_the_right_frames_and_the_first_step_runs_inside_start()
+    {
+        using var host = NewHost();
+        var log = new List<string>();
+        var op = new ManualOp();
+        var behaviour = new Node("t").AddBehaviour<Recorder>();
+        IEnumerator Nested()
+        {
+            log.Add($"nested@{host.Engine.Time.FrameCount}");
+            yield return null;
+            log.Add($"nested2@{host.Engine.Time.FrameCount}");
+        }
+
+        var task = behaviour.StartTask(Waits(log, host.Engine, op, Nested));
+        Assert.Equal(["step0@0"], log);
+
+        host.Step(0.1f); // frame 1: next
+        Assert.Equal("next@1", log[^1]);
+        host.Step(0.1f); // t=0.1
+        host.Step(0.1f); // t=0.2
+        Assert.Equal("next@1", log[^1]);
+        host.Step(0.1f); // t=0.3 >= 0.1 + 0.25
+        // The end-of-frame wait yielded in frame 4's task pass resumes at the end of frame 4.
+        Assert.Equal(["seconds@4", "end@4"], log[^2..]);
+        host.Step(0.1f);
+        Assert.Equal("end@4", log[^1]);
+        op.IsDone = true;
+        host.Step(0.1f);
+        Assert.Contains("op@6", log);
+        Assert.Contains("nested@6", log);
+        host.Step(0.1f);
+        Assert.Equal(["nested2@7", "nested-done@7"], log[^2..]);
+        Assert.True(task.IsDone);
+    }
+
+    [Fact]
+    public void End_of_frame_wait_resumes_in_the_same_frame_after_drawing()
+    {
+        using var host = NewHost();
+        var log = new List<string>();
+        host.Engine.DrawPhase += () => log.Add("draw");
+        var b = new Node("t").AddBehaviour<Recorder>();
+        IEnumerator Routine()
+        {
+            yield return null;
+            log.Add("before-end");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("after-end");
+        }
+
+        b.StartTask(Routine());
+        host.Step(0.1f);
+        Assert.Equal(["before-end", "draw", "after-end"], log);
+    }
+
+    [Fact]
+    public void Tasks_stop_with_their_node_and_a_finished_nested_task_costs_no_frame()
+    {
+        using var host = NewHost();
+        var b = new Node("t").AddBehaviour<Recorder>();
+        var steps = 0;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        IEnumerator Instant()
+        {
+            yield break;
+        }
+
+        var done = false;
+        IEnumerator Outer()
+        {
+            yield return b.StartTask(Instant());
+            done = true;
+        }
+
+        b.StartTask(Outer());
+        Assert.True(done);
+
+        var forever = b.StartTask(Forever());
+        host.Step(2, 0.1f);
+        Assert.Equal(3, steps);
+        b.Node.DestroyImmediate();
+        host.Step(2, 0.1f);
+        Assert.Equal(3, steps);
+        Assert.True(forever.IsDone);
+    }
+
+    [Fact]
+    public void A_task_waiting_on_a_failed_task_fails_too()
+    {
+        using var host = NewHost();
+        var b = new Node("t").AddBehaviour<Recorder>();
+        var after = false;
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("inner");
+        }
+
+        IEnumerator Outer()
+        {
+            yield return b.StartTask(Failing());
+            after = true;
+        }
+
+        var outer = b.StartTask(Outer());
+        host.Step(3, 0.1f);
+        Assert.False(after);
+        Assert.True(outer.IsFaulted);
+        Assert.Equal("inner", outer.Error!.Message);
+    }
+
+    [Fact]
+    public void Persistent_nodes_survive_a_scene_unload()
+    {
+        using var host = NewHost();
+        var engine = host.Engine;
+        var scene = engine.ActiveScene;
+        var keep = new Node("keep");
+        var child = new Node("child", keep);
+        child.MarkPersistent();
+        var drop = new Node("drop");
+        engine.ActiveScene = engine.CreateScene("Other", string.Empty);
+        engine.UnloadScene(scene);
+
+        Assert.True(keep.IsAlive);
+        Assert.True(keep.IsPersistent);
+        Assert.True(drop.IsDestroyed);
+        Assert.Same(child, engine.Find("keep/child"));
+    }
+
+    [Fact]
+    public void Copying_a_tree_remaps_references_inside_it_and_keeps_outside_ones()
+    {
+        using var host = NewHost();
+        var outside = new Node("outside");
+        var root = new Node("root");
+        var a = new Node("a", root);
+        var b = new Node("b", a);
+        b.Placement.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        a.SetActive(false);
+        var peer = b.AddBehaviour(new Recorder { Tag = "peer" });
+        var linked = root.AddBehaviour(new Linked { Target = b, Peer = (Recorder)peer, Nodes = [a, b], Outside = outside });
+
+        var copy = root.Instantiate();
+        var copiedLinked = copy.GetBehaviour<Linked>()!;
+        var copiedB = copy.Find("a/b")!;
+
+        Assert.NotSame(linked, copiedLinked);
+        Assert.Same(copiedB, copiedLinked.Target);
+        Assert.Same(copiedB.GetBehaviour<Recorder>(), copiedLinked.Peer);
+        Assert.Equal([copy.Find("a")!, copiedB], copiedLinked.Nodes);
+        Assert.Same(outside, copiedLinked.Outside);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copiedB.Placement.LocalPosition);
+        Assert.False(copy.Find("a")!.ActiveSelf);
+        Assert.Equal(["a", "b"], linked.Nodes.Select(n => n.Name));
+    }
+
+    [Fact]
+    public void World_position_composes_parent_placements()
+    {
+        using var host = NewHost();
+        var parent = new Node("p");
+        parent.Placement.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+        parent.Placement.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var child = new Node("c", parent);
+        child.Placement.LocalPosition = new System.Numerics.Vector3(1, 1, 0);
+        Assert.Equal(new System.Numerics.Vector3(12, 2, 0), child.Placement.Position);
+        child.Placement.Position = new System.Numerics.Vector3(14, 0, 0);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 0), child.Placement.LocalPosition);
+    }
+}
