@@ -42,6 +42,9 @@ public sealed class Engine
 
     public BuiltinResources Resources { get; }
 
+    /// <summary>The asset bundles loaded now.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
     public Scene ActiveScene { get; set; }
 
     public IReadOnlyList<Scene> Scenes => _scenes;
