@@ -15,6 +15,8 @@ public abstract class AbstractResourceLoader : IAsyncObject
     private static float _lastGcTime = -1;
 
     private readonly List<LoaderDelgate> _afterFinishedCallbacks = [];
+
+    static AbstractResourceLoader() => VSerializeMaterial.RegisterAssetType();
     private bool _isQuitApplication;
     private bool _isDisposed;
     private float _progress;

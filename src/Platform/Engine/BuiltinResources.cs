@@ -80,7 +80,7 @@ public sealed class BuiltinResources
     public object? LoadAsset(string path)
     {
         var key = Normalize(path);
-        if (_loaded.TryGetValue(key, out var cached) && !(cached is Asset { IsDestroyed: true } || cached is Node { IsDestroyed: true }))
+        if (_loaded.TryGetValue(key, out var cached) && !(cached is EngineObject { IsDestroyed: true } || cached is Node { IsDestroyed: true }))
         {
             return cached;
         }
@@ -139,7 +139,7 @@ public sealed class BuiltinResources
     /// <summary>Forgets loaded objects that were destroyed elsewhere; returns how many.</summary>
     public int UnloadUnusedAssets()
     {
-        var dead = _loaded.Where(kv => kv.Value is Asset { IsDestroyed: true } or Node { IsDestroyed: true }).Select(kv => kv.Key).ToArray();
+        var dead = _loaded.Where(kv => kv.Value is EngineObject { IsDestroyed: true } or Node { IsDestroyed: true }).Select(kv => kv.Key).ToArray();
         foreach (var key in dead)
         {
             _loaded.Remove(key);

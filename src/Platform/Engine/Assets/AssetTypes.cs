@@ -20,6 +20,7 @@ public static class AssetTypes
         Register(AssetBundleManifest.TypeName, c => AssetBundleManifest.FromJson(c.Bytes, c.Where, c.Engine.Log));
         Register(NodeTemplates.TypeName, c => NodeTemplates.LoadTemplate(c.Bytes, c.Where, c.Engine));
         Register(DataAsset.TypeName, c => new DataAsset(c.Name, c.Bytes));
+        GraphicsAssetTypes.Register();
     }
 
     private static readonly Dictionary<string, string> Extensions = new(StringComparer.OrdinalIgnoreCase)
@@ -37,6 +38,10 @@ public static class AssetTypes
         [".json"] = NodeTemplates.TypeName,
         [".prefab"] = NodeTemplates.TypeName,
         [".scene"] = SceneTypeName,
+        [".png"] = GraphicsAssetTypes.Texture2DType,
+        [".ttf"] = GraphicsAssetTypes.FontType,
+        [".otf"] = GraphicsAssetTypes.FontType,
+        [".spriteatlas"] = GraphicsAssetTypes.SpriteAtlasType,
     };
 
     /// <summary>Type name of a scene inside a scene bundle.</summary>
