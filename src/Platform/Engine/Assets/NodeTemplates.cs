@@ -314,7 +314,40 @@ public static class NodeTemplates
                 return color;
             }
 
+            // Plain data classes are filled field by field, so references inside them resolve too.
+            if (v.ValueKind == JsonValueKind.Object && type.IsClass && type != typeof(object) && !type.IsAbstract
+                && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(IEnumerable).IsAssignableFrom(type))
+            {
+                var instance = Activator.CreateInstance(type)!;
+                foreach (var member in v.EnumerateObject())
+                {
+                    var (memberType, setter) = FindDataMember(type, member.Name);
+                    if (memberType is null || setter is null)
+                    {
+                        engine.Log.LogError($"[NodeTemplate] {where}: node '{path}': {type.Name} has no field '{member.Name}'");
+                        continue;
+                    }
+
+                    setter(instance, Convert(member.Value, memberType, path));
+                }
+
+                return instance;
+            }
+
             return JsonSerializer.Deserialize(v.GetRawText(), type, FieldJson);
+        }
+
+        private static (Type? Type, Action<object, object?>? Setter) FindDataMember(Type type, string name)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+            var field = type.GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase) && !f.IsInitOnly);
+            if (field is not null)
+            {
+                return (field.FieldType, field.SetValue);
+            }
+
+            var prop = type.GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase) && p.SetMethod is not null);
+            return prop is null ? (null, null) : (prop.PropertyType, prop.SetValue);
         }
 
         // Colour-like value types: an array of 3 or 4 numbers, or "#RRGGBB" / "#RRGGBBAA", through a 4-float constructor.
