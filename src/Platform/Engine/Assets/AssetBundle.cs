@@ -62,6 +62,36 @@ public sealed class AssetBundle
         return request;
     }
 
+    /// <summary>Reads and checks a bundle's bytes without loading it: its index, or null and the reason.</summary>
+    public static AssetBundleIndex? ReadIndex(byte[] bytes, out string? error) => Parse(bytes, null, out error)?.Index;
+
+    /// <summary>Reads a bundle's bytes without loading it and decodes its manifest object, if it holds one.</summary>
+    public static AssetBundleManifest? ReadManifest(byte[] bytes, out string? error)
+    {
+        var bundle = Parse(bytes, null, out error);
+        var entry = bundle?.FindEntry(AssetBundleManifest.ObjectName);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        if (entry is null || entry.Type != AssetBundleManifest.TypeName)
+        {
+            error = $"bundle '{bundle.Name}' holds no \"{AssetBundleManifest.ObjectName}\" object";
+            return null;
+        }
+
+        try
+        {
+            return AssetBundleManifest.FromJson(bundle.GetPayload(entry.Entry) ?? [], $"the manifest '{bundle.Name}'");
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Reads and checks the container; runs on any thread.</summary>
     internal static AssetBundle? Parse(byte[] bytes, Action<float>? progress, out string? error)
     {
