@@ -52,6 +52,9 @@ public sealed class Engine
     /// <summary>The drawing backend of the host; null when the host draws nothing.</summary>
     public IRenderBackend? Graphics { get; set; }
 
+    /// <summary>The asset bundles loaded now.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
     public Scene ActiveScene { get; set; }
 
     public IReadOnlyList<Scene> Scenes => _scenes;

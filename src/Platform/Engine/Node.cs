@@ -18,10 +18,22 @@ public sealed class Node
     }
 
     public Node(string name, Node? parent)
+        : this(name, parent, false)
+    {
+    }
+
+    /// <summary>A template node lives outside every scene, never becomes active and runs no behaviour code.</summary>
+    internal Node(string name, Node? parent, bool template)
     {
         Engine = Engine.Current;
         Name = name;
         Placement = new Placement(this);
+        IsTemplate = template || (parent?.IsTemplate ?? false);
+        if (parent is null && IsTemplate)
+        {
+            return;
+        }
+
         if (parent is null)
         {
             Scene = Engine.ActiveScene;
@@ -57,6 +69,9 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Part of a loaded template tree: a source for copies, not a live node.</summary>
+    public bool IsTemplate { get; }
+
     /// <summary>True until the node is destroyed (what a script's "is it still there" check asks).</summary>
     public bool IsAlive => !IsDestroyed;
 
@@ -71,7 +86,7 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy => _activeSelf && !IsTemplate && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
 
     public void SetActive(bool value)
     {
@@ -280,6 +295,13 @@ public sealed class Node
         }
 
         return null;
+    }
+
+    /// <summary>Adds a behaviour to a template node without running any of its callbacks.</summary>
+    internal void AddInertBehaviour(NodeBehaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        behaviour.AttachInert(this);
     }
 
     internal void RemoveBehaviour(NodeBehaviour behaviour) => _behaviours.Remove(behaviour);

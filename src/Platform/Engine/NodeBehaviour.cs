@@ -13,6 +13,7 @@ public abstract class NodeBehaviour
     internal bool Started;
     internal bool Created;
     internal List<FrameTask> Tasks = [];
+    private bool _inert;
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
 
@@ -121,6 +122,12 @@ public abstract class NodeBehaviour
         }
     }
 
+    internal void AttachInert(Node node)
+    {
+        _node = node;
+        _inert = true;
+    }
+
     internal void InvokeActiveChanged(bool active) => Guard(active ? OnEnable : OnDisable, active ? nameof(OnEnable) : nameof(OnDisable));
 
     internal void InvokeStart()
@@ -153,7 +160,11 @@ public abstract class NodeBehaviour
 
         IsDestroyed = true;
         StopAllTasks();
-        Guard(OnDestroy, nameof(OnDestroy));
+        if (!_inert)
+        {
+            Guard(OnDestroy, nameof(OnDestroy));
+        }
+
         _node?.RemoveBehaviour(this);
         _node?.Engine.Unregister(this);
     }
@@ -181,6 +192,7 @@ public abstract class NodeBehaviour
         copy.Created = false;
         copy.IsDestroyed = false;
         copy.Tasks = [];
+        copy._inert = false;
         return copy;
     }
 }

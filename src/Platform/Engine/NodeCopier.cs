@@ -60,58 +60,124 @@ public static class NodeCopier
     {
         for (var type = clone.GetType(); type is not null && type != typeof(NodeBehaviour); type = type.BaseType)
         {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var value = field.GetValue(clone);
-                if (value is null)
-                {
-                    continue;
-                }
+            RemapFields(clone, type, map, 0);
+        }
+    }
 
-                if (map.TryGetValue(value, out var mapped))
+    private static void RemapFields(object target, Type type, Dictionary<object, object> map, int depth)
+    {
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        {
+            if (field.IsInitOnly && !type.IsValueType)
+            {
+                continue;
+            }
+
+            var value = field.GetValue(target);
+            if (value is not null)
+            {
+                var copied = CopyValue(value, map, depth);
+                if (!ReferenceEquals(copied, value))
                 {
-                    field.SetValue(clone, mapped);
-                }
-                else if (value is IList list && !field.FieldType.IsValueType && ContainsMapped(list, map))
-                {
-                    field.SetValue(clone, RemapList(list, map));
+                    field.SetValue(target, copied);
                 }
             }
         }
     }
 
-    private static bool ContainsMapped(IList list, Dictionary<object, object> map)
+    /// <summary>
+    /// Maps a value held by a copied behaviour: references into the tree go to the copy; lists,
+    /// arrays and plain data objects that (transitively) hold such references are copied too, so
+    /// the copy never shares them with the original.
+    /// </summary>
+    private static object CopyValue(object value, Dictionary<object, object> map, int depth)
     {
-        foreach (var item in list)
+        if (map.TryGetValue(value, out var mapped))
         {
-            if (item is not null && map.ContainsKey(item))
+            return mapped;
+        }
+
+        if (depth > 8 || !HoldsTreeReference(value, map, depth))
+        {
+            return value;
+        }
+
+        switch (value)
+        {
+            case Array array:
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                {
+                    var item = array.GetValue(i);
+                    copy.SetValue(item is null ? null : CopyValue(item, map, depth + 1), i);
+                }
+
+                return copy;
+            case IList list:
+                var result = (IList)Activator.CreateInstance(list.GetType())!;
+                foreach (var item in list)
+                {
+                    result.Add(item is null ? null : CopyValue(item, map, depth + 1));
+                }
+
+                return result;
+            default:
+                var clone = MemberwiseCloneOf(value);
+                for (var t = clone.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+                {
+                    RemapFields(clone, t, map, depth + 1);
+                }
+
+                return clone;
+        }
+    }
+
+    private static bool HoldsTreeReference(object value, Dictionary<object, object> map, int depth)
+    {
+        if (map.ContainsKey(value))
+        {
+            return true;
+        }
+
+        if (depth > 8 || value is string || value.GetType().IsPrimitive || value is Node or NodeBehaviour or Placement)
+        {
+            return false;
+        }
+
+        if (value is IEnumerable items and (Array or IList))
+        {
+            foreach (var item in items)
             {
-                return true;
+                if (item is not null && HoldsTreeReference(item, map, depth + 1))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+        {
+            return false;
+        }
+
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetValue(value) is { } inner && HoldsTreeReference(inner, map, depth + 1))
+                {
+                    return true;
+                }
             }
         }
 
         return false;
     }
 
-    private static IList RemapList(IList list, Dictionary<object, object> map)
-    {
-        IList result = list is Array array
-            ? Array.CreateInstance(array.GetType().GetElementType()!, array.Length)
-            : (IList)Activator.CreateInstance(list.GetType())!;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var item = list[i];
-            var mapped = item is not null && map.TryGetValue(item, out var m) ? m : item;
-            if (result is Array)
-            {
-                result[i] = mapped;
-            }
-            else
-            {
-                result.Add(mapped);
-            }
-        }
+    private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-        return result;
-    }
+    private static object MemberwiseCloneOf(object value) => CloneMethod.Invoke(value, null)!;
 }

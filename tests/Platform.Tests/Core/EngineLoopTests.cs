@@ -231,7 +231,14 @@ public class EngineLoopTests
         b.Placement.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
         a.SetActive(false);
         var peer = b.AddBehaviour(new Recorder { Tag = "peer" });
-        var linked = root.AddBehaviour(new Linked { Target = b, Peer = (Recorder)peer, Nodes = [a, b], Outside = outside });
+        var linked = root.AddBehaviour(new Linked
+        {
+            Target = b,
+            Peer = peer,
+            Nodes = [a, b],
+            Outside = outside,
+            Entries = [new Entry { Key = "in", Target = b }, new Entry { Key = "out", Target = outside }],
+        });
 
         var copy = root.Instantiate();
         var copiedLinked = copy.GetBehaviour<Linked>()!;
@@ -245,6 +252,11 @@ public class EngineLoopTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copiedB.Placement.LocalPosition);
         Assert.False(copy.Find("a")!.ActiveSelf);
         Assert.Equal(["a", "b"], linked.Nodes.Select(n => n.Name));
+
+        // Plain data entries that point into the tree are copied and remapped; the original keeps its own.
+        Assert.Same(copiedB, copiedLinked.Entries[0].Target);
+        Assert.Same(outside, copiedLinked.Entries[1].Target);
+        Assert.Same(b, linked.Entries[0].Target);
     }
 
     [Fact]

@@ -51,4 +51,11 @@ public sealed class Linked : NodeBehaviour
     public Recorder? Peer;
     public List<Node> Nodes = [];
     public Node? Outside;
+    public List<Entry> Entries = [];
+}
+
+public sealed class Entry
+{
+    public string Key = string.Empty;
+    public object? Target;
 }

@@ -1,0 +1,10 @@
+namespace Bench;
+
+/// <summary>Runners selectable by name: `dotnet run -c Release --project bench/Bench -- NAME`.</summary>
+public static class Suites
+{
+    public static readonly Dictionary<string, Func<string[], int>> Runners = new(StringComparer.OrdinalIgnoreCase)
+    {
+        // One line per suite: ["tables"] = TableSuite.Run,
+    };
+}

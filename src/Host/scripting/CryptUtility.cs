@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+using System.Text;
+using Platform.Engine;
+using Vortel;
+
+namespace Tandrix;
+
+/// <summary>
+/// Script encryption (a fixed header, then AES-128 ECB with PKCS#7 over the plain bytes), general
+/// AES with a password text, and MD5 digests. The key texts come from the configuration
+/// (section "Quillon.Lua", keys "ABPassWord" and "NetMsgPassWord") when the class is first used,
+/// falling back to the shipped default; the property setters override them.
+/// </summary>
+public static class CryptUtility
+{
+    /// <summary>The key text used when the configuration names none.</summary>
+    public const string DefaultPassWord = "plumbrook$88~xq3";
+
+    public const string ConfigSection = "Quillon.Lua";
+
+    /// <summary>The header that marks an encrypted script.</summary>
+    public static readonly string LuaHeadName = "_tandrix_";
+
+    private static readonly byte[] Head = Encoding.ASCII.GetBytes(LuaHeadName);
+    private static readonly object Gate = new();
+    private static volatile bool _loaded;
+    private static string _abPassWord = DefaultPassWord;
+    private static string _netMsgPassWord = DefaultPassWord;
+
+    /// <summary>Key text for network messages (not used by the host itself).</summary>
+    public static string NetMsgPassWord
+    {
+        get
+        {
+            EnsureLoaded();
+            return _netMsgPassWord;
+        }
+
+        set
+        {
+            EnsureLoaded();
+            _netMsgPassWord = value;
+        }
+    }
+
+    /// <summary>Key text for scripts, read at every encryption and decryption.</summary>
+    public static string ABPassWord
+    {
+        get
+        {
+            EnsureLoaded();
+            return _abPassWord;
+        }
+
+        set
+        {
+            EnsureLoaded();
+            _abPassWord = value;
+        }
+    }
+
+    /// <summary>AES of the ASCII form of a text (characters outside ASCII become "?").</summary>
+    public static byte[] AESEncrypt(string Data, string password) => AESEncrypt(Encoding.ASCII.GetBytes(Data), password);
+
+    public static byte[] AESEncrypt(byte[] toEncryptArray, string password)
+    {
+        ArgumentNullException.ThrowIfNull(toEncryptArray);
+        using var aes = CreateAes(password);
+        return aes.EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
+    }
+
+    public static byte[] AESDecrypt(byte[] toEncryptArray, string password)
+    {
+        ArgumentNullException.ThrowIfNull(toEncryptArray);
+        return AESDecrypt(toEncryptArray.AsSpan(), password);
+    }
+
+    /// <summary>MD5 of the UTF-8 bytes, as 32 upper-case hexadecimal digits.</summary>
+    public static string EnMD5(string text) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Whether the buffer is longer than the header and starts with it (case-sensitive).</summary>
+    public static bool HasLuaHead(byte[] bytes) => bytes.Length > Head.Length && bytes.AsSpan(0, Head.Length).SequenceEqual(Head);
+
+    /// <summary>The encrypted script format; a buffer that already carries the header comes back as it is.</summary>
+    public static byte[] EncryptLuaScripts(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HasLuaHead(bytes))
+        {
+            return bytes;
+        }
+
+        var body = AESEncrypt(bytes, ABPassWord);
+        var result = new byte[Head.Length + body.Length];
+        Head.CopyTo(result, 0);
+        body.CopyTo(result, Head.Length);
+        return result;
+    }
+
+    /// <summary>The plain script bytes; anything without the header comes back as it is.</summary>
+    public static byte[] DecryptLuaScripts(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!HasLuaHead(bytes))
+        {
+            return bytes;
+        }
+
+        return AESDecrypt(bytes.AsSpan(Head.Length), ABPassWord);
+    }
+
+    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password)
+    {
+        using var aes = CreateAes(password);
+        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+    }
+
+    private static Aes CreateAes(string password)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        var aes = Aes.Create();
+        try
+        {
+            aes.Key = Encoding.ASCII.GetBytes(password);
+        }
+        catch
+        {
+            aes.Dispose();
+            throw;
+        }
+
+        return aes;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        lock (Gate)
+        {
+            if (_loaded)
+            {
+                return;
+            }
+
+            _abPassWord = ReadKey("ABPassWord");
+            _netMsgPassWord = ReadKey("NetMsgPassWord");
+            _loaded = true;
+        }
+    }
+
+    // Without a running engine (the content tool) there is no configuration to read.
+    private static string ReadKey(string key)
+    {
+        if (!Engine.HasCurrent)
+        {
+            return DefaultPassWord;
+        }
+
+        try
+        {
+            var value = AppEngine.GetConfig(ConfigSection, key, false);
+            return string.IsNullOrEmpty(value) ? DefaultPassWord : value;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("CryptUtility: cannot read {0}.{1}, using the default key: {2}", ConfigSection, key, e.Message);
+            return DefaultPassWord;
+        }
+    }
+
+    /// <summary>Forgets the loaded keys so the next use reads the configuration again (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            _loaded = false;
+            _abPassWord = DefaultPassWord;
+            _netMsgPassWord = DefaultPassWord;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// Turns a table file name ("StageConfig.bytes") into a parsed table: the bytes come through the
+/// bytes loader from the setting folder (a downloaded copy first), or from a hook when one is set.
+/// </summary>
+public class SettingModule : SettingModuleBase
+{
+    private static SettingModule? _instance;
+
+    /// <summary>Applied to the bytes by the three alternative loaders; unset by default.</summary>
+    public static SettingBytesFilterDelegate? SettingBytesFilter { get; set; }
+
+    /// <summary>Replaces the default byte loader when set; unset by default.</summary>
+    public static LoadSettingFuncDelegate? CustomLoadSetting { get; set; }
+
+    /// <summary>Whether the host runs inside the editor, taken when the class is first used.</summary>
+    public static bool IsEditor { get; private set; } = Engine.HasCurrent && Engine.Current.App.IsEditor;
+
+    public static bool IsFileSystemMode => IsEditor;
+
+    /// <summary>The setting folder among the resources; empty (after logging) when not configured.</summary>
+    public static string SettingFolderName => AppEngine.GetConfig("Vortel.Setting", "SettingResourcesPath", true) ?? string.Empty;
+
+    public static TableFile Get(string path, bool useCache = true)
+    {
+        _instance ??= new SettingModule();
+        return _instance.GetTableFile(path, useCache);
+    }
+
+    public override string LoadSetting(string path)
+    {
+        var custom = CustomLoadSetting;
+        var bytes = custom is not null ? custom(path) : DefaultLoadSetting(path);
+
+        // GetString keeps a byte-order mark as the first character, on purpose.
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The file's bytes through the bytes loader, synchronously.</summary>
+    public static byte[] DefaultLoadSetting(string path)
+    {
+        var fullName = SettingFolderName + "/" + path;
+        throw new NotImplementedException("Reading " + fullName + " waits for the bytes loader of the resource system.");
+    }
+
+    /// <summary>The file under the configured compiled-setting folder on disk.</summary>
+    public static string GetFileSystemPath(string path)
+    {
+        var folder = AppEngine.GetConfig("Vortel.Setting", "SettingCompiledPath", true) ?? string.Empty;
+        return Path.Combine(folder, path);
+    }
+
+    public static byte[] LoadSettingFromFile(string path) => Filter(File.ReadAllBytes(GetFileSystemPath(path)));
+
+    /// <summary>The built-in resource named by the setting folder and the path without its extension.</summary>
+    public static byte[] LoadSettingFromResources(string path)
+    {
+        var name = SettingFolderName + "/" + StripExtension(path);
+        var bytes = Engine.Current.Resources.LoadBytes(name)
+            ?? throw new FileNotFoundException("Not found built-in setting resource: " + name, name);
+        return Filter(bytes);
+    }
+
+    /// <summary>Process-wide state back to its start; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        SettingBytesFilter = null;
+        CustomLoadSetting = null;
+        IsEditor = Engine.HasCurrent && Engine.Current.App.IsEditor;
+    }
+
+    private static byte[] Filter(byte[] bytes)
+    {
+        var filter = SettingBytesFilter;
+        return filter is null ? bytes : filter(bytes);
+    }
+
+    private static string StripExtension(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var dot = path.LastIndexOf('.');
+        return dot > slash ? path[..dot] : path;
+    }
+}

@@ -1,0 +1,266 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// An asset-bundle archive: a zip container whose "index.json" lists the assets it holds (lower-case
+/// names, types, payload entries) or, for a scene bundle, its scenes. Created from bytes, synchronously
+/// or on a worker thread; assets are decoded on first load and kept until the bundle is unloaded
+/// with its objects.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly Dictionary<string, byte[]> _payloads;
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private Engine? _engine;
+
+    private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]> payloads)
+    {
+        Index = index;
+        _payloads = payloads;
+    }
+
+    public AssetBundleIndex Index { get; }
+
+    /// <summary>The bundle name recorded when it was built (e.g. "ui/login.json.bytes").</summary>
+    public string Name => Index.Name;
+
+    public bool IsStreamedSceneAssetBundle => Index.IsSceneBundle;
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Objects taken from this bundle that are still alive.</summary>
+    public int LoadedObjectCount => _loaded.Count;
+
+    public IEnumerable<string> GetAllAssetNames() => Index.IsSceneBundle ? [] : Index.Assets.Select(a => a.Name);
+
+    public IEnumerable<string> GetAllScenePaths() => Index.IsSceneBundle ? Index.Assets.Select(a => a.Name) : [];
+
+    public bool Contains(string name) => FindEntry(name) is not null;
+
+    /// <summary>Creates a bundle from bytes on the calling thread; null (and an error in the log) when they are not one.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes)
+    {
+        var engine = Engine.Current;
+        var bundle = Parse(bytes, null, out var error);
+        if (bundle is null)
+        {
+            engine.Log.LogError("[AssetBundle] " + error);
+            return null;
+        }
+
+        bundle.Register(engine);
+        return bundle;
+    }
+
+    /// <summary>Starts creating a bundle from bytes on a worker thread; higher priorities start first.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, int priority = 0)
+    {
+        var request = new AssetBundleCreateRequest(Engine.Current, bytes, priority);
+        BundleCreationWorker.Enqueue(request);
+        return request;
+    }
+
+    /// <summary>Reads and checks the container; runs on any thread.</summary>
+    internal static AssetBundle? Parse(byte[] bytes, Action<float>? progress, out string? error)
+    {
+        error = null;
+        try
+        {
+            using var stream = new MemoryStream(bytes, false);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
+            var indexEntry = zip.GetEntry(AssetBundleIndex.EntryName);
+            if (indexEntry is null)
+            {
+                error = "not an asset bundle: the archive has no " + AssetBundleIndex.EntryName;
+                return null;
+            }
+
+            AssetBundleIndex? index;
+            using (var s = indexEntry.Open())
+            {
+                index = JsonSerializer.Deserialize<AssetBundleIndex>(s, AssetBundleIndex.Json);
+            }
+
+            if (index is null)
+            {
+                error = "the bundle index is empty";
+                return null;
+            }
+
+            if (index.Version != AssetBundleIndex.CurrentVersion)
+            {
+                error = $"bundle '{index.Name}' has index version {index.Version}, this engine reads {AssetBundleIndex.CurrentVersion}";
+                return null;
+            }
+
+            var needed = index.Assets.SelectMany(a => new[] { a.Entry }.Concat(a.Extra ?? [])).Distinct().ToArray();
+            var payloads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            for (var i = 0; i < needed.Length; i++)
+            {
+                var entry = zip.GetEntry(needed[i]);
+                if (entry is null)
+                {
+                    var owner = index.Assets.First(a => a.Entry == needed[i] || (a.Extra?.Contains(needed[i]) ?? false));
+                    error = $"bundle '{index.Name}': its index names asset '{owner.Name}' whose payload '{needed[i]}' is missing";
+                    return null;
+                }
+
+                using var s = entry.Open();
+                var data = new byte[entry.Length];
+                s.ReadExactly(data);
+                payloads[needed[i]] = data;
+                progress?.Invoke((float)(i + 1) / needed.Length);
+            }
+
+            return new AssetBundle(index, payloads);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException)
+        {
+            error = "the bytes are not a readable asset bundle (" + e.GetType().Name + ": " + e.Message + ")";
+            return null;
+        }
+    }
+
+    internal void Register(Engine engine)
+    {
+        _engine = engine;
+        engine.Bundles.Add(this);
+    }
+
+    internal AssetBundleIndexEntry? FindEntry(string name)
+    {
+        foreach (var a in Index.Assets)
+        {
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    internal AssetBundleIndexEntry? FindSceneEntry(string sceneName)
+    {
+        if (!Index.IsSceneBundle)
+        {
+            return null;
+        }
+
+        foreach (var a in Index.Assets)
+        {
+            if (string.Equals(a.Name, sceneName, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Path.GetFileNameWithoutExtension(a.Name), sceneName, StringComparison.OrdinalIgnoreCase))
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    internal byte[]? GetPayload(string entry) => _payloads.GetValueOrDefault(entry);
+
+    public object? LoadAsset(string name) => LoadAsset(name, null);
+
+    public T? LoadAsset<T>(string name)
+        where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The named asset; null when the bundle lacks it, it is of another type or it cannot be decoded.</summary>
+    public object? LoadAsset(string name, Type? type)
+    {
+        var engine = _engine ?? Engine.Current;
+        if (IsUnloaded)
+        {
+            engine.Log.LogError($"[AssetBundle] cannot load '{name}': bundle '{Name}' is unloaded");
+            return null;
+        }
+
+        if (Index.IsSceneBundle)
+        {
+            return null;
+        }
+
+        if (!_loaded.TryGetValue(name, out var obj))
+        {
+            var entry = FindEntry(name);
+            if (entry is null)
+            {
+                return null;
+            }
+
+            try
+            {
+                obj = AssetTypes.Decode(entry, new AssetDecodeContext(this, entry, engine));
+            }
+            catch (Exception e)
+            {
+                engine.Log.LogError($"[AssetBundle] bundle '{Name}': asset '{entry.Name}' ({entry.Type}) cannot be decoded: {e.Message}");
+                obj = null;
+            }
+
+            if (obj is null)
+            {
+                return null;
+            }
+
+            _loaded[name] = obj;
+        }
+
+        return type is null || type.IsInstanceOfType(obj) ? obj : null;
+    }
+
+    /// <summary>Loads an asset as an operation that is done in a later frame.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type? type = null) => new(this, name, type, (_engine ?? Engine.Current).Time.FrameCount);
+
+    /// <summary>Unloads the archive; with true also destroys every object taken from it.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        _engine?.Bundles.Remove(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var obj in _loaded.Values)
+            {
+                EngineObjects.DestroyImmediate(obj);
+            }
+        }
+
+        _loaded.Clear();
+        _payloads.Clear();
+    }
+
+    public override string ToString() => $"{Name} (AssetBundle)";
+}
+
+/// <summary>What a decoder needs: the entry, its payload bytes, the bundle and the engine.</summary>
+public sealed class AssetDecodeContext
+{
+    internal AssetDecodeContext(AssetBundle bundle, AssetBundleIndexEntry entry, Engine engine)
+    {
+        Bundle = bundle;
+        Entry = entry;
+        Engine = engine;
+    }
+
+    public AssetBundle Bundle { get; }
+
+    public AssetBundleIndexEntry Entry { get; }
+
+    public Engine Engine { get; }
+
+    public byte[] Bytes => Bundle.GetPayload(Entry.Entry) ?? [];
+
+    /// <summary>A further entry of the same asset (see <see cref="AssetBundleIndexEntry.Extra"/>).</summary>
+    public byte[]? GetExtra(string entry) => Bundle.GetPayload(entry);
+
+    /// <summary>For messages: "asset 'x' of bundle 'y'".</summary>
+    public string Where => $"asset '{Entry.Name}' of bundle '{Bundle.Name}'";
+}

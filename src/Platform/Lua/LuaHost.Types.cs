@@ -1,0 +1,497 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Platform.Lua;
+
+/// <summary>The metatable shared by every object of one host class (or one kind of hidden object).</summary>
+internal sealed class TypeBinding(Type type, string name, int metatableRef, bool visible)
+{
+    public Type Type { get; } = type;
+
+    public string Name { get; } = name;
+
+    public int MetatableRef { get; } = metatableRef;
+
+    /// <summary>False for objects whose class scripts may not see: they travel, but have no members.</summary>
+    public bool Visible { get; } = visible;
+}
+
+public sealed partial class LuaHost
+{
+    // Members no script may reach, whatever class they appear on.
+    private static readonly HashSet<string> HiddenMembers =
+        ["GetType", "MemberwiseClone", "Finalize", "ReferenceEquals", "GetHashCode", "Equals", "ToString", "Deconstruct"];
+
+    private static readonly HashSet<Type> HiddenDeclaringTypes =
+        [typeof(object), typeof(ValueType), typeof(Enum), typeof(Delegate), typeof(MulticastDelegate), typeof(MarshalByRefObject), typeof(Attribute)];
+
+    private readonly Dictionary<Type, TypeBinding> _registered = [];
+    private readonly Dictionary<Type, TypeBinding> _bindingCache = [];
+    private readonly HashSet<Type> _callbackTypes = [];
+    private readonly Dictionary<Type, Func<LuaCallback, Delegate>> _callbackFactories = [];
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _callbackCache = [];
+    private readonly ConditionalWeakTable<Delegate, LuaCallback> _callbackOwners = [];
+    private TypeBinding _hidden = null!;
+    private TypeBinding _list = null!;
+    private KeraLua.LuaFunction _eqFunction = null!;
+    private KeraLua.LuaFunction _toStringFunction = null!;
+
+    /// <summary>Members to leave out of every class (the export black list); checked when a class is registered.</summary>
+    public Func<MemberInfo, bool>? ExcludeMember { get; set; }
+
+    /// <summary>The classes registered so far, by their dotted name under <see cref="ClassesGlobal"/>.</summary>
+    public IReadOnlyCollection<Type> RegisteredClasses => _registered.Keys;
+
+    /// <summary>The delegate (and iterator) types a Lua function or table may become.</summary>
+    public IReadOnlyCollection<Type> CallbackTypes => _callbackTypes;
+
+    public bool IsRegistered(Type type) => _registered.ContainsKey(type);
+
+    internal bool IsCallbackType(Type type) => _callbackTypes.Contains(type);
+
+    /// <summary>The dotted name scripts use for a class ("Vortel.UI.UIModule", nested types with dots).</summary>
+    public static string LuaName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+
+    internal static string DisplayName(Type type) => type.IsArray
+        ? DisplayName(type.GetElementType()!) + "[]"
+        : type.Name switch
+        {
+            "Int32" => "int",
+            "Int64" => "long",
+            "Single" => "float",
+            "Double" => "double",
+            "Boolean" => "bool",
+            "String" => "string",
+            "Object" => "object",
+            _ => LuaName(type),
+        };
+
+    private void InitTypes()
+    {
+        _eqFunction = Keep(ptr => Guarded(ptr, L =>
+        {
+            var a = Objects.Get(HandleId(L, 1));
+            var b = Objects.Get(HandleId(L, 2));
+            L.PushBoolean(true);
+            L.PushBoolean(a is not null && a.Equals(b));
+            return 2;
+        }));
+        _toStringFunction = Keep(ptr => Guarded(ptr, L =>
+        {
+            var a = Objects.Get(HandleId(L, 1));
+            var binding = a is null ? null : BindingFor(a.GetType());
+            L.PushBoolean(true);
+            L.PushString(binding is { Visible: true } ? a!.ToString() ?? binding.Name : "host object");
+            return 2;
+        }));
+
+        _hidden = CreateMetatable(typeof(object), "host object", (_, _, _) => { }, visible: false);
+        _list = CreateListBinding();
+    }
+
+    /// <summary>
+    /// Makes a class visible to scripts as <c>CS.&lt;dotted full name&gt;</c>: constructors (call the
+    /// class table), static and instance methods with overloads, properties, fields, events
+    /// (<c>add_Name</c> / <c>remove_Name</c>), and enum values. Nothing of System.Object's members
+    /// and nothing the <see cref="ExcludeMember"/> filter rejects.
+    /// </summary>
+    public void RegisterClass(Type type)
+    {
+        AssertMainThread();
+        if (_registered.ContainsKey(type))
+        {
+            return;
+        }
+
+        if (type.ContainsGenericParameters || type.IsPointer || type.IsByRefLike)
+        {
+            throw new ArgumentException($"{type} cannot be bound (open generic, pointer or by-ref type).", nameof(type));
+        }
+
+        var name = LuaName(type);
+        var binding = CreateMetatable(type, name, FillInstanceMembers, visible: true);
+        _registered[type] = binding;
+        _bindingCache.Clear();
+        CreateClassTable(type, name);
+    }
+
+    /// <summary>Lets Lua functions be handed to the host as this delegate type (or tables as an iterator).</summary>
+    public void RegisterCallbackType(Type type)
+    {
+        AssertMainThread();
+        if (type == typeof(IEnumerator))
+        {
+            _callbackTypes.Add(type);
+            return;
+        }
+
+        if (!typeof(Delegate).IsAssignableFrom(type) || type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"{type} is not a closed delegate type.", nameof(type));
+        }
+
+        if (type.GetMethod("Invoke")!.GetParameters().Any(p => p.ParameterType.IsByRef))
+        {
+            throw new ArgumentException($"{type} has by-ref parameters, which a Lua function cannot fill.", nameof(type));
+        }
+
+        _callbackTypes.Add(type);
+    }
+
+    internal TypeBinding BindingFor(Type runtimeType)
+    {
+        if (_bindingCache.TryGetValue(runtimeType, out var b))
+        {
+            return b;
+        }
+
+        b = _hidden;
+        for (var t = runtimeType; t is not null; t = t.BaseType)
+        {
+            if (_registered.TryGetValue(t, out var found))
+            {
+                b = found;
+                break;
+            }
+        }
+
+        if (b == _hidden && typeof(IList).IsAssignableFrom(runtimeType))
+        {
+            b = _list;
+        }
+
+        _bindingCache[runtimeType] = b;
+        return b;
+    }
+
+    /// <summary>The object a method was called on, checked against the class that declares it.</summary>
+    internal object SelfOf(KLua L, Type owner, string member)
+    {
+        var id = HandleId(L, 1);
+        var obj = id > 0 ? Objects.Get(id) : null;
+        if (obj is null || !owner.IsInstanceOfType(obj))
+        {
+            throw new ArgumentException(
+                $"bad self for '{member}' ({DisplayName(owner)} expected, got {ValueConverter.DescribeLua(this, L, 1)}; call it with ':')");
+        }
+
+        return obj;
+    }
+
+    private static bool Bindable(MethodBase m) =>
+        !m.IsGenericMethodDefinition && !m.ContainsGenericParameters &&
+        m.GetParameters().All(p => BindableType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)) &&
+        (m is not MethodInfo mi || mi.ReturnType == typeof(void) || BindableType(mi.ReturnType));
+
+    private static bool BindableType(Type t) => !t.IsPointer && !t.IsByRefLike && !t.IsByRef && !t.ContainsGenericParameters;
+
+    private bool Visible(MemberInfo m) =>
+        !HiddenMembers.Contains(m.Name) && m.DeclaringType is { } d && !HiddenDeclaringTypes.Contains(d) &&
+        m.GetCustomAttribute<ObsoleteAttribute>() is null && ExcludeMember?.Invoke(m) != true;
+
+    private void FillInstanceMembers(Type type, KLua L, (int Methods, int Getters, int Setters) tables)
+    {
+        if (type.IsEnum)
+        {
+            return;
+        }
+
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        var methods = type.GetMethods(flags).Where(m => !m.IsSpecialName && Visible(m) && Bindable(m));
+        foreach (var group in methods.GroupBy(m => m.Name))
+        {
+            var g = new MethodGroup(this, type, group.Key, false, group);
+            SetFunction(L, tables.Methods, group.Key, g.Function);
+        }
+
+        AddEvents(L, type, tables.Methods, type.GetEvents(flags), false);
+        AddAccessors(L, type, tables.Getters, tables.Setters, flags);
+    }
+
+    private void AddEvents(KLua L, Type type, int target, EventInfo[] events, bool isStatic)
+    {
+        foreach (var e in events.Where(Visible))
+        {
+            if (e.AddMethod is { IsPublic: true } add && Bindable(add))
+            {
+                SetFunction(L, target, "add_" + e.Name, new MethodGroup(this, type, "add_" + e.Name, isStatic, [add]).Function);
+            }
+
+            if (e.RemoveMethod is { IsPublic: true } remove && Bindable(remove))
+            {
+                SetFunction(L, target, "remove_" + e.Name, new MethodGroup(this, type, "remove_" + e.Name, isStatic, [remove]).Function);
+            }
+        }
+    }
+
+    private void AddAccessors(KLua L, Type type, int getters, int setters, BindingFlags flags)
+    {
+        var seen = new HashSet<string>();
+        foreach (var p in type.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length > 0 || !Visible(p) || !BindableType(p.PropertyType) || !seen.Add(p.Name))
+            {
+                continue;
+            }
+
+            if (p.GetMethod is { IsPublic: true })
+            {
+                SetFunction(L, getters, p.Name, new Accessor(this, type, p, false).Function);
+            }
+
+            if (p.SetMethod is { IsPublic: true })
+            {
+                SetFunction(L, setters, p.Name, new Accessor(this, type, p, true).Function);
+            }
+        }
+
+        foreach (var f in type.GetFields(flags))
+        {
+            if (!Visible(f) || !BindableType(f.FieldType) || !seen.Add(f.Name) || (type.IsEnum && f.IsSpecialName))
+            {
+                continue;
+            }
+
+            SetFunction(L, getters, f.Name, new Accessor(this, type, f, false).Function);
+            if (!f.IsInitOnly && !f.IsLiteral)
+            {
+                SetFunction(L, setters, f.Name, new Accessor(this, type, f, true).Function);
+            }
+        }
+    }
+
+    private void SetFunction(KLua L, int table, string name, KeraLua.LuaFunction function)
+    {
+        L.PushString(name);
+        PushWrapped(L, function);
+        L.RawSet(table);
+    }
+
+    private TypeBinding CreateMetatable(Type type, string name, Action<Type, KLua, (int, int, int)> fill, bool visible,
+        KeraLua.LuaFunction? len = null, KeraLua.LuaFunction? itemGet = null, KeraLua.LuaFunction? itemSet = null)
+    {
+        var L = _main;
+        var top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, _metaRef);
+        L.PushString(name);
+        L.NewTable();
+        L.NewTable();
+        L.NewTable();
+        fill(type, L, (top + 3, top + 4, top + 5));
+        L.PushCFunction(_gcFunction);
+        PushWrapped(L, _eqFunction);
+        PushWrapped(L, _toStringFunction);
+        PushOptionalWrapped(L, len);
+        PushOptionalWrapped(L, itemGet);
+        PushOptionalWrapped(L, itemSet);
+        if (L.PCall(10, 1, 0) != LuaStatus.OK)
+        {
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new InvalidOperationException($"Binding {name} failed: {message}");
+        }
+
+        var r = L.Ref(LuaRegistry.Index);
+        L.SetTop(top);
+        return new TypeBinding(type, name, r, visible);
+    }
+
+    private void PushOptionalWrapped(KLua L, KeraLua.LuaFunction? f)
+    {
+        if (f is null)
+        {
+            L.PushNil();
+        }
+        else
+        {
+            PushWrapped(L, f);
+        }
+    }
+
+    private void CreateClassTable(Type type, string name)
+    {
+        var L = _main;
+        var top = L.GetTop();
+
+        // Where the class goes: its namespace (or declaring class) table.
+        var dot = name.LastIndexOf('.');
+        var parentPath = dot < 0 ? string.Empty : name[..dot];
+        var shortName = dot < 0 ? name : name[(dot + 1)..];
+        L.RawGetInteger(LuaRegistry.Index, _namespaceRef);
+        L.RawGetInteger(LuaRegistry.Index, _classesRef);
+        L.PushString(parentPath);
+        L.Call(2, 1);
+        var parent = top + 1;
+
+        // Reuse a table already there (a nested class registered first made it).
+        L.PushString(shortName);
+        L.RawGet(parent);
+        if (L.Type(-1) != LuaType.Table)
+        {
+            L.Pop(1);
+            L.NewTable();
+        }
+
+        var cls = top + 2;
+        L.RawGetInteger(LuaRegistry.Index, _classRef);
+        L.PushString(name);
+        L.PushCopy(cls);
+        L.NewTable();
+        L.NewTable();
+        var getters = top + 6;
+        var setters = top + 7;
+
+        if (type.IsEnum)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                L.PushString(f.Name);
+                Push(L, f.GetValue(null));
+                L.RawSet(cls);
+            }
+        }
+        else
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+            var methods = type.GetMethods(flags).Where(m => !m.IsSpecialName && Visible(m) && Bindable(m));
+            foreach (var group in methods.GroupBy(m => m.Name))
+            {
+                SetFunction(L, cls, group.Key, new MethodGroup(this, type, group.Key, true, group).Function);
+            }
+
+            AddEvents(L, type, cls, type.GetEvents(flags), true);
+            AddAccessors(L, type, getters, setters, flags);
+        }
+
+        var ctors = type.IsAbstract ? [] : type.GetConstructors().Where(c => Visible(c) && Bindable(c)).Cast<MethodBase>().ToList();
+        if (type.IsValueType && !type.IsEnum && !type.IsPrimitive)
+        {
+            ctors.Add(typeof(LuaHost).GetMethod(nameof(DefaultOf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type));
+        }
+
+        if (ctors.Count > 0 && !type.IsEnum)
+        {
+            PushWrapped(L, new MethodGroup(this, type, "new", true, ctors).Function);
+        }
+        else
+        {
+            L.PushNil();
+        }
+
+        if (L.PCall(5, 1, 0) != LuaStatus.OK)
+        {
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new InvalidOperationException($"Binding {name} failed: {message}");
+        }
+
+        L.PushString(shortName);
+        L.PushCopy(-2);
+        L.RawSet(parent);
+        L.SetTop(top);
+    }
+
+    private static T DefaultOf<T>()
+        where T : struct => default;
+
+    private TypeBinding CreateListBinding()
+    {
+        static IList ListOf(LuaHost host, KLua L) =>
+            host.Objects.Get(HandleId(L, 1)) as IList ?? throw new ArgumentException("bad self (list expected)");
+
+        var count = Keep(ptr => Guarded(ptr, L =>
+        {
+            var list = ListOf(this, L);
+            L.PushBoolean(true);
+            L.PushInteger(list.Count);
+            return 2;
+        }));
+        var get = Keep(ptr => Guarded(ptr, L =>
+        {
+            var list = ListOf(this, L);
+            var i = L.ToInteger(2);
+            L.PushBoolean(true);
+            Push(L, i >= 0 && i < list.Count ? list[(int)i] : null);
+            return 2;
+        }));
+        var set = Keep(ptr => Guarded(ptr, L =>
+        {
+            var list = ListOf(this, L);
+            var i = (int)L.ToInteger(2);
+            if (i < 0 || i >= list.Count)
+            {
+                throw new IndexOutOfRangeException($"index {i} is outside the list (0 to {list.Count - 1})");
+            }
+
+            var element = list.GetType().IsArray ? list.GetType().GetElementType()! : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
+            list[i] = ValueConverter.For(element).Convert(this, L, 3, "to list item");
+            L.PushBoolean(true);
+            return 1;
+        }));
+        return CreateMetatable(typeof(IList), "list", (_, L, t) =>
+        {
+            L.PushString("Count");
+            PushWrapped(L, count);
+            L.RawSet(t.Item2);
+            L.PushString("Length");
+            PushWrapped(L, count);
+            L.RawSet(t.Item2);
+        }, visible: true, count, get, set);
+    }
+
+    // ---- Lua functions as host callbacks ----
+
+    internal LuaCallback? CallbackOf(Delegate d) => _callbackOwners.TryGetValue(d, out var cb) ? cb : null;
+
+    /// <summary>
+    /// The host callback of the given delegate type for a Lua function. The same function gives
+    /// the same delegate while it lives, so removing an event handler works.
+    /// </summary>
+    public Delegate CreateCallback(Type delegateType, LuaFunction function)
+    {
+        AssertMainThread();
+        if (!_callbackTypes.Contains(delegateType))
+        {
+            throw new ArgumentException($"{DisplayName(delegateType)} is not a callback type scripts may provide.");
+        }
+
+        var key = (PointerOf(function), delegateType);
+        if (_callbackCache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
+        {
+            function.Dispose();
+            return existing;
+        }
+
+        if (!_callbackFactories.TryGetValue(delegateType, out var factory))
+        {
+            factory = CallbackFactory.Build(delegateType);
+            _callbackFactories[delegateType] = factory;
+        }
+
+        var cb = new LuaCallback(this, function);
+        var d = factory(cb);
+        _callbackOwners.Add(d, cb);
+        _callbackCache[key] = new WeakReference<Delegate>(d);
+        return d;
+    }
+
+    /// <summary>Typed form of <see cref="CreateCallback(Type, LuaFunction)"/>.</summary>
+    public T CreateCallback<T>(LuaFunction function)
+        where T : Delegate => (T)CreateCallback(typeof(T), function);
+
+    private void PruneCallbackCache()
+    {
+        if (_callbackCache.Count < 64)
+        {
+            return;
+        }
+
+        foreach (var dead in _callbackCache.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
+        {
+            _callbackCache.Remove(dead);
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System.Reflection;
+using KLua = KeraLua.Lua;
+
+namespace Platform.Lua;
+
+/// <summary>One callable signature of a method or constructor, with its invoker built once.</summary>
+internal sealed class Overload
+{
+    private readonly MethodInvoker? _method;
+    private readonly ConstructorInvoker? _ctor;
+    private readonly object?[] _defaults;
+    private readonly bool[] _isOutOnly;
+    private readonly int[] _byRef;
+
+    public Overload(MethodBase method)
+    {
+        Method = method;
+        var ps = method.GetParameters();
+        Params = new ValueConverter[ps.Length];
+        _defaults = new object?[ps.Length];
+        _isOutOnly = new bool[ps.Length];
+        var byRef = new List<int>();
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var t = p.ParameterType;
+            if (t.IsByRef)
+            {
+                t = t.GetElementType()!;
+                byRef.Add(i);
+                _isOutOnly[i] = p.IsOut && !p.IsIn;
+            }
+
+            Params[i] = ValueConverter.For(t);
+            if (!_isOutOnly[i])
+            {
+                InputCount++;
+                if (p.HasDefaultValue)
+                {
+                    _defaults[i] = p.DefaultValue is DBNull ? null : p.DefaultValue;
+                }
+                else if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
+                {
+                    HasParams = true;
+                }
+                else
+                {
+                    Required = InputCount;
+                }
+            }
+        }
+
+        _byRef = [.. byRef];
+        if (method is ConstructorInfo ci)
+        {
+            _ctor = ConstructorInvoker.Create(ci);
+            HasResult = true;
+        }
+        else
+        {
+            var mi = (MethodInfo)method;
+            _method = MethodInvoker.Create(mi);
+            HasResult = mi.ReturnType != typeof(void);
+        }
+    }
+
+    public MethodBase Method { get; }
+
+    public ValueConverter[] Params { get; }
+
+    public int InputCount { get; }
+
+    public int Required { get; }
+
+    public bool HasParams { get; }
+
+    public bool HasResult { get; }
+
+    /// <summary>Whether this signature can take <paramref name="argc"/> Lua arguments, and how well.</summary>
+    public int Score(LuaHost host, KLua L, int first, int argc)
+    {
+        if (argc < Required || (argc > InputCount && !HasParams))
+        {
+            return -1;
+        }
+
+        var score = 0;
+        var lua = first;
+        for (var i = 0; i < Params.Length && lua < first + argc; i++)
+        {
+            if (_isOutOnly[i])
+            {
+                continue;
+            }
+
+            if (HasParams && i == Params.Length - 1)
+            {
+                var element = ValueConverter.For(Params[i].Type.GetElementType()!);
+                for (; lua < first + argc; lua++)
+                {
+                    var s = element.Score(host, L, lua);
+                    if (s < 0)
+                    {
+                        return -1;
+                    }
+
+                    score += s;
+                }
+
+                break;
+            }
+
+            var ps = Params[i].Score(host, L, lua);
+            if (ps < 0)
+            {
+                return -1;
+            }
+
+            score += ps;
+            lua++;
+        }
+
+        return score;
+    }
+
+    public object?[] ReadArgs(LuaHost host, KLua L, int first, int argc, string name)
+    {
+        if (argc > InputCount && !HasParams)
+        {
+            throw new ArgumentException($"too many arguments to '{name}' (it takes {InputCount}, got {argc})");
+        }
+
+        if (argc < Required)
+        {
+            throw new ArgumentException($"missing argument to '{name}' (it takes {(Required == InputCount ? Required.ToString() : $"at least {Required}")}, got {argc})");
+        }
+
+        var args = new object?[Params.Length];
+        var lua = first;
+        var end = first + argc;
+        var position = 1;
+        for (var i = 0; i < Params.Length; i++)
+        {
+            if (_isOutOnly[i])
+            {
+                continue;
+            }
+
+            if (HasParams && i == Params.Length - 1)
+            {
+                var elementType = Params[i].Type.GetElementType()!;
+                var element = ValueConverter.For(elementType);
+                var rest = Array.CreateInstance(elementType, Math.Max(0, end - lua));
+                for (var k = 0; lua < end; lua++, k++, position++)
+                {
+                    rest.SetValue(element.Convert(host, L, lua, $"#{position} to '{name}'"), k);
+                }
+
+                args[i] = rest;
+                break;
+            }
+
+            if (lua < end)
+            {
+                args[i] = Params[i].Convert(host, L, lua, $"#{position} to '{name}'");
+                lua++;
+                position++;
+            }
+            else
+            {
+                args[i] = _defaults[i];
+            }
+        }
+
+        return args;
+    }
+
+    public object? Invoke(object? self, object?[] args) =>
+        _ctor is not null ? _ctor.Invoke(args.AsSpan()) : _method!.Invoke(self, args.AsSpan());
+
+    /// <summary>Pushes (true, result, out values...) and returns the count.</summary>
+    public int PushResults(LuaHost host, KLua L, object? result, object?[] args)
+    {
+        L.CheckStack(_byRef.Length + 3);
+        L.PushBoolean(true);
+        var n = 1;
+        if (HasResult)
+        {
+            host.Push(L, result);
+            n++;
+        }
+
+        foreach (var i in _byRef)
+        {
+            host.Push(L, args[i]);
+            n++;
+        }
+
+        return n;
+    }
+}
+
+/// <summary>The overloads of one method name (or the constructors) of a class, as one Lua function.</summary>
+internal sealed class MethodGroup
+{
+    private readonly LuaHost _host;
+    private readonly Overload[] _overloads;
+    private readonly Func<KLua, int> _body;
+
+    public MethodGroup(LuaHost host, Type owner, string name, bool isStatic, IEnumerable<MethodBase> methods)
+    {
+        _host = host;
+        Owner = owner;
+        IsStatic = isStatic;
+        Name = LuaHost.DisplayName(owner) + (isStatic ? "." : ":") + name;
+        _overloads = [.. methods.Select(m => new Overload(m))];
+        _body = Body;
+        Function = host.Keep(ptr => _host.Guarded(ptr, _body));
+    }
+
+    public Type Owner { get; }
+
+    public bool IsStatic { get; }
+
+    public string Name { get; }
+
+    public KeraLua.LuaFunction Function { get; }
+
+    private int Body(KLua L)
+    {
+        var n = L.GetTop();
+        object? self = null;
+        var first = 1;
+        if (!IsStatic)
+        {
+            self = _host.SelfOf(L, Owner, Name);
+            first = 2;
+        }
+
+        var argc = n - first + 1;
+        var overload = _overloads.Length == 1 ? _overloads[0] : Resolve(L, first, argc);
+        var args = overload.ReadArgs(_host, L, first, argc, Name);
+        var result = overload.Invoke(self, args);
+        return overload.PushResults(_host, L, result, args);
+    }
+
+    private Overload Resolve(KLua L, int first, int argc)
+    {
+        Overload? best = null;
+        var bestScore = -1;
+        foreach (var o in _overloads)
+        {
+            var s = o.Score(_host, L, first, argc);
+            if (s > bestScore)
+            {
+                best = o;
+                bestScore = s;
+            }
+        }
+
+        if (best is null)
+        {
+            var got = string.Join(", ", Enumerable.Range(first, argc).Select(i => ValueConverter.DescribeLua(_host, L, i)));
+            throw new ArgumentException($"no overload of '{Name}' takes ({got})");
+        }
+
+        return best;
+    }
+}
+
+/// <summary>Reads or writes a property or field as a Lua function.</summary>
+internal sealed class Accessor
+{
+    private readonly LuaHost _host;
+    private readonly MemberInfo _member;
+    private readonly MethodInvoker? _invoker;
+    private readonly ValueConverter _value;
+    private readonly bool _isStatic;
+    private readonly bool _isSetter;
+    private readonly Func<KLua, int> _body;
+
+    public Accessor(LuaHost host, Type owner, MemberInfo member, bool isSetter)
+    {
+        _host = host;
+        Owner = owner;
+        _member = member;
+        _isSetter = isSetter;
+        switch (member)
+        {
+            case PropertyInfo p:
+                var m = isSetter ? p.SetMethod! : p.GetMethod!;
+                _invoker = MethodInvoker.Create(m);
+                _isStatic = m.IsStatic;
+                _value = ValueConverter.For(p.PropertyType);
+                break;
+            case FieldInfo f:
+                _isStatic = f.IsStatic;
+                _value = ValueConverter.For(f.FieldType);
+                break;
+            default:
+                throw new ArgumentException("Not a property or field.", nameof(member));
+        }
+
+        Name = LuaHost.DisplayName(owner) + "." + member.Name;
+        _body = isSetter ? Set : Get;
+        Function = host.Keep(ptr => _host.Guarded(ptr, _body));
+    }
+
+    public Type Owner { get; }
+
+    public string Name { get; }
+
+    public KeraLua.LuaFunction Function { get; }
+
+    private int Get(KLua L)
+    {
+        var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
+        var value = _invoker is not null ? _invoker.Invoke(self) : ((FieldInfo)_member).GetValue(self);
+        L.CheckStack(2);
+        L.PushBoolean(true);
+        _host.Push(L, value);
+        return 2;
+    }
+
+    private int Set(KLua L)
+    {
+        var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
+        var index = _isStatic ? 1 : 2;
+        var value = _value.Convert(_host, L, index, $"to '{Name}'");
+        if (_invoker is not null)
+        {
+            _invoker.Invoke(self, value);
+        }
+        else
+        {
+            ((FieldInfo)_member).SetValue(self, value);
+        }
+
+        L.PushBoolean(true);
+        return 1;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real game executable, started on a display, with its output collected line by line.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public GameProcess(string display, params string[] args)
+    {
+        DataDir = Directory.CreateTempSubdirectory("e2e-data-").FullName;
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppFolder,
+        };
+        info.ArgumentList.Add(Path.Combine(AppFolder, "game.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(DataDir);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        _process = Process.Start(info)!;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                _lines.Enqueue(e.Data);
+            }
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                _lines.Enqueue("stderr: " + e.Data);
+            }
+        };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The app's build output, next to this test project's in the same configuration.</summary>
+    public static string AppFolder
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory; // tests/EndToEnd.Tests/bin/<cfg>/net10.0/
+            var dir = new DirectoryInfo(here);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameHost.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            if (dir is null)
+            {
+                throw new InvalidOperationException("Cannot find the repository root above " + here);
+            }
+
+            var config = new DirectoryInfo(here).Parent!.Parent!.Name;
+            return Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0");
+        }
+    }
+
+    public string DataDir { get; }
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public string Output => string.Join('\n', _lines);
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Waits for an output line matching the pattern; fails with the output so far.</summary>
+    public Match WaitForLine(string pattern, TimeSpan timeout)
+    {
+        var regex = new Regex(pattern);
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            foreach (var line in _lines)
+            {
+                var m = regex.Match(line);
+                if (m.Success)
+                {
+                    return m;
+                }
+            }
+
+            if (_process.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"No line matching /{pattern}/ within {timeout}. Output:\n{Output}");
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        var done = _process.WaitForExit(timeout);
+        if (done)
+        {
+            _process.WaitForExit();
+        }
+
+        return done;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(true);
+            _process.WaitForExit(5000);
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
