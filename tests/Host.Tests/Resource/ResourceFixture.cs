@@ -56,8 +56,11 @@ public sealed class ResourceFixture : IDisposable
 
     public string ManifestPath => Path.Combine(BundleFolder(), Platform);
 
-    public void WriteManifest() =>
+    public void WriteManifest()
+    {
+        Directory.CreateDirectory(BundleFolder());
         File.WriteAllBytes(ManifestPath, AssetBundleBuilder.BuildManifest(Platform, new AssetBundleManifest(_table)));
+    }
 
     public void WriteFile(string relativePath, byte[] bytes, bool persistent = false)
     {
