@@ -122,6 +122,9 @@ public sealed partial class LuaHost : IDisposable
         }
     }
 
+    /// <summary>How many times <see cref="CollectStep"/> has run.</summary>
+    public int CollectStepCount { get; private set; }
+
     /// <summary>Number of host objects currently referenced from Lua.</summary>
     public int LiveObjectHandles => Objects.Count;
 
@@ -274,6 +277,7 @@ public sealed partial class LuaHost : IDisposable
     public void CollectStep()
     {
         AssertMainThread();
+        CollectStepCount++;
         DrainUnrefs();
         _main.GarbageCollector(LuaGC.Step, 0);
         PruneCallbackCache();
