@@ -51,7 +51,7 @@ public static class GameRunner
     }
 
     private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
-        options.Headless ? new HeadlessHost(app) : throw new NotSupportedException("The window host is not built yet; use --headless.");
+        options.Headless ? new HeadlessHost(app) : new WindowHost(app);
 
     /// <summary>The first scene: one node carrying the start-up sequencer.</summary>
     private static void Boot(Engine engine)

@@ -9,6 +9,7 @@ internal static class Commands
     {
         // One line per group: yield return BundleCommands.Create(); ...
         yield return LuaCommands.Create();
+        yield return TableCommands.Create();
         yield break;
     }
 }

@@ -23,6 +23,7 @@ public sealed class Engine
         Log = new EngineLog();
         Scheduler = new Scheduler(this);
         Resources = new BuiltinResources();
+        Input = new InputState(Screen);
         ActiveScene = CreateScene("Main", string.Empty);
         _current = this;
     }
@@ -41,6 +42,15 @@ public sealed class Engine
     public Scheduler Scheduler { get; }
 
     public BuiltinResources Resources { get; }
+
+    /// <summary>Size of the drawing surface; the host keeps it current.</summary>
+    public ScreenState Screen { get; } = new();
+
+    /// <summary>Pointer, touch and key state, fed by the host and advanced at the start of each frame.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The drawing backend of the host; null when the host draws nothing.</summary>
+    public IRenderBackend? Graphics { get; set; }
 
     /// <summary>The asset bundles loaded now.</summary>
     public LoadedBundles Bundles { get; } = new();
@@ -176,6 +186,7 @@ public sealed class Engine
         }
 
         Raise(InputPhase, "input");
+        Input.NextFrame();
 
         // Behaviours added during this pass start next frame.
         var starting = _pendingStart.ToArray();

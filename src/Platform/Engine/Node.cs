@@ -52,7 +52,7 @@ public sealed class Node
     public Placement Placement { get; }
 
     /// <summary>The UI rectangle; created on first use.</summary>
-    public RectPlacement Rect => _rect ??= new RectPlacement();
+    public RectPlacement Rect => _rect ??= new RectPlacement(this);
 
     public bool HasRect => _rect is not null;
 

@@ -8,6 +8,48 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class RectPlacement
 {
+    public RectPlacement()
+    {
+    }
+
+    internal RectPlacement(Node owner) => Owner = owner;
+
+    /// <summary>The node this rectangle belongs to (null for a free-standing one).</summary>
+    public Node? Owner { get; }
+
+    /// <summary>Lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            var offsetMax = OffsetMax;
+            SizeDelta = offsetMax - value;
+            AnchoredPosition = value + (SizeDelta * Pivot);
+        }
+    }
+
+    /// <summary>Upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        set
+        {
+            var offsetMin = OffsetMin;
+            SizeDelta = value - offsetMin;
+            AnchoredPosition = offsetMin + (SizeDelta * Pivot);
+        }
+    }
+
+    /// <summary>Stretches over the whole parent with no offsets.</summary>
+    public void StretchToParent()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);

@@ -1,21 +1,44 @@
+using System.Numerics;
+using Platform.Engine.UI;
+
 namespace Platform.Engine.Hosts;
 
 /// <summary>
-/// A host without a window: the caller steps a manual clock. Nothing here touches Raylib, which
-/// crashes the process when there is no display.
+/// A host without a window: the caller steps a manual clock, and a software backend draws into a
+/// CPU buffer when a picture is needed (or every frame, if asked). Nothing here touches Raylib,
+/// which crashes the process when there is no display. Tests feed pointer and key input through
+/// the methods below; positions are screen pixels from the bottom-left corner.
 /// </summary>
 public class HeadlessHost : IGameHost
 {
     private float _realtime;
 
-    public HeadlessHost(ApplicationInfo? app = null, float fixedDelta = 1f / 60f)
+    public HeadlessHost(ApplicationInfo? app = null, float fixedDelta = 1f / 60f, int width = 540, int height = 960)
     {
         Engine = new Engine(app);
         FixedDelta = fixedDelta;
         Engine.Time.RealtimeOverride = () => _realtime;
+        Engine.Screen.Width = width;
+        Engine.Screen.Height = height;
+        Backend = new SoftwareBackend(width, height);
+        Engine.Graphics = Backend;
+        Engine.DrawPhase += () =>
+        {
+            if (DrawEveryFrame)
+            {
+                FrameRenderer.Draw(Engine);
+                Backend.EndFrame();
+            }
+        };
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The CPU framebuffer.</summary>
+    public SoftwareBackend Backend { get; }
+
+    /// <summary>Draw in every frame's drawing phase (otherwise only when a picture is asked for).</summary>
+    public bool DrawEveryFrame { get; set; }
 
     /// <summary>Length of a frame run by <see cref="RunFrame"/>.</summary>
     public float FixedDelta { get; set; }
@@ -55,12 +78,92 @@ public class HeadlessHost : IGameHost
         return condition();
     }
 
-    public virtual void SaveScreenshot(string path) =>
-        throw new NotSupportedException("This headless host has no drawing backend.");
+    /// <summary>Changes the screen size (as a window resize would).</summary>
+    public void Resize(int width, int height)
+    {
+        Engine.Screen.Width = width;
+        Engine.Screen.Height = height;
+        Backend.Resize(width, height);
+        FrameRenderer.Invalidate(Engine);
+    }
+
+    /// <summary>Draws the current state now and returns the framebuffer.</summary>
+    public SoftwareBackend Draw()
+    {
+        FrameRenderer.Draw(Engine);
+        Backend.EndFrame();
+        return Backend;
+    }
+
+    /// <summary>Draws the current state and writes it as a PNG.</summary>
+    public virtual void SaveScreenshot(string path)
+    {
+        Draw();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, Backend.EncodeToPNG());
+    }
+
+    // ---- input for tests ----
+
+    public void MovePointer(Vector2 position) => Engine.Input.SetMousePosition(position);
+
+    /// <summary>Moves the pointer and presses the left button (takes effect in the next frame).</summary>
+    public void PointerDown(Vector2 position)
+    {
+        Engine.Input.SetMousePosition(position);
+        Engine.Input.SetMouseButton(0, true);
+    }
+
+    public void PointerUp(Vector2 position)
+    {
+        Engine.Input.SetMousePosition(position);
+        Engine.Input.SetMouseButton(0, false);
+    }
+
+    /// <summary>Presses and releases at a point, one frame each.</summary>
+    public void Click(Vector2 position)
+    {
+        PointerDown(position);
+        RunFrame();
+        PointerUp(position);
+        RunFrame();
+    }
+
+    /// <summary>Presses at one point, moves in steps (a frame each) to another, and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 5)
+    {
+        PointerDown(from);
+        RunFrame();
+        for (var i = 1; i <= steps; i++)
+        {
+            MovePointer(Vector2.Lerp(from, to, i / (float)steps));
+            RunFrame();
+        }
+
+        PointerUp(to);
+        RunFrame();
+    }
+
+    public void SetKey(KeyCode key, bool down) => Engine.Input.SetKey(key, down);
+
+    /// <summary>Presses and releases a key, one frame each.</summary>
+    public void PressKey(KeyCode key)
+    {
+        SetKey(key, true);
+        RunFrame();
+        SetKey(key, false);
+        RunFrame();
+    }
+
+    /// <summary>The centre of a UI node on screen (pixels, bottom-left origin).</summary>
+    public static Vector2 CenterOf(Node node) =>
+        UILayout.GetScreenRect(node) is { } r ? r.Center : throw new InvalidOperationException($"'{node.Name}' is not under a canvas.");
 
     public virtual void Dispose()
     {
         Engine.Quit();
+        Backend.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,0 +1,96 @@
+using System.Globalization;
+using Vortel;
+
+namespace Quillon;
+
+/// <summary>
+/// The strings of one language, loaded from the setting folder's I18N/&lt;lang&gt;&lt;SettingExt&gt;
+/// on the first lookup and kept for the rest of the process.
+/// </summary>
+public static class I18NModule
+{
+    private static string? _lang;
+    private static bool _isInited;
+
+    /// <summary>The loaded strings: text key to translation.</summary>
+    public static Dictionary<string, string> Strs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The selected language; else the configured "I18N" (then kept); else the first of
+    /// "I18NLanguages", read again each time until a language is selected.
+    /// </summary>
+    public static string Lang
+    {
+        get
+        {
+            if (_lang is not null)
+            {
+                return _lang;
+            }
+
+            var configured = AppEngine.GetConfig("Quillon.I18N", "I18N", false);
+            if (!string.IsNullOrEmpty(configured))
+            {
+                _lang = configured;
+                return configured;
+            }
+
+            var languages = AppEngine.GetConfig("Quillon.I18N", "I18NLanguages", true);
+            return languages?.Split(',')[0] ?? string.Empty;
+        }
+    }
+
+    /// <summary>Selects a language; strings already loaded stay as they are.</summary>
+    public static void SetLang(string lang) => _lang = lang;
+
+    public static void Init()
+    {
+        if (_isInited)
+        {
+            return;
+        }
+
+        var ext = AppEngine.GetConfig(VortelDefaultConfigs.SettingExt) ?? string.Empty;
+        var name = string.Format(CultureInfo.InvariantCulture, "I18N/{0}{1}", Lang, ext);
+        var table = SettingModule.Get(name, false);
+        foreach (var row in table)
+        {
+            Strs[row["Id"]] = row["Value"];
+        }
+
+        _isInited = true;
+    }
+
+    public static I18N? Str(string? str) => Str(str, out _);
+
+    /// <summary>The pair for a key; its translated text is null when the key has no non-empty translation.</summary>
+    public static I18N? Str(string? str, out bool result)
+    {
+        result = false;
+        if (str is null)
+        {
+            return null;
+        }
+
+        if (!_isInited)
+        {
+            Init();
+        }
+
+        if (Strs.TryGetValue(str, out var value) && !string.IsNullOrEmpty(value))
+        {
+            result = true;
+            return new I18N(value, str);
+        }
+
+        return new I18N(str);
+    }
+
+    /// <summary>Back to nothing selected and nothing loaded; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        _lang = null;
+        _isInited = false;
+        Strs.Clear();
+    }
+}

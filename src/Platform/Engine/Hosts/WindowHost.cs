@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Platform.Engine.RaylibHost;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Engine.Hosts;
+
+/// <summary>
+/// The desktop window host (Raylib): a resizable window, 540x960 portrait by default; ESC does
+/// not quit, closing the window does. Frames run at the engine's target frame rate with the real
+/// time between them as delta; focus and minimising reach the behaviours as focus and pause.
+/// Needs an X display: Raylib ends the process when there is none.
+/// </summary>
+public sealed class WindowHost : IGameHost
+{
+    /// <summary>Frame rate used while the engine's target is -1 (the platform default).</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly RaylibBackend _backend;
+    private readonly Stopwatch _clock = new();
+    private int _appliedFps = int.MinValue;
+    private bool _closed;
+    private bool _disposed;
+    private bool _focused = true;
+    private bool _minimized;
+
+    public WindowHost(ApplicationInfo? app = null, int width = 540, int height = 960, string title = "Game")
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, title);
+        SetExitKey(KeyboardKey.Null);
+        Engine = new Engine(app);
+        Engine.App.GraphicsDeviceVersion = "OpenGL (Raylib 5.5)";
+        _backend = new RaylibBackend();
+        Engine.Graphics = _backend;
+        SyncScreen();
+        Engine.DrawPhase += () => FrameRenderer.Draw(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    public bool ShouldQuit => _closed || Engine.App.QuitRequested;
+
+    public void RunFrame()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        if ((bool)WindowShouldClose())
+        {
+            _closed = true;
+            Engine.Quit();
+            return;
+        }
+
+        SyncScreen();
+        SyncFocus();
+        SyncFrameRate();
+        FeedInput();
+
+        var delta = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / Math.Max(1, _appliedFps);
+        _clock.Restart();
+        BeginDrawing();
+        Engine.Step(delta);
+        _backend.EndFrame();
+        EndDrawing();
+    }
+
+    /// <summary>Draws the current state once more and writes it as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        BeginDrawing();
+        FrameRenderer.Draw(Engine);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        try
+        {
+            if (!(bool)ExportImage(image, full))
+            {
+                throw new IOException($"Could not write the screenshot {full}.");
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Engine.Quit();
+        _backend.Dispose();
+        CloseWindow();
+    }
+
+    private void SyncScreen()
+    {
+        Engine.Screen.Width = GetScreenWidth();
+        Engine.Screen.Height = GetScreenHeight();
+    }
+
+    private void SyncFocus()
+    {
+        var focused = (bool)IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.SetFocus(focused);
+        }
+
+        var minimized = (bool)IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Engine.SetPaused(minimized);
+        }
+    }
+
+    private void SyncFrameRate()
+    {
+        var target = Engine.Time.TargetFrameRate;
+        var fps = target <= 0 ? DefaultFrameRate : target;
+        if (fps != _appliedFps)
+        {
+            _appliedFps = fps;
+            SetTargetFPS(fps);
+        }
+    }
+
+    private void FeedInput()
+    {
+        var input = Engine.Input;
+        input.SetMousePositionFromTop(GetMousePosition());
+        input.SetMouseButton(0, (bool)IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, (bool)IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, (bool)IsMouseButtonDown(MouseButton.Middle));
+        input.AddScroll(GetMouseWheelMoveV());
+        foreach (var (key, rl) in RaylibKeys.Map)
+        {
+            input.SetKey(key, (bool)IsKeyDown(rl));
+        }
+    }
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Platform.Engine.UI;
+
+namespace Platform.Tests.UI;
+
+public class InputTests
+{
+    [Fact]
+    public void MouseIsTouchZeroWithItsPhases()
+    {
+        using var scene = new UITestScene();
+        var input = scene.Engine.Input;
+        var phases = new List<string>();
+        void Frame()
+        {
+            scene.Host.RunFrame();
+            phases.Add(input.TouchCount == 0 ? "-" : input.GetTouch(0).Phase.ToString());
+        }
+
+        Frame();
+        scene.Host.PointerDown(new(10, 10));
+        Frame();
+        Frame();
+        scene.Host.MovePointer(new(20, 10));
+        Frame();
+        scene.Host.PointerUp(new(20, 10));
+        Frame();
+        Frame();
+        Assert.Equal(["-", "Began", "Stationary", "Moved", "Ended", "-"], phases);
+    }
+
+    [Fact]
+    public void KeysReportDownHeldAndUpEdges()
+    {
+        using var scene = new UITestScene();
+        var input = scene.Engine.Input;
+        scene.Host.SetKey(KeyCode.F2, true);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyDown(KeyCode.F2));
+        scene.Host.RunFrame();
+        Assert.False(input.GetKeyDown(KeyCode.F2));
+        Assert.True(input.GetKey(KeyCode.F2));
+        scene.Host.SetKey(KeyCode.F2, false);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyUp(KeyCode.F2));
+        Assert.False(input.GetKey(KeyCode.F2));
+    }
+
+    [Fact]
+    public void ClickOnAButtonRaisesItsClickOnce()
+    {
+        using var scene = new UITestScene();
+        var image = scene.AddImage("Button", 20, 20, 60, 30, Color.White);
+        var button = image.Node.AddBehaviour<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        scene.Host.RunFrame();
+
+        scene.Host.Click(new(50, 35));
+        Assert.Equal(1, clicks);
+
+        // Outside the button: nothing.
+        scene.Host.Click(new(150, 35));
+        Assert.Equal(1, clicks);
+
+        // Pressed on it, released elsewhere: no click.
+        scene.Host.PointerDown(new(50, 35));
+        scene.Host.RunFrame();
+        scene.Host.PointerUp(new(150, 80));
+        scene.Host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void PressedButtonShowsItsPressedTint()
+    {
+        using var scene = new UITestScene();
+        var image = scene.AddImage("Button", 0, 0, 100, 100, Color.White);
+        var button = image.Node.AddBehaviour<Button>();
+        button.PressedColor = new Color(1f, 0f, 0f, 1f);
+        button.HighlightedColor = Color.White;
+        scene.Host.RunFrame();
+        Assert.Equal(new Color32(255, 255, 255, 255), scene.PixelAt(50, 50));
+
+        scene.Host.PointerDown(new(50, 50));
+        scene.Host.RunFrame();
+        Assert.Equal(new Color32(255, 0, 0, 255), scene.PixelAt(50, 50));
+
+        scene.Host.PointerUp(new(50, 50));
+        scene.Host.RunFrame();
+        Assert.Equal(new Color32(255, 255, 255, 255), scene.PixelAt(50, 50));
+    }
+
+    [Fact]
+    public void ClickGoesToTheTopMostGraphicAndUpToItsHandler()
+    {
+        using var scene = new UITestScene();
+        var back = scene.AddImage("Back", 0, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
+        var front = scene.AddImage("Front", 0, 0, 100, 100, Color.White);
+        var frontButton = front.Node.AddBehaviour<Button>();
+        // A label inside the front button does not take hits of its own handler; the button does.
+        var label = scene.AddImage("Label", 10, 10, 20, 20, Color.Red, front.Node);
+        int backClicks = 0, frontClicks = 0;
+        back.OnClick.AddListener(() => backClicks++);
+        frontButton.OnClick.AddListener(() => frontClicks++);
+        scene.Host.RunFrame();
+        scene.Host.Click(HeadlessHost.CenterOf(label.Node));
+        Assert.Equal((0, 1), (backClicks, frontClicks));
+    }
+
+    [Theory]
+    [InlineData(true, true, 0, 1)] // blocks, interactable: the front button takes it
+    [InlineData(true, false, 0, 0)] // blocks but not interactable: nobody clicks
+    [InlineData(false, true, 1, 0)] // lets the pointer through: the button below gets it
+    public void CanvasGroupBlocksOrPassesThePointer(bool blocks, bool interactable, int expectBack, int expectFront)
+    {
+        using var scene = new UITestScene();
+        var back = scene.AddImage("Back", 0, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
+        var panel = UITestScene.Place("Panel", scene.CanvasNode, 0, 0, 100, 100);
+        var group = panel.AddBehaviour<CanvasGroup>();
+        group.BlocksRaycasts = blocks;
+        group.Interactable = interactable;
+        var front = scene.AddImage("Front", 0, 0, 100, 100, Color.White, panel).Node.AddBehaviour<Button>();
+        int backClicks = 0, frontClicks = 0;
+        back.OnClick.AddListener(() => backClicks++);
+        front.OnClick.AddListener(() => frontClicks++);
+        scene.Host.RunFrame();
+        scene.Host.Click(new(50, 50));
+        Assert.Equal((expectBack, expectFront), (backClicks, frontClicks));
+    }
+
+    [Fact]
+    public void PointerOverUiFollowsGraphicsThatTakeHits()
+    {
+        using var scene = new UITestScene();
+        var image = scene.AddImage("Box", 0, 0, 50, 50, Color.Clear);
+        scene.Host.RunFrame();
+        var events = EventSystem.Current!;
+        scene.Host.MovePointer(new(25, 25));
+        scene.Host.RunFrame();
+        Assert.True(events.IsPointerOverUI());
+        Assert.True(events.IsPointerOverUI(0));
+        scene.Host.MovePointer(new(150, 25));
+        scene.Host.RunFrame();
+        Assert.False(events.IsPointerOverUI());
+        image.RaycastTarget = false;
+        scene.Host.MovePointer(new(25, 25));
+        scene.Host.RunFrame();
+        Assert.False(events.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void DraggingTheSliderHandleFollowsThePointer()
+    {
+        using var scene = new UITestScene(300, 100);
+        var sliderNode = UITestScene.Place("Slider", scene.CanvasNode, 50, 40, 200, 20);
+        sliderNode.AddBehaviour<Image>().Color = Color.Gray;
+        var area = new Node("HandleSideArea", sliderNode);
+        area.Rect.StretchToParent();
+        var handle = new Node("Handle", area);
+        handle.Rect.SizeDelta = new Vector2(20, 0);
+        handle.Rect.AnchorMin = new Vector2(0, 0);
+        handle.Rect.AnchorMax = new Vector2(0, 1);
+        handle.AddBehaviour<Image>().Color = Color.White;
+        var slider = sliderNode.AddBehaviour<Slider>();
+        slider.HandleRect = handle;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        scene.Host.RunFrame();
+        Assert.Equal(new Vector2(50, 50), HeadlessHost.CenterOf(handle));
+
+        // Grab the handle a little off its centre and drag by 100 pixels: half the track.
+        scene.Host.Drag(new(53, 50), new(153, 50), steps: 4);
+        Assert.Equal(0.5f, slider.Value, 3);
+        Assert.Equal(4, values.Count);
+        Assert.Equal(new Vector2(150, 50), HeadlessHost.CenterOf(handle));
+
+        // Pressing the track jumps there; past the end clamps.
+        scene.Host.Click(new(200, 50));
+        Assert.Equal(0.75f, slider.Value, 3);
+        scene.Host.Drag(new(200, 50), new(290, 50));
+        Assert.Equal(1f, slider.Value);
+    }
+
+    [Fact]
+    public void DragEventsArriveInOrder()
+    {
+        using var scene = new UITestScene();
+        var image = scene.AddImage("Drag", 0, 0, 100, 100, Color.White);
+        var probe = image.Node.AddBehaviour<PointerProbe>();
+        scene.Host.RunFrame();
+        scene.Host.Drag(new(10, 10), new(60, 10), steps: 2);
+        // The node that took the press also took the drag, and the release is over it: it still clicks.
+        Assert.Equal(["enter", "down", "initdrag", "begindrag", "drag", "drag", "up", "click", "enddrag"], probe.Events.Where(e => e != "exit"));
+
+        // Released outside: no click, and the drag still ends.
+        probe.Events.Clear();
+        scene.Host.Drag(new(10, 10), new(150, 10), steps: 2);
+        Assert.DoesNotContain("click", probe.Events);
+        Assert.Equal("enddrag", probe.Events[^1]);
+
+        probe.Events.Clear();
+        scene.Host.Click(new(20, 20));
+        Assert.Equal(["enter", "down", "initdrag", "up", "click"], probe.Events);
+    }
+
+    [Fact]
+    public void ThrowingClickHandlerIsLoggedAndLaterClicksStillWork()
+    {
+        using var scene = new UITestScene();
+        var logged = new List<string>();
+        scene.Engine.Log.MessageReceivedThreaded += (text, _, type) =>
+        {
+            if (type == LogType.Exception)
+            {
+                logged.Add(text);
+            }
+        };
+        var button = scene.AddImage("Button", 0, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => throw new InvalidOperationException("script error"));
+        button.OnClick.AddListener(() => clicks++);
+        scene.Host.RunFrame();
+        scene.Host.Click(new(50, 50));
+        scene.Host.Click(new(50, 50));
+        Assert.Equal(2, clicks);
+        Assert.Equal(2, logged.Count);
+        Assert.Contains("script error", logged[0]);
+    }
+
+    [Fact]
+    public void ToggleFlipsAndGroupKeepsOneOn()
+    {
+        using var scene = new UITestScene();
+        var groupNode = UITestScene.Place("Group", scene.CanvasNode, 0, 0, 200, 100);
+        var group = groupNode.AddBehaviour<ToggleGroup>();
+        var a = scene.AddImage("A", 0, 0, 50, 50, Color.White, groupNode).Node.AddBehaviour<Toggle>();
+        var b = scene.AddImage("B", 100, 0, 50, 50, Color.White, groupNode).Node.AddBehaviour<Toggle>();
+        var check = scene.AddImage("Check", 10, 10, 10, 10, Color.Red, a.Node);
+        a.Graphic = check;
+        a.Group = group;
+        b.Group = group;
+        var changes = new List<bool>();
+        a.OnValueChanged.AddListener(changes.Add);
+        scene.Host.RunFrame();
+
+        scene.Host.Click(new(25, 25));
+        Assert.True(a.IsOn);
+        Assert.True(check.Enabled);
+        scene.Host.Click(new(125, 25));
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Assert.False(check.Enabled);
+        // The one that is on stays on when clicked (switching off is not allowed).
+        scene.Host.Click(new(125, 25));
+        Assert.True(b.IsOn);
+        Assert.Equal([true, false], changes);
+    }
+
+    [Fact]
+    public void DropdownOpensAListAndPicksAnOption()
+    {
+        using var scene = new UITestScene(200, 300);
+        var node = UITestScene.Place("Dropdown", scene.CanvasNode, 0, 250, 200, 50);
+        node.AddBehaviour<Image>();
+        var caption = UITestScene.Place("Label", node, 0, 0, 200, 50).AddBehaviour<Text>();
+        caption.RaycastTarget = false;
+        var dropdown = node.AddBehaviour<Dropdown>();
+        dropdown.CaptionText = caption;
+        dropdown.ItemHeight = 40;
+        dropdown.AddOptions(["One", "Two", "Three"]);
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        scene.Host.RunFrame();
+        Assert.Equal("One", caption.Content);
+
+        scene.Host.Click(new(100, 275));
+        Assert.True(dropdown.IsExpanded);
+        // Rows of 40 units hang below the dropdown: the second row's centre is 60 units below its bottom.
+        scene.Host.Click(new(100, 250 - 60));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("Two", caption.Content);
+        Assert.Equal([1], picked);
+
+        // Clicking outside an open list closes it without a change.
+        scene.Host.Click(new(100, 275));
+        scene.Host.Click(new(100, 10));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([1], picked);
+    }
+
+    private sealed class PointerProbe : NodeBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+        IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerEnter(PointerEventData eventData) => Events.Add("enter");
+
+        public void OnPointerExit(PointerEventData eventData) => Events.Add("exit");
+
+        public void OnPointerDown(PointerEventData eventData) => Events.Add("down");
+
+        public void OnPointerUp(PointerEventData eventData) => Events.Add("up");
+
+        public void OnPointerClick(PointerEventData eventData) => Events.Add("click");
+
+        public void OnInitializePotentialDrag(PointerEventData eventData) => Events.Add("initdrag");
+
+        public void OnBeginDrag(PointerEventData eventData) => Events.Add("begindrag");
+
+        public void OnDrag(PointerEventData eventData) => Events.Add("drag");
+
+        public void OnEndDrag(PointerEventData eventData) => Events.Add("enddrag");
+    }
+}

@@ -1,0 +1,142 @@
+using System.CommandLine;
+using Host.Generators;
+using Vortel;
+
+namespace GameTool;
+
+/// <summary>"table check|build": checks table sources and compiles them into a setting folder.</summary>
+internal static class TableCommands
+{
+    public static Command Create()
+    {
+        var table = new Command("table", "Game tables: check sources, compile them into the setting folder.");
+        table.Subcommands.Add(Check());
+        table.Subcommands.Add(Build());
+        return table;
+    }
+
+    private static Command Check()
+    {
+        var files = new Argument<string[]>("files") { Description = "Table files, or folders to search for *.tsv.", Arity = ArgumentArity.OneOrMore };
+        var root = new Option<DirectoryInfo?>("--root") { Description = "The setting folder the files lie in (default: the nearest folder named Setting)." };
+        var command = new Command("check", "Reports, with file and line, every problem the game would hit reading the tables; exit 1 on any.") { files, root };
+        command.SetAction(parse =>
+        {
+            var rootDir = parse.GetValue(root)?.FullName;
+            var inputs = new List<(string, string)>();
+            foreach (var item in parse.GetValue(files)!)
+            {
+                if (Directory.Exists(item))
+                {
+                    var folderRoot = rootDir ?? item;
+                    inputs.AddRange(SourcesIn(item).Select(f => (f, TableChecker.RelativePathOf(f, folderRoot))));
+                }
+                else if (File.Exists(item))
+                {
+                    inputs.Add((item, TableChecker.RelativePathOf(item, rootDir)));
+                }
+                else
+                {
+                    parse.InvocationConfiguration.Error.WriteLine($"{item}(1): error TBL: no such file or folder");
+                    return 2;
+                }
+            }
+
+            return Report(parse, TableChecker.Check(inputs), inputs.Count);
+        });
+        return command;
+    }
+
+    private static Command Build()
+    {
+        var source = new Argument<DirectoryInfo>("src") { Description = "The table source folder (*.tsv, language files in I18N/)." };
+        var output = new Argument<DirectoryInfo>("out") { Description = "The setting folder to write." };
+        var config = new Option<FileInfo?>("--config") { Description = "Configuration text whose [Vortel] SettingExt names the extension of the language files." };
+        var languageExt = new Option<string?>("--language-ext") { Description = "Extension of the language files; overrides --config." };
+        var command = new Command("build", "Checks every table source and writes tables as <name>.bytes and language files as I18N/<lang><SettingExt>.") { source, output, config, languageExt };
+        command.SetAction(parse =>
+        {
+            var src = parse.GetValue(source)!;
+            var dst = parse.GetValue(output)!;
+            if (!src.Exists)
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"{src.FullName}(1): error TBL: no such folder");
+                return 2;
+            }
+
+            var ext = parse.GetValue(languageExt) ?? LanguageExtension(parse.GetValue(config));
+            if (ext is null)
+            {
+                parse.InvocationConfiguration.Error.WriteLine("table build: error TBL: no extension for the language files: give --language-ext or a --config with [Vortel] SettingExt");
+                return 2;
+            }
+
+            var inputs = SourcesIn(src.FullName).Select(f => (f, TableChecker.RelativePathOf(f, src.FullName))).ToList();
+            var problems = TableChecker.Check(inputs);
+            if (problems.Count > 0)
+            {
+                return Report(parse, problems, inputs.Count);
+            }
+
+            var written = 0;
+            foreach (var (file, relative) in inputs)
+            {
+                var target = TableSchema.IsCodeIgnored(relative)
+                    ? Path.ChangeExtension(relative, null) + ext
+                    : TableSchema.CompiledNameOf(relative);
+                if (CopyIfChanged(file, Path.Combine(dst.FullName, target)))
+                {
+                    written++;
+                }
+            }
+
+            parse.InvocationConfiguration.Output.WriteLine($"table build: {inputs.Count} file(s) from {src.FullName} to {dst.FullName}, {written} written");
+            return 0;
+        });
+        return command;
+    }
+
+    private static IEnumerable<string> SourcesIn(string folder) =>
+        Directory.EnumerateFiles(folder, "*" + TableSchema.SourceExtension, SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+
+    private static int Report(ParseResult parse, List<TableProblem> problems, int fileCount)
+    {
+        foreach (var problem in problems)
+        {
+            parse.InvocationConfiguration.Output.WriteLine(problem);
+        }
+
+        if (problems.Count == 0)
+        {
+            parse.InvocationConfiguration.Output.WriteLine($"table check: {fileCount} file(s), no problems");
+            return 0;
+        }
+
+        parse.InvocationConfiguration.Error.WriteLine($"table check: {problems.Count} problem(s) in {problems.Select(p => p.File).Distinct().Count()} of {fileCount} file(s)");
+        return 1;
+    }
+
+    private static string? LanguageExtension(FileInfo? config)
+    {
+        if (config is null)
+        {
+            return null;
+        }
+
+        return new EngineConfigs(File.ReadAllText(config.FullName)).GetConfig("Vortel", "SettingExt", false);
+    }
+
+    // Unchanged files keep their time stamps, so incremental builds stay quiet.
+    private static bool CopyIfChanged(string source, string target)
+    {
+        var bytes = File.ReadAllBytes(source);
+        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+        {
+            return false;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+        return true;
+    }
+}
