@@ -22,6 +22,7 @@ public class LuaBehaviour : NodeBehaviour
     public string LuaPath = string.Empty;
 
     private LuaTable? _cacheTable;
+    private LuaValue? _self;
     private LuaFunction? luaAwake;
     private LuaFunction? luaStart;
     private LuaFunction? luaUpdate;
@@ -154,8 +155,12 @@ public class LuaBehaviour : NodeBehaviour
         Forward("Awake");
     }
 
-    // The argument list is built after a development-mode reload, so it carries the current table.
-    private void Forward(string function, params object?[] extra)
+    // The arguments are taken after a development-mode reload, so they carry the current table.
+    private void Forward(string function) => Forward(function, false, null);
+
+    private void Forward(string function, object? state) => Forward(function, true, state);
+
+    private void Forward(string function, bool hasState, object? state)
     {
         if (!LuaModule.CacheMode)
         {
@@ -173,11 +178,16 @@ public class LuaBehaviour : NodeBehaviour
             return;
         }
 
-        var args = new object?[2 + extra.Length];
-        args[0] = _cacheTable;
-        args[1] = this;
-        extra.CopyTo(args, 2);
-        kept.Call(args);
+        // The behaviour's own userdata is pinned once: pushing it is then a registry read.
+        _self ??= kept.Host.Pin(this);
+        if (hasState)
+        {
+            kept.Host.Invoke(kept, _cacheTable, _self, state);
+        }
+        else
+        {
+            kept.Host.Invoke(kept, _cacheTable, _self);
+        }
     }
 
     private bool KeptFunction(string name, out LuaFunction? function)
@@ -206,5 +216,7 @@ public class LuaBehaviour : NodeBehaviour
         luaAwake = luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = luaOnApplicationFocus = luaOnApplicationPause = null;
         _cacheTable?.Dispose();
         _cacheTable = null;
+        _self?.Dispose();
+        _self = null;
     }
 }

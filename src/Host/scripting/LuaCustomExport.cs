@@ -143,6 +143,9 @@ public static class LuaCustomExport
         "Game",
         "SliderButton",
         E + "MaterialPropertyBlock",
+
+        // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
+        "Quillon.LuaModule",
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>

@@ -25,9 +25,19 @@ public static class LuaExports
                 continue;
             }
 
-            if (!lua.IsRegistered(type))
+            if (lua.IsRegistered(type))
+            {
+                continue;
+            }
+
+            try
             {
                 lua.RegisterClass(type);
+            }
+            catch (ArgumentException e)
+            {
+                // A class the binding cannot express (open generic, pointer type) stays out.
+                Log.Error("Lua export of {0} failed: {1}", name, e.Message);
             }
         }
 

@@ -152,7 +152,10 @@ public sealed class LuaBehaviourTests : IDisposable
     public void A_script_without_a_table_is_reported_and_every_later_callback_fails()
     {
         _f.Package("Bad", "return 42");
-        var b = LuaBehaviour.Create(new Node("n"), "Bad");
+        var node = new Node("n");
+        var e = Assert.Throws<Vortel.AssertException>(() => LuaBehaviour.Create(node, "Bad"));
+        Assert.Equal("Assert Failed! Bad Script Must Return Lua Table with functions!", e.Message);
+        var b = Assert.Single(node.GetBehaviours<LuaBehaviour>());
         Assert.Contains(_f.Engine.Messages, m => m.Text.Contains("Assert Failed! Bad Script Must Return Lua Table with functions!"));
         Assert.Null(b.CacheTable);
         var before = _f.Module.ENV.CollectStepCount;
@@ -184,7 +187,7 @@ public sealed class RunawayScriptTests : IDisposable
         _f.Package("Loop", "return {\n Update = function()\n  while true do end\n end }");
         LuaBehaviour.Create(new Node("n"), "Loop");
         _f.Engine.Step(3);
-        Assert.Equal(2, _f.Engine.Errors.Count(m => m.Contains("Loop:3: instruction budget exceeded")));
+        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("Loop:3: instruction budget exceeded")));
         Assert.Equal(3L, _f.Run("return 1 + 2"));
     }
 }

@@ -25,11 +25,16 @@ public sealed class LuaExportTests : IDisposable
     {
         var kept = LuaCustomExport.AddNameSpaceClass<LuaModule>("Vortel");
         Assert.Contains(typeof(Vortel.Log), kept);
-        Assert.Contains(kept, t => t.Namespace!.StartsWith("Vortel.", StringComparison.Ordinal));
         Assert.All(kept, t => Assert.Equal("Vortel", t.Namespace!.Split('.')[0]));
         Assert.DoesNotContain(typeof(LuaHelper), kept);
         Assert.Equal(typeof(LuaModule).Assembly.GetExportedTypes().Where(t => t.Namespace?.Split('.')[0] == "Vortel"), kept);
         Assert.Empty(LuaCustomExport.AddNameSpaceClass<LuaModule>("Vort"));
+
+        // Deeper namespaces count by their first part.
+        var platform = LuaCustomExport.AddNameSpaceClass<Node>("Platform");
+        Assert.Contains(typeof(Node), platform);
+        Assert.Contains(typeof(LuaHost), platform);
+        Assert.Contains(typeof(Platform.Engine.Hosts.HeadlessHost), platform);
     }
 
     [Theory]

@@ -32,7 +32,7 @@ public sealed class UpgradeFileTests : IDisposable
 
         _f.Module.SaveUpgradeFile("download/A.tmp", "Lua/UI/Deep/B.lua.bytes");
         Assert.Equal("new", File.ReadAllText(Data("Lua/UI/Deep/B.lua.bytes")));
-        Assert.Empty(Directory.GetFiles(_f.Persistent, "*.tmp", SearchOption.AllDirectories).Where(f => !f.EndsWith("A.tmp")));
+        Assert.DoesNotContain(Directory.GetFiles(_f.Persistent, "*", SearchOption.AllDirectories), f => f.EndsWith(".tmp") && !f.EndsWith("A.tmp"));
     }
 
     [Fact]
