@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -12,9 +11,12 @@ namespace Vortel;
 public class TableFile<T> : IEnumerable<T>, IDisposable
     where T : TableFileRow, new()
 {
+    // Plain rows do nothing in Parse and key by field 0: their fields can wait until first read.
+    private static readonly bool PlainRows = typeof(T) == typeof(TableFileRow);
+
     private readonly TableFileConfig _config;
-    private readonly SearchValues<char>? _separatorSet;
-    private readonly char _separator;
+    private readonly FieldSplitter _splitter;
+    private readonly TableFieldsView<T> _tabInfo;
     private int _colCount;
     private int _rowIndex;
 
@@ -22,20 +24,11 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     {
         ArgumentNullException.ThrowIfNull(config);
         _config = config;
-        var separators = config.Separators is { Length: > 0 } s ? s : ['\t'];
-        if (separators.Length == 1)
-        {
-            _separator = separators[0];
-        }
-        else
-        {
-            _separatorSet = SearchValues.Create(separators);
-        }
-
+        _splitter = new FieldSplitter(config.Separators);
         _rowIndex = 1;
         Headers = new Dictionary<string, HeaderInfo>(StringComparer.Ordinal);
-        TabInfo = [];
         Rows = [];
+        _tabInfo = new TableFieldsView<T>(Rows);
         PrimaryKey2Row = new Dictionary<string, T>(StringComparer.Ordinal);
 
         foreach (var content in config.Contents ?? [])
@@ -58,7 +51,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public Dictionary<string, HeaderInfo> Headers { get; }
 
     /// <summary>The raw fields of each row by row number.</summary>
-    public Dictionary<int, string[]> TabInfo { get; }
+    public IReadOnlyDictionary<int, string[]> TabInfo => _tabInfo;
 
     /// <summary>The rows by row number.</summary>
     public Dictionary<int, T> Rows { get; }
@@ -116,10 +109,10 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             return false;
         }
 
-        SetHeaders(Split(headLine), Split(metaLine));
+        SetHeaders(_splitter.Split(headLine), _splitter.Split(metaLine));
         while (reader.ReadLine() is { } line)
         {
-            AddRow(Split(line));
+            AddRow(line, 0, line.Length);
         }
 
         return true;
@@ -128,7 +121,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public void Dispose()
     {
         Headers.Clear();
-        TabInfo.Clear();
+        _tabInfo.Clear();
         Rows.Clear();
         PrimaryKey2Row.Clear();
         GC.SuppressFinalize(this);
@@ -179,17 +172,17 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             return false;
         }
 
-        SetHeaders(Split(text.AsSpan(headStart, headLength)), Split(text.AsSpan(metaStart, metaLength)));
+        SetHeaders(_splitter.Split(text.AsSpan(headStart, headLength)), _splitter.Split(text.AsSpan(metaStart, metaLength)));
 
         // Room for every remaining line up front, so the maps never grow while filling.
-        var expected = text.AsSpan(pos).Count('\n') + 1;
-        TabInfo.EnsureCapacity(TabInfo.Count + expected);
+        var rest = text.AsSpan(pos);
+        var expected = Math.Max(rest.Count('\n'), rest.Count('\r')) + 1;
         Rows.EnsureCapacity(Rows.Count + expected);
         PrimaryKey2Row.EnsureCapacity(PrimaryKey2Row.Count + expected);
 
         while (NextLine(text, ref pos, out var start, out var length))
         {
-            AddRow(Split(text.AsSpan(start, length)));
+            AddRow(text, start, length);
         }
 
         return true;
@@ -223,34 +216,6 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         return true;
     }
 
-    private string[] Split(ReadOnlySpan<char> line)
-    {
-        var count = (_separatorSet is null ? line.Count(_separator) : CountAny(line, _separatorSet)) + 1;
-        var fields = new string[count];
-        for (var i = 0; i < count - 1; i++)
-        {
-            var at = _separatorSet is null ? line.IndexOf(_separator) : line.IndexOfAny(_separatorSet);
-            fields[i] = at == 0 ? string.Empty : new string(line[..at]);
-            line = line[(at + 1)..];
-        }
-
-        fields[count - 1] = line.IsEmpty ? string.Empty : new string(line);
-        return fields;
-    }
-
-    private static int CountAny(ReadOnlySpan<char> line, SearchValues<char> set)
-    {
-        var count = 0;
-        int at;
-        while ((at = line.IndexOfAny(set)) >= 0)
-        {
-            count++;
-            line = line[(at + 1)..];
-        }
-
-        return count;
-    }
-
     private void SetHeaders(string[] headers, string[] metas)
     {
         if (metas.Length > headers.Length)
@@ -270,18 +235,26 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         _colCount = headers.Length;
     }
 
-    private void AddRow(string[] fields)
+    private void AddRow(string source, int start, int length)
     {
-        TabInfo[_rowIndex] = fields;
+        var first = _splitter.First(source.AsSpan(start, length));
         var row = new T
         {
             RowNumber = _rowIndex,
             HeaderInfos = Headers,
-            Values = fields,
         };
-        row.Parse(fields);
+        row.SetLine(source, start, length, first, _splitter);
+        string? key;
+        if (PlainRows)
+        {
+            key = first;
+        }
+        else
+        {
+            row.Parse(row.Values);
+            key = row.GetPrimaryKey();
+        }
 
-        var key = row.GetPrimaryKey();
         if (key is not null)
         {
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(PrimaryKey2Row, key, out var exists);
@@ -294,7 +267,9 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
                 var earlier = slot!;
                 OnException(TableFileExceptionType.DuplicatedKey, earlier.GetPrimaryKey() ?? string.Empty);
 
-                // A handler took the report: the earlier row stands in for the new one.
+                // A handler took the report: the earlier row stands in for the new one, while the
+                // line's own fields stay readable by row number.
+                _tabInfo.Replace(_rowIndex, row.Values);
                 row = earlier;
             }
         }
