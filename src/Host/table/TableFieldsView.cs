@@ -3,55 +3,43 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Vortel;
 
-/// <summary>The raw fields of a table's rows by row number, read from the rows themselves.</summary>
+/// <summary>The raw fields of a table's lines by row number.</summary>
 public sealed class TableFieldsView<T> : IReadOnlyDictionary<int, string[]>
     where T : TableFileRow, new()
 {
-    private readonly Dictionary<int, T> _rows;
+    private readonly TableRowStore<T> _store;
 
-    // Lines whose row was replaced by an earlier row with the same key keep their own fields here.
-    private readonly Dictionary<int, string[]> _replaced = [];
+    internal TableFieldsView(TableRowStore<T> store) => _store = store;
 
-    internal TableFieldsView(Dictionary<int, T> rows) => _rows = rows;
+    public int Count => _store.Count;
 
-    public int Count => _rows.Count;
+    public IEnumerable<int> Keys => Enumerable.Range(1, _store.Count);
 
-    public IEnumerable<int> Keys => _rows.Keys;
-
-    public IEnumerable<string[]> Values => _rows.Keys.Select(k => this[k]);
+    public IEnumerable<string[]> Values => Keys.Select(_store.LineFields);
 
     public string[] this[int key] => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException("row " + key);
 
-    public bool ContainsKey(int key) => _rows.ContainsKey(key);
+    public bool ContainsKey(int key) => (uint)(key - 1) < (uint)_store.Count;
 
     public bool TryGetValue(int key, [MaybeNullWhen(false)] out string[] value)
     {
-        if (_replaced.TryGetValue(key, out value))
+        if (!ContainsKey(key))
         {
-            return true;
+            value = null;
+            return false;
         }
 
-        if (_rows.TryGetValue(key, out var row))
-        {
-            value = row.Values;
-            return true;
-        }
-
-        value = null;
-        return false;
+        value = _store.LineFields(key);
+        return true;
     }
 
     public IEnumerator<KeyValuePair<int, string[]>> GetEnumerator()
     {
-        foreach (var key in _rows.Keys)
+        for (var number = 1; number <= _store.Count; number++)
         {
-            yield return new KeyValuePair<int, string[]>(key, this[key]);
+            yield return new KeyValuePair<int, string[]>(number, _store.LineFields(number));
         }
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    internal void Replace(int rowNumber, string[] fields) => _replaced[rowNumber] = fields;
-
-    internal void Clear() => _replaced.Clear();
 }

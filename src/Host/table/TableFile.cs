@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Vortel;
 
@@ -11,25 +10,21 @@ namespace Vortel;
 public class TableFile<T> : IEnumerable<T>, IDisposable
     where T : TableFileRow, new()
 {
-    // Plain rows do nothing in Parse and key by field 0: their fields can wait until first read.
-    private static readonly bool PlainRows = typeof(T) == typeof(TableFileRow);
-
     private readonly TableFileConfig _config;
     private readonly FieldSplitter _splitter;
-    private readonly TableFieldsView<T> _tabInfo;
+    private readonly TableRowStore<T> _store;
     private int _colCount;
-    private int _rowIndex;
 
     public TableFile(TableFileConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         _config = config;
         _splitter = new FieldSplitter(config.Separators);
-        _rowIndex = 1;
         Headers = new Dictionary<string, HeaderInfo>(StringComparer.Ordinal);
-        Rows = [];
-        _tabInfo = new TableFieldsView<T>(Rows);
-        PrimaryKey2Row = new Dictionary<string, T>(StringComparer.Ordinal);
+        _store = new TableRowStore<T>(_splitter, Headers);
+        TabInfo = new TableFieldsView<T>(_store);
+        Rows = new TableRowsView<T>(_store);
+        PrimaryKey2Row = new TableKeysView<T>(_store);
 
         foreach (var content in config.Contents ?? [])
         {
@@ -51,18 +46,18 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public Dictionary<string, HeaderInfo> Headers { get; }
 
     /// <summary>The raw fields of each row by row number.</summary>
-    public IReadOnlyDictionary<int, string[]> TabInfo => _tabInfo;
+    public TableFieldsView<T> TabInfo { get; }
 
-    /// <summary>The rows by row number.</summary>
-    public Dictionary<int, T> Rows { get; }
+    /// <summary>The rows by row number, iterated in that order.</summary>
+    public TableRowsView<T> Rows { get; }
 
     /// <summary>The first row seen for each primary key.</summary>
-    public Dictionary<string, T> PrimaryKey2Row { get; }
+    public TableKeysView<T> PrimaryKey2Row { get; }
 
     /// <summary>Number of columns of the last header line read.</summary>
     public int ColCount => _colCount;
 
-    public int Count => Rows.Count;
+    public int Count => _store.Count;
 
     public TableFileConfig Config => _config;
 
@@ -121,22 +116,16 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public void Dispose()
     {
         Headers.Clear();
-        _tabInfo.Clear();
-        Rows.Clear();
-        PrimaryKey2Row.Clear();
+        _store.Clear();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>The rows in row-number order.</summary>
     public IEnumerator<T> GetEnumerator()
     {
-        var last = _rowIndex;
-        for (var i = 1; i < last; i++)
+        for (var number = 1; _store.TryGetRow(number, out var row); number++)
         {
-            if (Rows.TryGetValue(i, out var row))
-            {
-                yield return row;
-            }
+            yield return row;
         }
     }
 
@@ -174,11 +163,9 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
         SetHeaders(_splitter.Split(text.AsSpan(headStart, headLength)), _splitter.Split(text.AsSpan(metaStart, metaLength)));
 
-        // Room for every remaining line up front, so the maps never grow while filling.
+        // Room for every remaining line up front, so nothing grows while filling.
         var rest = text.AsSpan(pos);
-        var expected = Math.Max(rest.Count('\n'), rest.Count('\r')) + 1;
-        Rows.EnsureCapacity(Rows.Count + expected);
-        PrimaryKey2Row.EnsureCapacity(PrimaryKey2Row.Count + expected);
+        _store.EnsureCapacity(Math.Max(rest.Count('\n'), rest.Count('\r')) + 1);
 
         while (NextLine(text, ref pos, out var start, out var length))
         {
@@ -237,45 +224,15 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
     private void AddRow(string source, int start, int length)
     {
-        var first = _splitter.First(source.AsSpan(start, length));
-        var row = new T
+        var earlier = _store.Add(source, start, length, out _);
+        if (earlier != 0)
         {
-            RowNumber = _rowIndex,
-            HeaderInfos = Headers,
-        };
-        row.SetLine(source, start, length, first, _splitter);
-        string? key;
-        if (PlainRows)
-        {
-            key = first;
-        }
-        else
-        {
-            row.Parse(row.Values);
-            key = row.GetPrimaryKey();
-        }
+            OnException(TableFileExceptionType.DuplicatedKey, _store.KeyText(earlier));
 
-        if (key is not null)
-        {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(PrimaryKey2Row, key, out var exists);
-            if (!exists)
-            {
-                slot = row;
-            }
-            else
-            {
-                var earlier = slot!;
-                OnException(TableFileExceptionType.DuplicatedKey, earlier.GetPrimaryKey() ?? string.Empty);
-
-                // A handler took the report: the earlier row stands in for the new one, while the
-                // line's own fields stay readable by row number.
-                _tabInfo.Replace(_rowIndex, row.Values);
-                row = earlier;
-            }
+            // A handler took the report: the earlier row stands in for the new one, while the
+            // line's own fields stay readable by row number.
+            _store.StandIn(_store.Count, earlier);
         }
-
-        Rows[_rowIndex] = row;
-        _rowIndex++;
     }
 }
 

@@ -62,9 +62,9 @@ public class TableFileRow : TableRowFieldParser
 
     public virtual string Get(int index)
     {
-        if (index == 0 && _values is null && _first is not null)
+        if (index == 0 && _values is null && _source is not null)
         {
-            return _first;
+            return _first ??= _splitter!.First(_source.AsSpan(_start, _length));
         }
 
         var values = Values;
@@ -76,13 +76,13 @@ public class TableFileRow : TableRowFieldParser
         return values[index];
     }
 
-    internal void SetLine(string source, int start, int length, string first, FieldSplitter splitter)
+    internal void SetLine(string source, int start, int length, FieldSplitter splitter)
     {
         _values = null;
         _source = source;
         _start = start;
         _length = length;
-        _first = first;
+        _first = null;
         _splitter = splitter;
     }
 
