@@ -7,5 +7,7 @@ public static class Suites
     {
         // One line per suite: ["tables"] = TableSuite.Run,
         ["tables"] = TableSuite.Run,
+        ["ui"] = UiFrameSuite.Run,
+        ["lua"] = Lua.LuaSuite.Run,
     };
 }

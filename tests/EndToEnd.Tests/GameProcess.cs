@@ -53,7 +53,7 @@ public sealed class GameProcess : IDisposable
     {
         get
         {
-            var here = AppContext.BaseDirectory; // tests/EndToEnd.Tests/bin/<cfg>/net10.0/
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar); // tests/EndToEnd.Tests/bin/<cfg>/net10.0
             var dir = new DirectoryInfo(here);
             while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameHost.slnx")))
             {
@@ -65,7 +65,7 @@ public sealed class GameProcess : IDisposable
                 throw new InvalidOperationException("Cannot find the repository root above " + here);
             }
 
-            var config = new DirectoryInfo(here).Parent!.Parent!.Name;
+            var config = new DirectoryInfo(here).Parent!.Name;
             return Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0");
         }
     }

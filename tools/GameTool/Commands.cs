@@ -8,6 +8,7 @@ internal static class Commands
     public static IEnumerable<Command> All()
     {
         // One line per group: yield return BundleCommands.Create(); ...
+        yield return BundleCommands.Create();
         yield return LuaCommands.Create();
         yield return TableCommands.Create();
         yield break;

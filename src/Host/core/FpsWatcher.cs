@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Platform.Engine;
+using Platform.Engine.UI;
 
 namespace Vortel;
 
@@ -13,7 +15,24 @@ public class FpsWatcher
     {
         Value = 0;
         Sensitivity = sensitivity;
-        // The overlay widget is attached once the engine UI exists (see OverlayText).
+        var canvasNode = new Node("__FPSCanvas__");
+        var canvas = canvasNode.AddBehaviour<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        // Above every window.
+        canvas.SortingOrder = short.MaxValue;
+        var textNode = new Node("FPSText", canvasNode);
+        var rect = textNode.Rect;
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.AnchoredPosition = Vector2.Zero;
+        textNode.Placement.LocalPosition = Vector3.Zero;
+        rect.SizeDelta = new Vector2(300, 100);
+        CacheText = textNode.AddBehaviour<Text>();
+        CacheText.Font = Font.GetBuiltin(Font.DefaultName);
+        CacheText.FontSize = 18;
+        CacheText.Color = new Color(0f, 1f, 0f, 1f);
+        canvasNode.MarkPersistent();
         Log.Debug("create fps canvas");
     }
 
@@ -23,6 +42,8 @@ public class FpsWatcher
 
     /// <summary>The text the overlay shows.</summary>
     public string? CurrentText { get; private set; }
+
+    public Text CacheText { get; }
 
     public void OnUIUpdate()
     {
@@ -35,6 +56,10 @@ public class FpsWatcher
         _cacheMemoryStr = string.Format(CultureInfo.InvariantCulture, "Memory: {0:F3}KB", ApplicationInfo.ManagedMemory / 1024f);
         _cacheFPSStr = Watch("FPS: {0:N0}", time.DeltaTime > 0 ? 1f / time.DeltaTime : 0f);
         CurrentText = _cacheMemoryStr + " , " + _cacheFPSStr;
+        if (CacheText is { IsDestroyed: false })
+        {
+            CacheText.Content = CurrentText;
+        }
     }
 
     /// <summary>Smooths <paramref name="value"/> with the last shown one and formats it.</summary>

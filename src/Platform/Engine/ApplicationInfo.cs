@@ -10,6 +10,9 @@ public sealed class ApplicationInfo
 
     public bool IsEditor { get; set; }
 
+    /// <summary>Inside the editor: the platform the content is built for (null: the editor's own desktop player).</summary>
+    public RuntimePlatform? EditorBuildTarget { get; set; }
+
     public bool IsDevelopmentBuild { get; set; }
 
     /// <summary>The application's own data folder (read-only on a device).</summary>
@@ -22,6 +25,9 @@ public sealed class ApplicationInfo
     public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost", "data");
 
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "gamehost", "cache");
+
+    /// <summary>Thread priority of background loading (web requests).</summary>
+    public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
 
     public string EngineVersion { get; set; } = "Platform.Engine 1.0";
 

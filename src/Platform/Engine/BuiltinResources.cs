@@ -7,6 +7,7 @@ namespace Platform.Engine;
 public sealed class BuiltinResources
 {
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
     /// <summary>The folder that holds the resources; null for none.</summary>
     public string? Folder { get; set; }
@@ -70,6 +71,81 @@ public sealed class BuiltinResources
         }
 
         return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>
+    /// The resource at a path as an engine object, decoded by its file's extension (an exact file name
+    /// is taken first, then one with any extension); null when there is none or it cannot be decoded.
+    /// </summary>
+    public object? LoadAsset(string path)
+    {
+        var key = Normalize(path);
+        if (_loaded.TryGetValue(key, out var cached) && !(cached is EngineObject { IsDestroyed: true } || cached is Node { IsDestroyed: true }))
+        {
+            return cached;
+        }
+
+        string? file = null;
+        if (Folder is not null && File.Exists(Path.Combine(Folder, key)))
+        {
+            file = Path.Combine(Folder, key);
+        }
+
+        file ??= FindFile(key);
+        var bytes = file is not null ? File.ReadAllBytes(file) : _entries.GetValueOrDefault(key);
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        var engine = Engine.Current;
+        var typeName = AssetTypes.TypeForFile(file ?? key);
+        var dir = Path.GetDirectoryName(file ?? string.Empty) ?? string.Empty;
+        try
+        {
+            var obj = AssetTypes.DecodeFile(Path.GetFileName(key).ToLowerInvariant(), typeName, bytes, $"built-in resource '{key}'", engine, rel =>
+            {
+                var other = Path.Combine(dir, rel);
+                return file is not null && File.Exists(other) ? File.ReadAllBytes(other) : null;
+            });
+            if (obj is not null)
+            {
+                _loaded[key] = obj;
+            }
+
+            return obj;
+        }
+        catch (Exception e)
+        {
+            engine.Log.LogError($"[BuiltinResources] '{key}' ({typeName}) cannot be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Forgets and destroys one object loaded by <see cref="LoadAsset"/>.</summary>
+    public void UnloadAsset(object asset)
+    {
+        foreach (var (key, value) in _loaded)
+        {
+            if (ReferenceEquals(value, asset))
+            {
+                _loaded.Remove(key);
+                EngineObjects.DestroyImmediate(asset);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Forgets loaded objects that were destroyed elsewhere; returns how many.</summary>
+    public int UnloadUnusedAssets()
+    {
+        var dead = _loaded.Where(kv => kv.Value is EngineObject { IsDestroyed: true } or Node { IsDestroyed: true }).Select(kv => kv.Key).ToArray();
+        foreach (var key in dead)
+        {
+            _loaded.Remove(key);
+        }
+
+        return dead.Length;
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');

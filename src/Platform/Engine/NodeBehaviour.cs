@@ -193,6 +193,15 @@ public abstract class NodeBehaviour
         copy.IsDestroyed = false;
         copy.Tasks = [];
         copy._inert = false;
+        copy.OnCopied();
         return copy;
+    }
+
+    /// <summary>
+    /// Called on a fresh copy made when a tree is copied, before it is attached: replace state
+    /// that must not be shared with the original (event listener lists, mutable collections).
+    /// </summary>
+    protected virtual void OnCopied()
+    {
     }
 }

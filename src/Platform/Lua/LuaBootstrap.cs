@@ -53,8 +53,32 @@ end
 
 local H = {}
 
-function H.wrap(f)
-  return function(...) return check(f(...)) end
+-- Fixed-arity wrappers avoid varargs on the hot path; check1/check0 for one or no result.
+local function check1(ok, r, nested)
+  if ok then return r end
+  if nested then error(r, 0) end
+  error(r, 2)
+end
+
+local function check0(ok, r, nested)
+  if ok then return end
+  if nested then error(r, 0) end
+  error(r, 2)
+end
+
+local fixed = {
+  [0] = function(f, c) return function() return c(f()) end end,
+  [1] = function(f, c) return function(a) return c(f(a)) end end,
+  [2] = function(f, c) return function(a, b) return c(f(a, b)) end end,
+  [3] = function(f, c) return function(a, b, d) return c(f(a, b, d)) end end,
+  [4] = function(f, c) return function(a, b, d, e) return c(f(a, b, d, e)) end end,
+}
+
+function H.wrap(f, nargs, nres)
+  local c = (nres == 1 and check1) or (nres == 0 and check0) or check
+  local make = nargs and fixed[nargs]
+  if make then return make(f, c) end
+  return function(...) return c(f(...)) end
 end
 
 local function member_error(name, k, what)

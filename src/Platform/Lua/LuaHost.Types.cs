@@ -204,7 +204,7 @@ public sealed partial class LuaHost
         foreach (var group in methods.GroupBy(m => m.Name))
         {
             var g = new MethodGroup(this, type, group.Key, false, group);
-            SetFunction(L, tables.Methods, group.Key, g.Function);
+            SetFunction(L, tables.Methods, group.Key, g.Function, g.Arity, g.ResultCount);
         }
 
         AddEvents(L, type, tables.Methods, type.GetEvents(flags), false);
@@ -239,12 +239,12 @@ public sealed partial class LuaHost
 
             if (p.GetMethod is { IsPublic: true })
             {
-                SetFunction(L, getters, p.Name, new Accessor(this, type, p, false).Function);
+                SetAccessor(L, getters, new Accessor(this, type, p, false));
             }
 
             if (p.SetMethod is { IsPublic: true })
             {
-                SetFunction(L, setters, p.Name, new Accessor(this, type, p, true).Function);
+                SetAccessor(L, setters, new Accessor(this, type, p, true));
             }
         }
 
@@ -255,20 +255,23 @@ public sealed partial class LuaHost
                 continue;
             }
 
-            SetFunction(L, getters, f.Name, new Accessor(this, type, f, false).Function);
+            SetAccessor(L, getters, new Accessor(this, type, f, false));
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                SetFunction(L, setters, f.Name, new Accessor(this, type, f, true).Function);
+                SetAccessor(L, setters, new Accessor(this, type, f, true));
             }
         }
     }
 
-    private void SetFunction(KLua L, int table, string name, KeraLua.LuaFunction function)
+    private void SetFunction(KLua L, int table, string name, KeraLua.LuaFunction function, int nargs = -1, int nres = -1)
     {
         L.PushString(name);
-        PushWrapped(L, function);
+        PushWrapped(L, function, nargs, nres);
         L.RawSet(table);
     }
+
+    private void SetAccessor(KLua L, int table, Accessor accessor) =>
+        SetFunction(L, table, accessor.MemberName, accessor.Function, accessor.Arity, accessor.ResultCount);
 
     private TypeBinding CreateMetatable(Type type, string name, Action<Type, KLua, (int, int, int)> fill, bool visible,
         KeraLua.LuaFunction? len = null, KeraLua.LuaFunction? itemGet = null, KeraLua.LuaFunction? itemSet = null)
@@ -282,8 +285,8 @@ public sealed partial class LuaHost
         L.NewTable();
         fill(type, L, (top + 3, top + 4, top + 5));
         L.PushCFunction(_gcFunction);
-        PushWrapped(L, _eqFunction);
-        PushWrapped(L, _toStringFunction);
+        PushWrapped(L, _eqFunction, 2, 1);
+        PushWrapped(L, _toStringFunction, 1, 1);
         PushOptionalWrapped(L, len);
         PushOptionalWrapped(L, itemGet);
         PushOptionalWrapped(L, itemSet);
@@ -359,7 +362,8 @@ public sealed partial class LuaHost
             var methods = type.GetMethods(flags).Where(m => !m.IsSpecialName && Visible(m) && Bindable(m));
             foreach (var group in methods.GroupBy(m => m.Name))
             {
-                SetFunction(L, cls, group.Key, new MethodGroup(this, type, group.Key, true, group).Function);
+                var g = new MethodGroup(this, type, group.Key, true, group);
+                SetFunction(L, cls, group.Key, g.Function, g.Arity, g.ResultCount);
             }
 
             AddEvents(L, type, cls, type.GetEvents(flags), true);
@@ -427,7 +431,7 @@ public sealed partial class LuaHost
             }
 
             var element = list.GetType().IsArray ? list.GetType().GetElementType()! : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
-            list[i] = ValueConverter.For(element).Convert(this, L, 3, "to list item");
+            list[i] = ValueConverter.For(element).Convert(this, L, 3, 0, "list item");
             L.PushBoolean(true);
             return 1;
         }));

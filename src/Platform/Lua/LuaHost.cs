@@ -122,6 +122,9 @@ public sealed partial class LuaHost : IDisposable
         }
     }
 
+    /// <summary>How many times <see cref="CollectStep"/> has run.</summary>
+    public int CollectStepCount { get; private set; }
+
     /// <summary>Number of host objects currently referenced from Lua.</summary>
     public int LiveObjectHandles => Objects.Count;
 
@@ -238,6 +241,15 @@ public sealed partial class LuaHost : IDisposable
         L.SetGlobal(name);
     }
 
+    /// <summary>Holds the Lua form of a host value (for an object: its userdata), so pushing it again is one registry read.</summary>
+    public LuaValue Pin(object? value)
+    {
+        AssertMainThread();
+        var L = _current;
+        Push(L, value);
+        return new LuaValue(this, L.Ref(LuaRegistry.Index));
+    }
+
     /// <summary>Creates an empty table held by the host.</summary>
     public LuaTable NewTable()
     {
@@ -267,6 +279,60 @@ public sealed partial class LuaHost : IDisposable
         return PCallCollect(L, top, args.Length);
     }
 
+    /// <summary>Calls a Lua function with two or three arguments and drops its results (no allocation).</summary>
+    public void Invoke(LuaFunction function, object? a0, object? a1) => Invoke(function, 2, a0, a1, null);
+
+    public void Invoke(LuaFunction function, object? a0, object? a1, object? a2) => Invoke(function, 3, a0, a1, a2);
+
+    private void Invoke(LuaFunction function, int n, object? a0, object? a1, object? a2)
+    {
+        AssertMainThread();
+        var L = _current;
+        var top = L.GetTop();
+        L.CheckStack(5);
+        L.RawGetInteger(LuaRegistry.Index, function.CheckedReference());
+        Push(L, a0);
+        Push(L, a1);
+        if (n == 3)
+        {
+            Push(L, a2);
+        }
+
+        PCallDiscard(L, top, n);
+    }
+
+    private void PCallDiscard(KLua L, int top, int nargs)
+    {
+        var budget = InstructionBudget;
+        var armed = budget > 0 && _callDepth == 0;
+        if (armed)
+        {
+            Arm(L, budget);
+        }
+
+        _callDepth++;
+        LuaStatus status;
+        try
+        {
+            status = L.PCall(nargs, 0, 0);
+        }
+        finally
+        {
+            _callDepth--;
+            if (armed)
+            {
+                Arm(L, 0);
+            }
+        }
+
+        if (status != LuaStatus.OK)
+        {
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new LuaScriptException(message);
+        }
+    }
+
     /// <summary>
     /// Runs the Lua side's periodic work: one generational collection step, and the release of
     /// references whose host handles were dropped without being disposed.
@@ -274,6 +340,7 @@ public sealed partial class LuaHost : IDisposable
     public void CollectStep()
     {
         AssertMainThread();
+        CollectStepCount++;
         DrainUnrefs();
         _main.GarbageCollector(LuaGC.Step, 0);
         PruneCallbackCache();
@@ -464,11 +531,15 @@ public sealed partial class LuaHost : IDisposable
     }
 
     /// <summary>Pushes a host function wrapped by the Lua error check.</summary>
-    internal void PushWrapped(KLua L, CFunction function)
+    /// <param name="nargs">Exact argument count the wrapper passes on (missing ones as nil), or -1 for any.</param>
+    /// <param name="nres">Exact result count on success (0 or 1), or -1 for any.</param>
+    internal void PushWrapped(KLua L, CFunction function, int nargs = -1, int nres = -1)
     {
         L.RawGetInteger(LuaRegistry.Index, _wrapRef);
         L.PushCFunction(function);
-        L.Call(1, 1);
+        L.PushInteger(nargs);
+        L.PushInteger(nres);
+        L.Call(3, 1);
     }
 
     private int PrintFromLua(IntPtr ptr)

@@ -117,3 +117,14 @@ public sealed class LuaFunction : LuaRef
 
     public override string ToString() => "LuaFunction#" + Reference;
 }
+
+/// <summary>Any Lua value held by host code, for example the userdata of a host object pushed often.</summary>
+public sealed class LuaValue : LuaRef
+{
+    internal LuaValue(LuaHost host, int reference)
+        : base(host, reference)
+    {
+    }
+
+    public override string ToString() => "LuaValue#" + Reference;
+}

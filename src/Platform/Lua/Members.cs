@@ -76,6 +76,9 @@ internal sealed class Overload
 
     public bool HasResult { get; }
 
+    /// <summary>Values pushed after the success flag: the result, then out and ref values.</summary>
+    public int ResultCount => (HasResult ? 1 : 0) + _byRef.Length;
+
     /// <summary>Whether this signature can take <paramref name="argc"/> Lua arguments, and how well.</summary>
     public int Score(LuaHost host, KLua L, int first, int argc)
     {
@@ -153,7 +156,7 @@ internal sealed class Overload
                 var rest = Array.CreateInstance(elementType, Math.Max(0, end - lua));
                 for (var k = 0; lua < end; lua++, k++, position++)
                 {
-                    rest.SetValue(element.Convert(host, L, lua, $"#{position} to '{name}'"), k);
+                    rest.SetValue(element.Convert(host, L, lua, position, name), k);
                 }
 
                 args[i] = rest;
@@ -162,7 +165,7 @@ internal sealed class Overload
 
             if (lua < end)
             {
-                args[i] = Params[i].Convert(host, L, lua, $"#{position} to '{name}'");
+                args[i] = Params[i].Convert(host, L, lua, position, name);
                 lua++;
                 position++;
             }
@@ -216,7 +219,20 @@ internal sealed class MethodGroup
         _overloads = [.. methods.Select(m => new Overload(m))];
         _body = Body;
         Function = host.Keep(ptr => _host.Guarded(ptr, _body));
+
+        // One signature without optional or params arguments: the Lua wrapper can pass a fixed count.
+        var self = isStatic ? 0 : 1;
+        var first = _overloads[0];
+        Arity = _overloads.All(o => o.InputCount == first.InputCount && o.Required == o.InputCount && !o.HasParams)
+            ? first.InputCount + self
+            : -1;
+        var results = _overloads.Select(o => o.ResultCount).Distinct().ToList();
+        ResultCount = results.Count == 1 && results[0] <= 1 ? results[0] : -1;
     }
+
+    public int Arity { get; }
+
+    public int ResultCount { get; }
 
     public Type Owner { get; }
 
@@ -304,7 +320,15 @@ internal sealed class Accessor
         Name = LuaHost.DisplayName(owner) + "." + member.Name;
         _body = isSetter ? Set : Get;
         Function = host.Keep(ptr => _host.Guarded(ptr, _body));
+        Arity = (_isStatic ? 0 : 1) + (isSetter ? 1 : 0);
+        ResultCount = isSetter ? 0 : 1;
     }
+
+    public int Arity { get; }
+
+    public int ResultCount { get; }
+
+    public string MemberName => _member.Name;
 
     public Type Owner { get; }
 
@@ -326,7 +350,7 @@ internal sealed class Accessor
     {
         var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
         var index = _isStatic ? 1 : 2;
-        var value = _value.Convert(_host, L, index, $"to '{Name}'");
+        var value = _value.Convert(_host, L, index, 0, Name);
         if (_invoker is not null)
         {
             _invoker.Invoke(self, value);

@@ -223,10 +223,49 @@ internal sealed class ValueConverter
     }
 
     /// <summary>Converts the value at the index; throws with a message naming the argument when it does not fit.</summary>
-    public object? Convert(LuaHost host, KLua L, int index, string what)
+    public object? Convert(LuaHost host, KLua L, int index, int position, string name)
     {
+        // The common cases without ranking first.
+        switch (_kind)
+        {
+            case Kind.Integer when L.IsInteger(index):
+                {
+                    var v = L.ToInteger(index);
+                    if (_code == TypeCode.Int32 && v is >= int.MinValue and <= int.MaxValue)
+                    {
+                        return (int)v;
+                    }
+
+                    if (_code == TypeCode.Int64)
+                    {
+                        return v;
+                    }
+
+                    break;
+                }
+
+            case Kind.Float when L.Type(index) == LuaType.Number:
+                var d = L.ToNumber(index);
+                return _code == TypeCode.Single ? (float)d : _code == TypeCode.Double ? d : (decimal)d;
+            case Kind.String when L.Type(index) == LuaType.String:
+                return L.ToString(index, false);
+            case Kind.Bool when L.Type(index) == LuaType.Boolean:
+                return L.ToBoolean(index);
+            case Kind.Reference when L.Type(index) == LuaType.UserData:
+                {
+                    var obj = host.Objects.Get(LuaHost.HandleId(L, index));
+                    if (obj is not null && Type.IsInstanceOfType(obj))
+                    {
+                        return obj;
+                    }
+
+                    break;
+                }
+        }
+
         if (Score(host, L, index) < 0)
         {
+            var what = position > 0 ? $"#{position} to '{name}'" : $"to '{name}'";
             throw new ArgumentException($"bad argument {what} ({TypeName} expected, got {DescribeLua(host, L, index)})");
         }
 
@@ -258,9 +297,9 @@ internal sealed class ValueConverter
             case Kind.Bytes:
                 return L.ToBuffer(index, false);
             case Kind.Nullable:
-                return _inner!.Convert(host, L, index, what);
+                return _inner!.Convert(host, L, index, position, name);
             case Kind.Array:
-                return ToArray(host, L, index, what);
+                return ToArray(host, L, index, position, name);
             case Kind.Enumerator when t == LuaType.Table:
                 return new LuaTableEnumerator((LuaTable)host.ToObject(L, index)!);
             case Kind.Delegate when t == LuaType.Function:
@@ -361,7 +400,7 @@ internal sealed class ValueConverter
 
     private static bool IsIntegral(double d) => !double.IsNaN(d) && !double.IsInfinity(d) && Math.Floor(d) == d;
 
-    private Array ToArray(LuaHost host, KLua L, int index, string what)
+    private Array ToArray(LuaHost host, KLua L, int index, int position, string name)
     {
         var element = _inner!;
         var n = (int)L.RawLen(index);
@@ -372,7 +411,7 @@ internal sealed class ValueConverter
             L.RawGetInteger(abs, i + 1);
             try
             {
-                array.SetValue(element.Convert(host, L, -1, $"{what}[{i + 1}]"), i);
+                array.SetValue(element.Convert(host, L, -1, position, name), i);
             }
             finally
             {

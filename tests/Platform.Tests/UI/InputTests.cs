@@ -292,6 +292,34 @@ public class InputTests
         Assert.Equal([1], picked);
     }
 
+    [Fact]
+    public void CopiedWidgetsDoNotShareListenersOrOptions()
+    {
+        using var scene = new UITestScene();
+        var panel = UITestScene.Place("Panel", scene.CanvasNode, 0, 0, 100, 100);
+        var button = scene.AddImage("Button", 0, 0, 100, 50, Color.White, panel).Node.AddBehaviour<Button>();
+        var dropdown = scene.AddImage("Dropdown", 0, 50, 100, 50, Color.White, panel).Node.AddBehaviour<Dropdown>();
+        dropdown.AddOptions(["a"]);
+        var originalClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+
+        var copy = panel.Instantiate(scene.CanvasNode);
+        copy.Rect.AnchoredPosition = new Vector2(100, 0);
+        var copiedButton = copy.Find("Button")!.GetBehaviour<Button>()!;
+        var copiedDropdown = copy.Find("Dropdown")!.GetBehaviour<Dropdown>()!;
+        var copyClicks = 0;
+        copiedButton.OnClick.AddListener(() => copyClicks++);
+        copiedDropdown.AddOptions(["b"]);
+        scene.Host.RunFrame();
+
+        scene.Host.Click(new(150, 25));
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        scene.Host.Click(new(50, 25));
+        Assert.Equal((1, 1), (originalClicks, copyClicks));
+        Assert.Single(dropdown.Options);
+        Assert.Equal(2, copiedDropdown.Options.Count);
+    }
+
     private sealed class PointerProbe : NodeBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
         IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {

@@ -40,13 +40,13 @@ public sealed class AssetBundle
     public bool Contains(string name) => FindEntry(name) is not null;
 
     /// <summary>Creates a bundle from bytes on the calling thread; null (and an error in the log) when they are not one.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] bytes)
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string? source = null)
     {
         var engine = Engine.Current;
         var bundle = Parse(bytes, null, out var error);
         if (bundle is null)
         {
-            engine.Log.LogError("[AssetBundle] " + error);
+            engine.Log.LogError("[AssetBundle] " + (source is null ? string.Empty : source + ": ") + error);
             return null;
         }
 
@@ -55,11 +55,41 @@ public sealed class AssetBundle
     }
 
     /// <summary>Starts creating a bundle from bytes on a worker thread; higher priorities start first.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, int priority = 0)
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, int priority = 0, string? source = null)
     {
-        var request = new AssetBundleCreateRequest(Engine.Current, bytes, priority);
+        var request = new AssetBundleCreateRequest(Engine.Current, bytes, priority, source);
         BundleCreationWorker.Enqueue(request);
         return request;
+    }
+
+    /// <summary>Reads and checks a bundle's bytes without loading it: its index, or null and the reason.</summary>
+    public static AssetBundleIndex? ReadIndex(byte[] bytes, out string? error) => Parse(bytes, null, out error)?.Index;
+
+    /// <summary>Reads a bundle's bytes without loading it and decodes its manifest object, if it holds one.</summary>
+    public static AssetBundleManifest? ReadManifest(byte[] bytes, out string? error)
+    {
+        var bundle = Parse(bytes, null, out error);
+        var entry = bundle?.FindEntry(AssetBundleManifest.ObjectName);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        if (entry is null || entry.Type != AssetBundleManifest.TypeName)
+        {
+            error = $"bundle '{bundle.Name}' holds no \"{AssetBundleManifest.ObjectName}\" object";
+            return null;
+        }
+
+        try
+        {
+            return AssetBundleManifest.FromJson(bundle.GetPayload(entry.Entry) ?? [], $"the manifest '{bundle.Name}'");
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     /// <summary>Reads and checks the container; runs on any thread.</summary>
@@ -193,7 +223,7 @@ public sealed class AssetBundle
 
             try
             {
-                obj = AssetTypes.Decode(entry, new AssetDecodeContext(this, entry, engine));
+                obj = AssetTypes.Decode(new AssetDecodeContext(this, entry, engine));
             }
             catch (Exception e)
             {
@@ -240,27 +270,51 @@ public sealed class AssetBundle
     public override string ToString() => $"{Name} (AssetBundle)";
 }
 
-/// <summary>What a decoder needs: the entry, its payload bytes, the bundle and the engine.</summary>
+/// <summary>What a decoder needs: the asset's name, type and bytes, further entries, its bundle (if any) and the engine.</summary>
 public sealed class AssetDecodeContext
 {
+    private readonly Func<string, byte[]?> _extra;
+
     internal AssetDecodeContext(AssetBundle bundle, AssetBundleIndexEntry entry, Engine engine)
     {
         Bundle = bundle;
-        Entry = entry;
+        Name = entry.Name;
+        Type = entry.Type;
+        Bytes = bundle.GetPayload(entry.Entry) ?? [];
+        Extras = entry.Extra ?? [];
+        _extra = bundle.GetPayload;
         Engine = engine;
+        Where = $"asset '{entry.Name}' of bundle '{bundle.Name}'";
     }
 
-    public AssetBundle Bundle { get; }
+    internal AssetDecodeContext(string name, string type, byte[] bytes, string where, Engine engine, Func<string, byte[]?> extra)
+    {
+        Name = name;
+        Type = type;
+        Bytes = bytes;
+        Extras = [];
+        _extra = extra;
+        Engine = engine;
+        Where = where;
+    }
 
-    public AssetBundleIndexEntry Entry { get; }
+    /// <summary>The bundle the asset comes from; null for a built-in resource.</summary>
+    public AssetBundle? Bundle { get; }
+
+    public string Name { get; }
+
+    public string Type { get; }
+
+    public byte[] Bytes { get; }
+
+    /// <summary>Names of the further entries of this asset (see <see cref="AssetBundleIndexEntry.Extra"/>).</summary>
+    public IReadOnlyList<string> Extras { get; }
 
     public Engine Engine { get; }
 
-    public byte[] Bytes => Bundle.GetPayload(Entry.Entry) ?? [];
+    /// <summary>For messages: "asset 'x' of bundle 'y'" or the resource file.</summary>
+    public string Where { get; }
 
-    /// <summary>A further entry of the same asset (see <see cref="AssetBundleIndexEntry.Extra"/>).</summary>
-    public byte[]? GetExtra(string entry) => Bundle.GetPayload(entry);
-
-    /// <summary>For messages: "asset 'x' of bundle 'y'".</summary>
-    public string Where => $"asset '{Entry.Name}' of bundle '{Bundle.Name}'";
+    /// <summary>A further entry: in a bundle an entry name of <see cref="Extras"/>; for a built-in resource a path relative to it.</summary>
+    public byte[]? GetExtra(string entry) => _extra(entry);
 }

@@ -10,7 +10,7 @@ namespace Platform.Engine;
 /// are left out of each other's closure (they cannot wait for each other) and <see cref="Cycles"/>
 /// lists them so the reader can report it.
 /// </summary>
-public sealed class AssetBundleManifest : Asset
+public sealed class AssetBundleManifest : EngineObject
 {
     public const string TypeName = "AssetBundleManifest";
     public const string ObjectName = "AssetBundleManifest";
@@ -20,8 +20,8 @@ public sealed class AssetBundleManifest : Asset
     private readonly Dictionary<string, string[]> _allDeps = new(StringComparer.OrdinalIgnoreCase);
 
     public AssetBundleManifest(IDictionary<string, BundleInfo> bundles)
-        : base(ObjectName)
     {
+        Name = ObjectName;
         _bundles = new Dictionary<string, BundleInfo>(bundles, StringComparer.OrdinalIgnoreCase);
         Cycles = FindCycles();
     }

@@ -9,9 +9,12 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     private AssetBundle? _parsed;
     private bool _published;
 
-    internal AssetBundleCreateRequest(Engine engine, byte[] bytes, int priority)
+    private readonly string? _source;
+
+    internal AssetBundleCreateRequest(Engine engine, byte[] bytes, int priority, string? source)
     {
         _engine = engine;
+        _source = source;
         Bytes = bytes;
         Priority = priority;
     }
@@ -76,7 +79,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
         }
         else
         {
-            _engine.Log.LogError("[AssetBundle] " + Error);
+            _engine.Log.LogError("[AssetBundle] " + (_source is null ? string.Empty : _source + ": ") + Error);
         }
     }
 }

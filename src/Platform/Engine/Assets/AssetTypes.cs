@@ -14,12 +14,55 @@ public static class AssetTypes
 
     static AssetTypes()
     {
-        Register(TextAsset.TypeName, c => new TextAsset(c.Entry.Name, c.Bytes));
-        Register(AudioClip.TypeName, c => AudioClip.Decode(c.Entry.Name, c.Bytes));
+        Register(TextAsset.TypeName, c => new TextAsset(c.Name, c.Bytes));
+        Register(AudioClip.TypeName, c => AudioClip.Decode(c.Name, c.Bytes));
         Register(Shader.TypeName, c => Shader.FromJson(c.Bytes, c.Where));
         Register(AssetBundleManifest.TypeName, c => AssetBundleManifest.FromJson(c.Bytes, c.Where, c.Engine.Log));
         Register(NodeTemplates.TypeName, c => NodeTemplates.LoadTemplate(c.Bytes, c.Where, c.Engine));
-        Register(DataAsset.TypeName, c => new DataAsset(c.Entry.Name, c.Bytes));
+        Register(DataAsset.TypeName, c => new DataAsset(c.Name, c.Bytes));
+        GraphicsAssetTypes.Register();
+    }
+
+    private static readonly Dictionary<string, string> Extensions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".txt"] = TextAsset.TypeName,
+        [".bytes"] = TextAsset.TypeName,
+        [".lua"] = TextAsset.TypeName,
+        [".tsv"] = TextAsset.TypeName,
+        [".csv"] = TextAsset.TypeName,
+        [".xml"] = TextAsset.TypeName,
+        [".ini"] = TextAsset.TypeName,
+        [".wav"] = AudioClip.TypeName,
+        [".ogg"] = AudioClip.TypeName,
+        [".shader"] = Shader.TypeName,
+        [".json"] = NodeTemplates.TypeName,
+        [".prefab"] = NodeTemplates.TypeName,
+        [".scene"] = SceneTypeName,
+        [".png"] = GraphicsAssetTypes.Texture2DType,
+        [".ttf"] = GraphicsAssetTypes.FontType,
+        [".otf"] = GraphicsAssetTypes.FontType,
+        [".spriteatlas"] = GraphicsAssetTypes.SpriteAtlasType,
+    };
+
+    /// <summary>Type name of a scene inside a scene bundle.</summary>
+    public const string SceneTypeName = "Scene";
+
+    /// <summary>The asset type a source file becomes, by its extension; text for anything unknown.</summary>
+    public static string TypeForFile(string path)
+    {
+        lock (Lock)
+        {
+            return Extensions.GetValueOrDefault(Path.GetExtension(path), TextAsset.TypeName);
+        }
+    }
+
+    /// <summary>Maps a source file extension (".png") to an asset type name.</summary>
+    public static void RegisterExtension(string extension, string typeName)
+    {
+        lock (Lock)
+        {
+            Extensions[extension] = typeName;
+        }
     }
 
     public static void Register(string typeName, AssetDecoder decoder)
@@ -38,17 +81,21 @@ public static class AssetTypes
         }
     }
 
-    internal static object? Decode(AssetBundleIndexEntry entry, AssetDecodeContext context)
+    /// <summary>Decodes the bytes of a file that is not in a bundle (a built-in resource).</summary>
+    public static object? DecodeFile(string name, string typeName, byte[] bytes, string where, Engine engine, Func<string, byte[]?> extra) =>
+        Decode(new AssetDecodeContext(name, typeName, bytes, where, engine, extra));
+
+    internal static object? Decode(AssetDecodeContext context)
     {
         AssetDecoder? decoder;
         lock (Lock)
         {
-            Decoders.TryGetValue(entry.Type, out decoder);
+            Decoders.TryGetValue(context.Type, out decoder);
         }
 
         if (decoder is null)
         {
-            throw new InvalidDataException($"unknown asset type '{entry.Type}'");
+            throw new InvalidDataException($"unknown asset type '{context.Type}'");
         }
 
         return decoder(context);

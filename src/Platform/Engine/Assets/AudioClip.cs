@@ -3,13 +3,13 @@ using System.Buffers.Binary;
 namespace Platform.Engine;
 
 /// <summary>A decoded sound: interleaved float samples in [-1, 1], channels and sample rate. Reads WAV (PCM 8/16/24/32-bit, float) and OGG Vorbis.</summary>
-public sealed class AudioClip : Asset
+public sealed class AudioClip : EngineObject
 {
     public const string TypeName = "AudioClip";
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
-        : base(name)
     {
+        Name = name;
         if (channels <= 0 || frequency <= 0)
         {
             throw new ArgumentException("A sound needs at least one channel and a positive sample rate.");

@@ -13,7 +13,7 @@ public static class EngineObjects
     {
         Node n => n.Name,
         NodeBehaviour b => b.Name,
-        Asset a => a.Name,
+        EngineObject a => a.Name,
         _ => obj.GetType().GetProperty("Name", BindingFlags.Public | BindingFlags.Instance)?.GetValue(obj) as string ?? string.Empty,
     };
 
@@ -27,7 +27,7 @@ public static class EngineObjects
             case NodeBehaviour b when b.IsAttached:
                 b.Node.Name = name;
                 break;
-            case Asset a:
+            case EngineObject a:
                 a.Name = name;
                 break;
             default:
@@ -63,7 +63,7 @@ public static class EngineObjects
             case NodeBehaviour b:
                 b.DestroyNow();
                 break;
-            case Asset a:
+            case EngineObject a:
                 a.Destroy();
                 break;
             case IDisposable d:
@@ -75,6 +75,14 @@ public static class EngineObjects
         }
     }
 
+    private static Texture2D CopyTexture(Texture2D t)
+    {
+        var copy = new Texture2D(t.Width, t.Height, t.Format) { Name = t.Name, FilterMode = t.FilterMode, WrapMode = t.WrapMode };
+        copy.SetPixels32(t.GetPixels32());
+        copy.Apply();
+        return copy;
+    }
+
     /// <summary>
     /// A new copy of an object: a node tree is copied with its behaviours (live, in the active scene);
     /// an asset that knows how to copy itself does so; anything else is shared as it is.
@@ -83,6 +91,7 @@ public static class EngineObjects
     {
         Node n => NodeCopier.Copy(n, null),
         ICopyableAsset c => c.CopyAsset(),
+        Texture2D t => CopyTexture(t),
         _ => original,
     };
 }

@@ -6,28 +6,34 @@ namespace Platform.Engine;
 /// A material: a shader plus named property values (textures with tiling and offset, colours,
 /// ranges and vectors). Values are accepted for the properties its shader declares.
 /// </summary>
-public sealed class Material : Asset, ICopyableAsset
+public sealed class Material : EngineObject, ICopyableAsset
 {
-    private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _textureST = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(Shader shader)
-        : base(shader.Name) => Shader = shader;
+    {
+        Name = shader.Name;
+        Shader = shader;
+    }
 
     public Shader Shader { get; set; }
 
     public bool HasProperty(string name) => Shader.HasProperty(name);
 
-    /// <summary>Sets a texture (any engine texture object) and keeps the tiling and offset already set.</summary>
-    public void SetTexture(string name, object? texture) => _textures[name] = texture;
+    /// <summary>Sets a texture and keeps the tiling and offset already set.</summary>
+    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
 
-    public object? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
-    public T? GetTexture<T>(string name)
-        where T : class => GetTexture(name) as T;
+    public Texture? MainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
 
     public void SetTextureScale(string name, Vector2 scale) => _textureST[name] = (scale, GetTextureOffset(name));
 
@@ -37,10 +43,15 @@ public sealed class Material : Asset, ICopyableAsset
 
     public Vector2 GetTextureOffset(string name) => _textureST.TryGetValue(name, out var st) ? st.Offset : Vector2.Zero;
 
-    /// <summary>Sets a colour as red, green, blue, alpha.</summary>
-    public void SetColor(string name, Vector4 rgba) => _colors[name] = rgba;
+    public void SetColor(string name, Color color) => _colors[name] = color;
 
-    public Vector4 GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Vector4.One;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+
+    public Color Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 

@@ -16,7 +16,7 @@ public enum ShaderPropertyType
 /// A shader: a name and the properties a material of it has. The engine has built-in shaders
 /// ("Diffuse" among them); shaders loaded from bundles can be found by name while they live.
 /// </summary>
-public sealed class Shader : Asset
+public sealed class Shader : EngineObject
 {
     public const string TypeName = "Shader";
     private static readonly List<Shader> Loaded = [];
@@ -30,7 +30,10 @@ public sealed class Shader : Asset
     };
 
     public Shader(string name, IReadOnlyDictionary<string, ShaderPropertyType> properties)
-        : base(name) => Properties = new Dictionary<string, ShaderPropertyType>(properties, StringComparer.Ordinal);
+    {
+        Name = name;
+        Properties = new Dictionary<string, ShaderPropertyType>(properties, StringComparer.Ordinal);
+    }
 
     public IReadOnlyDictionary<string, ShaderPropertyType> Properties { get; }
 
@@ -89,7 +92,7 @@ public sealed class Shader : Asset
         return shader;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         lock (Lock)
         {

@@ -3,12 +3,15 @@ using System.Text;
 namespace Platform.Engine;
 
 /// <summary>A text or binary file shipped as an asset.</summary>
-public sealed class TextAsset : Asset, ICopyableAsset
+public sealed class TextAsset : EngineObject, ICopyableAsset
 {
     public const string TypeName = "TextAsset";
 
     public TextAsset(string name, byte[] bytes)
-        : base(name) => Bytes = bytes;
+    {
+        Name = name;
+        Bytes = bytes;
+    }
 
     public byte[] Bytes { get; }
 
@@ -34,12 +37,15 @@ public sealed class TextAsset : Asset, ICopyableAsset
 /// A structured data asset (JSON) whose meaning belongs to the code above the engine; that code
 /// usually registers its own decoder for its type name instead.
 /// </summary>
-public sealed class DataAsset : Asset
+public sealed class DataAsset : EngineObject
 {
     public const string TypeName = "Data";
 
     public DataAsset(string name, byte[] json)
-        : base(name) => Json = Encoding.UTF8.GetString(json);
+    {
+        Name = name;
+        Json = Encoding.UTF8.GetString(json);
+    }
 
     public string Json { get; }
 }

@@ -142,11 +142,15 @@ public sealed class WindowHost : IGameHost
     private void FeedInput()
     {
         var input = Engine.Input;
-        input.SetMousePositionFromTop(GetMousePosition());
-        input.SetMouseButton(0, (bool)IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, (bool)IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, (bool)IsMouseButtonDown(MouseButton.Middle));
-        input.AddScroll(GetMouseWheelMoveV());
+        if (!input.PointerOverridden)
+        {
+            input.SetMousePositionFromTop(GetMousePosition());
+            input.SetMouseButton(0, (bool)IsMouseButtonDown(MouseButton.Left));
+            input.SetMouseButton(1, (bool)IsMouseButtonDown(MouseButton.Right));
+            input.SetMouseButton(2, (bool)IsMouseButtonDown(MouseButton.Middle));
+            input.AddScroll(GetMouseWheelMoveV());
+        }
+
         foreach (var (key, rl) in RaylibKeys.Map)
         {
             input.SetKey(key, (bool)IsKeyDown(rl));

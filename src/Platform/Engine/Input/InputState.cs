@@ -66,6 +66,12 @@ public sealed class InputState
 
     // ---- written by the host ----
 
+    /// <summary>
+    /// While set, the window host leaves the pointer alone and whoever set it drives the pointer
+    /// with the setters below (scripted input in end-to-end runs, demos).
+    /// </summary>
+    public bool PointerOverridden { get; set; }
+
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
     public void SetMousePosition(Vector2 position) => _rawMouse = position;
 

@@ -5,6 +5,13 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UIEvent OnClick { get; set; } = new();
 
+    // Listeners added in code belong to the original, not to copies.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnClick = new UIEvent();
+    }
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left || !IsInteractable())

@@ -54,6 +54,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new UIEvent<int>();
+        Options = [.. Options.Select(o => new OptionData(o.Text, o.Image))];
+        _list = null;
+        _blocker = null;
+    }
+
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
     public void AddOptions(IEnumerable<string> texts)

@@ -9,7 +9,8 @@ namespace Platform.Engine.UI;
 /// </summary>
 public sealed class EventSystem : NodeBehaviour
 {
-    private static readonly List<EventSystem> Systems = [];
+    // Per engine, so finished engines (tests) are not kept alive by a static list.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<EventSystem>> Systems = [];
 
     /// <summary>The active event system of the current engine.</summary>
     public static EventSystem? Current
@@ -21,8 +22,7 @@ public sealed class EventSystem : NodeBehaviour
                 return null;
             }
 
-            var engine = Engine.Current;
-            return Systems.LastOrDefault(s => !s.IsDestroyed && s.IsAttached && s.Engine == engine && s.IsActiveAndEnabled);
+            return Systems.GetOrCreateValue(Engine.Current).LastOrDefault(s => !s.IsDestroyed && s.IsActiveAndEnabled);
         }
     }
 
@@ -37,7 +37,7 @@ public sealed class EventSystem : NodeBehaviour
     /// <summary>Makes sure the engine has an event system with the standard input module.</summary>
     public static EventSystem EnsureExists(Engine engine)
     {
-        var existing = Systems.LastOrDefault(s => !s.IsDestroyed && s.IsAttached && s.Engine == engine);
+        var existing = Systems.GetOrCreateValue(engine).LastOrDefault(s => !s.IsDestroyed);
         if (existing is not null)
         {
             return existing;
@@ -78,13 +78,13 @@ public sealed class EventSystem : NodeBehaviour
 
     public RaycastResult Raycast(Vector2 screenPosition) => UIRenderer.Raycast(Engine, screenPosition);
 
-    protected override void OnCreate() => Systems.Add(this);
+    protected override void OnCreate() => Systems.GetOrCreateValue(Engine).Add(this);
 
-    protected override void OnDestroy() => Systems.Remove(this);
+    protected override void OnDestroy() => Systems.GetOrCreateValue(Engine).Remove(this);
 
     protected override void OnUpdate()
     {
-        if (Current != this)
+        if (Systems.GetOrCreateValue(Engine).LastOrDefault(s => !s.IsDestroyed && s.IsActiveAndEnabled) != this)
         {
             return;
         }

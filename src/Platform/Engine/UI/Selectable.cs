@@ -80,6 +80,12 @@ public abstract class Selectable : NodeBehaviour, IPointerDownHandler, IPointerU
         ApplyTransition();
     }
 
+    protected override void OnCopied()
+    {
+        IsPointerDown = false;
+        IsPointerInside = false;
+    }
+
     protected override void OnCreate()
     {
         TargetGraphic ??= Node.GetBehaviour<Graphic>();

@@ -94,6 +94,12 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new UIEvent<float>();
+    }
+
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public override void OnPointerDown(PointerEventData eventData)

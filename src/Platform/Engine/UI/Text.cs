@@ -9,6 +9,8 @@ public sealed class Text : Graphic
 {
     private Cache? _cache;
 
+    protected override void OnCopied() => _cache = null;
+
     /// <summary>The text shown.</summary>
     public string Content { get; set; } = string.Empty;
 

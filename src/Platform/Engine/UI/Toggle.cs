@@ -5,6 +5,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private ToggleGroup? _pendingGroup;
 
     public bool IsOn
     {
@@ -33,6 +34,16 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UIEvent<bool> OnValueChanged { get; set; } = new();
 
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new UIEvent<bool>();
+        var group = _group;
+        _group = null;
+        // The copy joins the group when it is attached (a group inside the copied tree is remapped first).
+        _pendingGroup = group;
+    }
+
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
     public void OnPointerClick(PointerEventData eventData)
@@ -54,6 +65,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected override void OnStart()
     {
         base.OnStart();
+        if (_pendingGroup is { } pending)
+        {
+            _pendingGroup = null;
+            Group = pending;
+        }
+
         _group?.Register(this);
         UpdateGraphic();
     }
@@ -92,10 +109,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 /// <summary>Keeps at most one of its toggles on.</summary>
 public sealed class ToggleGroup : NodeBehaviour
 {
-    private readonly List<Toggle> _toggles = [];
+    private List<Toggle> _toggles = [];
 
     /// <summary>Whether the toggle that is on may be switched off so none is on.</summary>
     public bool AllowSwitchOff { get; set; }
+
+    protected override void OnCopied() => _toggles = [];
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using KeraLua;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Platform.Lua;
+using Quillon;
+using Tandrix;
+using Vortel;
+using KLua = KeraLua.Lua;
+
+namespace Bench.Lua;
+
+/// <summary>
+/// Costs of the Lua binding against raw KeraLua, of Lua behaviours against a plain Lua loop, and
+/// of script decryption against a bare AES call. Prints ns per operation and the ratios.
+/// Run: dotnet run -c Release --project bench/Bench -- lua
+/// </summary>
+public static class LuaSuite
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+        Console.WriteLine($"Lua suite, median of {rounds} rounds");
+        LuaToHost(rounds);
+        HostToLua(rounds);
+        Behaviours(rounds);
+        Decrypt(rounds);
+        return 0;
+    }
+
+    /// <summary>Median nanoseconds per operation of <paramref name="body"/> running <paramref name="ops"/> operations.</summary>
+    private static double Measure(int rounds, long ops, Action body)
+    {
+        body();
+        var samples = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            body();
+            samples[i] = sw.Elapsed.TotalNanoseconds / ops;
+        }
+
+        Array.Sort(samples);
+        return samples[rounds / 2];
+    }
+
+    private static void Report(string what, double ours, double baseline, string baselineName)
+    {
+        Console.WriteLine($"{what,-44} {ours,9:F1} ns   {baselineName} {baseline,9:F1} ns   ratio {ours / baseline,5:F2}x");
+    }
+
+    private static void LuaToHost(int rounds)
+    {
+        const int n = 1_000_000;
+        using var lua = new LuaHost();
+        lua.RegisterClass(typeof(BenchTarget));
+        var ours = lua.Load($"local Add = CS.Bench.Lua.BenchTarget.Add local s = 0 for i = 1, {n} do s = Add(s, 1) end return s", "bench");
+        var oursInstance = lua.Load($"local t = CS.Bench.Lua.BenchTarget() local s = 0 for i = 1, {n} do s = t:Twice(i) end return s", "bench");
+
+        var raw = new KLua();
+        KeraLua.LuaFunction add = p =>
+        {
+            var L = KLua.FromIntPtr(p);
+            var a = L.ToInteger(1);
+            var b = L.ToInteger(2);
+            L.PushInteger(BenchTarget.Add(a, b));
+            return 1;
+        };
+        raw.Register("Add", add);
+        raw.LoadString($"local Add = Add local s = 0 for i = 1, {n} do s = Add(s, 1) end return s");
+        var rawRef = raw.Ref(LuaRegistry.Index);
+        var rawBody = () =>
+        {
+            raw.RawGetInteger(LuaRegistry.Index, rawRef);
+            raw.PCall(0, 1, 0);
+            raw.Pop(1);
+        };
+
+        var tStatic = Measure(rounds, n, () => ours.Call());
+        var tInstance = Measure(rounds, n, () => oursInstance.Call());
+        var tRaw = Measure(rounds, n, rawBody);
+        Report("Lua -> C# static call (binding)", tStatic, tRaw, "raw");
+        Report("Lua -> C# instance call (binding)", tInstance, tRaw, "raw");
+        GC.KeepAlive(add);
+        raw.Dispose();
+    }
+
+    private static void HostToLua(int rounds)
+    {
+        const int n = 200_000;
+        using var lua = new LuaHost();
+        var f = lua.Load("return function(x) return x + 1 end", "bench").CallFirst() as Platform.Lua.LuaFunction;
+        var raw = new KLua();
+        raw.DoString("function inc(x) return x + 1 end");
+        raw.GetGlobal("inc");
+        var rawRef = raw.Ref(LuaRegistry.Index);
+
+        var tOurs = Measure(rounds, n, () =>
+        {
+            for (var i = 0; i < n; i++)
+            {
+                f!.Call(i);
+            }
+        });
+        var tRaw = Measure(rounds, n, () =>
+        {
+            for (var i = 0; i < n; i++)
+            {
+                raw.RawGetInteger(LuaRegistry.Index, rawRef);
+                raw.PushInteger(i);
+                raw.PCall(1, 1, 0);
+                raw.ToInteger(-1);
+                raw.Pop(1);
+            }
+        });
+        Report("C# -> Lua call with one argument (binding)", tOurs, tRaw, "raw");
+        raw.Dispose();
+    }
+
+    private static void Behaviours(int rounds)
+    {
+        const int count = 1000;
+        const int frames = 100;
+        var root = Directory.CreateTempSubdirectory("lua-bench-").FullName;
+        try
+        {
+            var app = new ApplicationInfo
+            {
+                StreamingAssetsPath = Path.Combine(root, "streaming"),
+                PersistentDataPath = Path.Combine(root, "persistent"),
+            };
+            Directory.CreateDirectory(Path.Combine(app.StreamingAssetsPath, "Lua"));
+            Directory.CreateDirectory(app.PersistentDataPath);
+            const string script = "local M = {} function M.Update(t, b) t.n = (t.n or 0) + 1 end function M.LateUpdate(t, b) t.m = (t.m or 0) + 1 end return M";
+            File.WriteAllText(Path.Combine(app.StreamingAssetsPath, "Lua", "Beh.lua.bytes"), script);
+            using var host = new HeadlessHost(app);
+            host.Engine.Log.Console = null;
+            host.Engine.Resources.SetText("AppConfigs", "[Quillon.Lua]\nLuaPath = Lua\n");
+            var module = LuaModule.Instance;
+            for (var i = 0; i < count; i++)
+            {
+                LuaBehaviour.Create(new Node("b" + i), "Beh");
+            }
+
+            host.Step(1, 0.016f);
+            var perFrame = Measure(rounds, frames, () => host.Step(frames, 0.016f));
+
+            // The same 2000 function calls from a plain Lua loop.
+            var loop = module.ENV.Load($$"""
+                local ts = {}
+                for i = 1, {{count}} do
+                  local M = {} function M.Update(t, b) t.n = (t.n or 0) + 1 end function M.LateUpdate(t, b) t.m = (t.m or 0) + 1 end
+                  ts[i] = M
+                end
+                return function()
+                  for i = 1, #ts do local t = ts[i]; t.Update(t, t) end
+                  for i = 1, #ts do local t = ts[i]; t.LateUpdate(t, t) end
+                end
+                """, "loop").CallFirst() as Platform.Lua.LuaFunction;
+            var plain = Measure(rounds, frames, () =>
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    loop!.Call();
+                }
+            });
+
+            // The frame without behaviours, to take the engine's own cost out.
+            using var empty = new HeadlessHost(app);
+            empty.Engine.Log.Console = null;
+            var bare = Measure(rounds, frames, () => empty.Step(frames, 0.016f));
+            var overhead = perFrame - bare;
+            Console.WriteLine($"{count} LuaBehaviours, Update + LateUpdate: {perFrame / 1e6:F3} ms per frame (engine alone {bare / 1e6:F3} ms, host overhead {overhead / 1e6:F3} ms; target <= 2 ms)");
+            Report($"  frame of {count} behaviours vs plain Lua loop", perFrame, plain, "plain loop");
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void Decrypt(int rounds)
+    {
+        var plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("local x = 1 -- some script text for the benchmark\n", 20_000)));
+        var encrypted = CryptUtility.EncryptLuaScripts(plain);
+        var body = encrypted[9..];
+        using var aes = Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(CryptUtility.DefaultPassWord);
+        var tOurs = Measure(rounds, plain.Length, () => CryptUtility.DecryptLuaScripts(encrypted));
+        var tRaw = Measure(rounds, plain.Length, () => aes.DecryptEcb(body, PaddingMode.PKCS7));
+        Console.WriteLine($"DecryptLuaScripts {plain.Length / 1e6 / (tOurs * plain.Length / 1e9):F0} MB/s, raw Aes.DecryptEcb {plain.Length / 1e6 / (tRaw * plain.Length / 1e9):F0} MB/s, throughput ratio {tRaw / tOurs:F2} (target >= 0.9)");
+    }
+}
+
+/// <summary>What the binding benchmark calls.</summary>
+public sealed class BenchTarget
+{
+    public static long Add(long a, long b) => a + b;
+
+    public long Twice(long x) => x * 2;
+}

@@ -1,0 +1,370 @@
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// Base of every resource loader: loaders are shared per type and URL with a reference count, collect
+/// completion callbacks, and are disposed in batches some time after their last release.
+/// </summary>
+public abstract class AbstractResourceLoader : IAsyncObject
+{
+    /// <summary>Seconds a released loader waits before it may be disposed.</summary>
+    public const float LoaderDisposeTime = 0.0f;
+
+    private static readonly Dictionary<Type, Dictionary<string, AbstractResourceLoader>> _loadersPool = [];
+    private static float _lastGcTime = -1;
+
+    private readonly List<LoaderDelgate> _afterFinishedCallbacks = [];
+
+    static AbstractResourceLoader() => VSerializeMaterial.RegisterAssetType();
+    private bool _isQuitApplication;
+    private bool _isDisposed;
+    private float _progress;
+    private string _desc = string.Empty;
+
+    /// <summary>Loaders whose count fell to zero, with the frame time of that moment.</summary>
+    public static readonly Dictionary<AbstractResourceLoader, float> UnUsesLoaders = [];
+
+    /// <summary>Scratch list of one collection pass.</summary>
+    public static readonly List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed = [];
+
+    public event Action? DisposeEvent;
+
+    public event Action<string>? SetDescEvent;
+
+    public virtual object? AsyncResult => ResultObject;
+
+    public virtual bool IsCompleted { get; private set; }
+
+    public virtual bool IsError { get; private set; }
+
+    public virtual bool IsSuccess => !IsError && ResultObject is not null && !IsReadyDisposed;
+
+    public virtual string? AsyncMessage => null;
+
+    public object? ResultObject { get; private set; }
+
+    public bool IsForceNew { get; private set; }
+
+    public bool IsReadyDisposed { get; private set; }
+
+    /// <summary>True once the loader has been disposed (it is out of the pool and freed).</summary>
+    public bool IsDisposed => _isDisposed;
+
+    public float InitTiming { get; private set; } = -1;
+
+    public float FinishTiming { get; private set; } = -1;
+
+    public float FinishUsedTime => IsCompleted ? FinishTiming - InitTiming : -1;
+
+    public int RefCount { get; private set; }
+
+    public string Url { get; private set; } = string.Empty;
+
+    public virtual float Progress
+    {
+        get => _progress;
+        protected set => _progress = value;
+    }
+
+    public virtual string Desc
+    {
+        get => _desc;
+        set
+        {
+            _desc = value;
+            SetDescEvent?.Invoke(value);
+        }
+    }
+
+    /// <summary>1 s inside the editor, 5 s in a development build, 10 s in a release build.</summary>
+    public static float GcIntervalTime
+    {
+        get
+        {
+            var app = Engine.Current.App;
+            return app.IsEditor ? 1f : app.IsDevelopmentBuild ? 5f : 10f;
+        }
+    }
+
+    /// <summary>Every pooled loader (for inspection and tests).</summary>
+    public static IEnumerable<AbstractResourceLoader> PooledLoaders => _loadersPool.Values.SelectMany(d => d.Values);
+
+    public static int PooledCount => _loadersPool.Values.Sum(d => d.Count);
+
+    private static bool IsDevelop => Engine.Current.App.IsDevelopmentBuild;
+
+    private static float FrameTime => Engine.Current.Time.Time;
+
+    private static float RealTime => Engine.Current.Time.RealtimeSinceStartup;
+
+    /// <summary>The shared loader of type T for the URL (new or existing), holding one more reference.</summary>
+    public static T AutoNew<T>(string url, LoaderDelgate? callback = null, bool forceCreateNew = false, params object?[] initArgs)
+        where T : AbstractResourceLoader, new()
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Error("[{0}:AutoNew]url为空", typeof(T));
+            url ??= string.Empty;
+        }
+
+        var typeDict = GetTypeDict(typeof(T));
+        if (forceCreateNew || !typeDict.TryGetValue(url, out var found))
+        {
+            var created = new T();
+            if (!forceCreateNew)
+            {
+                typeDict[url] = created;
+            }
+
+            created.IsForceNew = forceCreateNew;
+            created.Init(url, initArgs);
+            found = created;
+        }
+        else if (found.RefCount < 0)
+        {
+            Log.Error("Error RefCount!");
+        }
+
+        var loader = (T)found;
+        loader.RefCount++;
+        if (UnUsesLoaders.Remove(loader))
+        {
+            loader.Revive();
+        }
+
+        loader.AddCallback(callback);
+        return loader;
+    }
+
+    public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type)
+    {
+        if (!_loadersPool.TryGetValue(type, out var dict))
+        {
+            dict = new Dictionary<string, AbstractResourceLoader>(StringComparer.Ordinal);
+            _loadersPool[type] = dict;
+        }
+
+        return dict;
+    }
+
+    /// <summary>Called every frame by the resource module.</summary>
+    public static void CheckGcCollect()
+    {
+        var now = FrameTime;
+        if (_lastGcTime < 0 || now - _lastGcTime >= GcIntervalTime)
+        {
+            DoGarbageCollect();
+            _lastGcTime = now;
+        }
+    }
+
+    /// <summary>One collection pass: disposes every loader that has waited long enough.</summary>
+    public static void DoGarbageCollect()
+    {
+        var now = FrameTime;
+        foreach (var (loader, time) in UnUsesLoaders)
+        {
+            if (now - time >= LoaderDisposeTime)
+            {
+                CacheLoaderToRemoveFromUnUsed.Add(loader);
+            }
+        }
+
+        for (var i = CacheLoaderToRemoveFromUnUsed.Count - 1; i >= 0; i--)
+        {
+            var loader = CacheLoaderToRemoveFromUnUsed[i];
+            try
+            {
+                UnUsesLoaders.Remove(loader);
+                CacheLoaderToRemoveFromUnUsed.RemoveAt(i);
+                loader.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.LogException(e);
+            }
+        }
+
+        if (CacheLoaderToRemoveFromUnUsed.Count > 0)
+        {
+            Log.Error("[DoGarbageCollect]CacheLoaderToRemoveFromUnUsed muse be empty!!");
+        }
+    }
+
+    /// <summary>Forgets every loader without disposing anything; for tests that boot more than once in a process.</summary>
+    internal static void ResetForTests()
+    {
+        _loadersPool.Clear();
+        UnUsesLoaders.Clear();
+        CacheLoaderToRemoveFromUnUsed.Clear();
+        _lastGcTime = -1;
+    }
+
+    protected virtual void Revive() => IsReadyDisposed = false;
+
+    protected virtual void Init(string url, params object?[] args)
+    {
+        InitTiming = RealTime;
+        ResultObject = null;
+        IsReadyDisposed = false;
+        IsCompleted = false;
+        IsError = false;
+        Url = url;
+        Progress = 0;
+    }
+
+    protected virtual void OnFinish(object? resultObj)
+    {
+        ResultObject = resultObj;
+        var result = IsReadyDisposed ? null : ResultObject;
+        FinishTiming = RealTime;
+        Progress = 1;
+        IsError = result is null;
+        IsCompleted = true;
+        DoCallback(IsSuccess, result);
+        if (IsReadyDisposed)
+        {
+            Log.Trace("[BaseResourceLoader:OnFinish]时，准备Disposed {0}", Url);
+        }
+    }
+
+    /// <summary>Gives back one reference; then, with gcNow, runs one collection pass at once.</summary>
+    public virtual void Release(bool gcNow)
+    {
+        Release();
+        if (gcNow)
+        {
+            DoGarbageCollect();
+        }
+    }
+
+    /// <summary>Gives back one reference; at zero the loader waits for the next collection pass.</summary>
+    public virtual void Release()
+    {
+        var develop = IsDevelop;
+        if (develop && IsReadyDisposed)
+        {
+            Log.Warning("[{0}]Too many dipose! {1}, Count: {2}", GetType().Name, Url, RefCount);
+        }
+
+        RefCount--;
+        if (RefCount > 0)
+        {
+            return;
+        }
+
+        if (develop)
+        {
+            if (RefCount < 0)
+            {
+                Log.Error("[{3}]RefCount< 0, {0} : {1}, NowRefCount: {2}, Will be fix to 0", GetType().Name, Url, RefCount, GetType());
+                RefCount = 0;
+            }
+
+            if (UnUsesLoaders.ContainsKey(this))
+            {
+                Log.Error("[{1}]UnUsesLoader exists: {0}", this, GetType());
+            }
+        }
+
+        // A loader already disposed (forced) is not queued again, so it is never freed twice.
+        if (!_isDisposed)
+        {
+            UnUsesLoaders[this] = FrameTime;
+        }
+
+        IsReadyDisposed = true;
+        OnReadyDisposed();
+    }
+
+    protected virtual void OnReadyDisposed()
+    {
+    }
+
+    protected virtual void DoDispose()
+    {
+    }
+
+    /// <summary>Disposes now, whoever still holds the loader (not while the application quits).</summary>
+    public virtual void ForceDispose()
+    {
+        if (_isQuitApplication)
+        {
+            return;
+        }
+
+        if (RefCount != 1)
+        {
+            Log.Warning("[ForceDisose]Use force dispose to dispose loader, recommend this loader RefCount == 1");
+        }
+
+        UnUsesLoaders.Remove(this);
+        Dispose();
+    }
+
+    /// <summary>Marks the loader as living through application quit: forced disposal does nothing from now on.</summary>
+    public void OnApplicationQuit() => _isQuitApplication = true;
+
+    protected void AddCallback(LoaderDelgate? callback)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        if (IsCompleted)
+        {
+            if (ResultObject is null)
+            {
+                Log.Warning("Null ResultAsset {0}", Url);
+            }
+
+            callback(ResultObject is not null, ResultObject);
+        }
+        else
+        {
+            _afterFinishedCallbacks.Add(callback);
+        }
+    }
+
+    protected void DoCallback(bool isOk, object? resultObj)
+    {
+        var callbacks = _afterFinishedCallbacks.ToArray();
+        _afterFinishedCallbacks.Clear();
+        foreach (var callback in callbacks)
+        {
+            callback(isOk, resultObj);
+        }
+    }
+
+    private void Dispose()
+    {
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        _isDisposed = true;
+        DisposeEvent?.Invoke();
+        if (!IsForceNew)
+        {
+            var dict = GetTypeDict(GetType());
+            if (dict.TryGetValue(Url, out var pooled) && pooled == this)
+            {
+                dict.Remove(Url);
+            }
+            else
+            {
+                Log.Warning("[{0}:Dispose]No Url: {1}, Cur RefCount: {2}", GetType().Name, Url, RefCount);
+            }
+        }
+
+        if (IsCompleted)
+        {
+            DoDispose();
+        }
+    }
+
+    public override string ToString() => $"{GetType().Name}({Url})";
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// Loads one bundle by name: first every bundle the manifest lists as a dependency, then its bytes,
+/// then the engine bundle. Holds its dependency loaders and the assets taken from it until disposed.
+/// </summary>
+public class AssetBundleLoader : AbstractResourceLoader
+{
+    private static bool _hasPreloadAssetBundleManifest;
+    private static AssetBundle? _mainAssetBundle;
+    private static AssetBundleManifest? _assetBundleManifest;
+
+    private List<object>? _loadedAssets;
+    private LoaderMode _loaderMode;
+    private AssetBundleLoader[]? _depLoaders;
+
+    public static event Action<string>? NewAssetBundleLoaderEvent;
+
+    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent;
+
+    public VAssetBundleParser? BundleParser { get; private set; }
+
+    public string RelativeResourceUrl { get; private set; } = string.Empty;
+
+    public AssetBundle? Bundle => ResultObject as AssetBundle;
+
+    /// <summary>The dependency table, once read.</summary>
+    public static AssetBundleManifest? Manifest => _assetBundleManifest;
+
+    /// <summary>The dependency loaders this loader holds (empty before its task asked the manifest).</summary>
+    public IReadOnlyList<AssetBundleLoader> DependencyLoaders => _depLoaders ?? [];
+
+    public static AssetBundleLoader Load(string url, CAssetBundleLoaderDelegate? callback = null, LoaderMode loaderMode = LoaderMode.Async)
+    {
+        url = url.ToLowerInvariant();
+        LoaderDelgate? wrapped = callback is null ? null : (isOk, obj) => callback(isOk, obj as AssetBundle);
+        return AutoNew<AssetBundleLoader>(url, wrapped, false, loaderMode);
+    }
+
+    /// <summary>True when the name is that of the manifest archive.</summary>
+    public static bool IsBundleFile(string hotName) => hotName == VResourceModule.BundlesPathRelative + VResourceModule.BuildPlatformName;
+
+    /// <summary>Forgets the manifest (unloading its archive and its objects); the next bundle loader reads it again.</summary>
+    public static void ReloadManifest()
+    {
+        _hasPreloadAssetBundleManifest = false;
+        _mainAssetBundle?.Unload(true);
+        _mainAssetBundle = null;
+        _assetBundleManifest = null;
+    }
+
+    internal static void ResetStaticsForTests()
+    {
+        _hasPreloadAssetBundleManifest = false;
+        _mainAssetBundle = null;
+        _assetBundleManifest = null;
+        NewAssetBundleLoaderEvent = null;
+        AssetBundlerLoaderErrorEvent = null;
+    }
+
+    /// <summary>Records an object taken from this bundle; it is destroyed when this loader is disposed.</summary>
+    public void PushLoadedAsset(object asset) => (_loadedAssets ??= []).Add(asset);
+
+    public override void Release()
+    {
+        if (Engine.Current.App.IsEditor && Url.Contains("Arial", StringComparison.Ordinal))
+        {
+            Log.Error("要释放Arial字体！！错啦！！builtinextra:{0}", Url);
+        }
+
+        base.Release();
+    }
+
+    // Reads the dependency table once. A missing or unreadable manifest fails the assertion; the
+    // assertion is logged and this loader then completes in error instead of aborting its caller.
+    private static void PreLoadManifest()
+    {
+        if (_hasPreloadAssetBundleManifest)
+        {
+            return;
+        }
+
+        _hasPreloadAssetBundleManifest = true;
+        var path = VResourceModule.BundlesPathRelative + VResourceModule.BuildPlatformName;
+        var bytesLoader = HotBytesLoader.ForceLoad(path, LoaderMode.Sync);
+        var bytes = bytesLoader.Bytes;
+        bytesLoader.Release();
+        _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes, path);
+        _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
+        try
+        {
+            Debuger.Assert(_mainAssetBundle is not null && _assetBundleManifest is not null, "[AssetBundleLoader]No dependency table \"{0}\" in the manifest archive {1}", AssetBundleManifest.ObjectName, path);
+        }
+        catch (Exception)
+        {
+            _mainAssetBundle?.Unload(true);
+            _mainAssetBundle = null;
+            _assetBundleManifest = null;
+            _hasPreloadAssetBundleManifest = false;
+            return;
+        }
+
+        foreach (var cycle in _assetBundleManifest!.Cycles)
+        {
+            Log.Error("[AssetBundleLoader]Dependency cycle in the manifest {0}: {1} depend on each other; they are loaded without waiting for each other", path, string.Join(" <-> ", cycle));
+        }
+    }
+
+    protected override void Init(string url, params object?[] args)
+    {
+        PreLoadManifest();
+        base.Init(url, args);
+        _loaderMode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
+        NewAssetBundleLoaderEvent?.Invoke(url);
+        RelativeResourceUrl = url;
+        VResourceModule.LogRequest("AssetBundle", url);
+        VResourceModule.Instance.StartTask(LoadAssetBundle(url));
+    }
+
+    private IEnumerator LoadAssetBundle(string relativeUrl)
+    {
+        var name = relativeUrl.ToLowerInvariant();
+        if (_assetBundleManifest is null)
+        {
+            Log.Error("[AssetBundleLoader]Error Load AssetBundle without a manifest: {0}", name);
+            OnFinish(null);
+            yield break;
+        }
+
+        var deps = _assetBundleManifest.GetAllDependencies(name);
+        _depLoaders = new AssetBundleLoader[deps.Length];
+        for (var i = 0; i < deps.Length; i++)
+        {
+            _depLoaders[i] = Load(deps[i], null, _loaderMode);
+        }
+
+        foreach (var dep in _depLoaders)
+        {
+            while (!dep.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+
+        // Disposed by a collection pass before it completed: give back what it holds and stop.
+        if (IsDisposed)
+        {
+            FreeHeld();
+            yield break;
+        }
+
+        var bytesLoader = HotBytesLoader.Load(VResourceModule.BundlesPathRelative + name, _loaderMode);
+        while (!bytesLoader.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (IsDisposed)
+        {
+            bytesLoader.Release();
+            FreeHeld();
+            yield break;
+        }
+
+        if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
+        {
+            AssetBundlerLoaderErrorEvent?.Invoke(this);
+            Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
+            bytesLoader.Release();
+            OnFinish(null);
+            yield break;
+        }
+
+        var bytes = bytesLoader.Bytes;
+        Progress = 0.5f;
+        bytesLoader.Release();
+        BundleParser = new VAssetBundleParser(RelativeResourceUrl, bytes, null);
+        while (!BundleParser.IsFinished)
+        {
+            if (IsReadyDisposed)
+            {
+                OnFinish(null);
+                yield break;
+            }
+
+            Progress = 0.5f + (0.5f * BundleParser.Progress);
+            yield return null;
+        }
+
+        Progress = 1;
+        var result = BundleParser.Bundle;
+        if (result is null)
+        {
+            Log.Error("[AssetBundleLoader]Error Parse AssetBundle: {0}", RelativeResourceUrl);
+        }
+
+        OnFinish(result);
+    }
+
+    protected override void OnFinish(object? resultObj)
+    {
+        base.OnFinish(resultObj);
+        if (IsDisposed)
+        {
+            FreeHeld();
+        }
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        FreeHeld();
+    }
+
+    private void FreeHeld()
+    {
+        BundleParser?.Dispose(false);
+        if (_depLoaders is not null)
+        {
+            foreach (var dep in _depLoaders)
+            {
+                dep.Release();
+            }
+
+            _depLoaders = null;
+        }
+
+        if (_loadedAssets is not null)
+        {
+            foreach (var asset in _loadedAssets)
+            {
+                EngineObjects.DestroyImmediate(asset);
+            }
+
+            _loadedAssets.Clear();
+        }
+    }
+}

@@ -1,0 +1,5 @@
+using Platform.Engine;
+
+namespace Vortel;
+
+public delegate void CCMaterialLoaderDelegate(bool isOk, Material? mat);

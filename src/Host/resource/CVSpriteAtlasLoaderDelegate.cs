@@ -1,0 +1,5 @@
+using Platform.Engine;
+
+namespace Vortel;
+
+public delegate void CVSpriteAtlasLoaderDelegate(bool isOk, Sprite? tex);

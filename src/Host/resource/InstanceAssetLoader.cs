@@ -1,0 +1,68 @@
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>Loads a node template and makes a copy of it; every Load has a loader (and a copy) of its own.</summary>
+public class InstanceAssetLoader : AbstractResourceLoader
+{
+    private AssetFileLoader? _assetFileBridge;
+
+    public Node? InstanceAsset { get; set; }
+
+    public override float Progress
+    {
+        get => _assetFileBridge?.Progress ?? base.Progress;
+        protected set => base.Progress = value;
+    }
+
+    public static InstanceAssetLoader Load(string url, AssetFileBridgeDelegate? callback = null) =>
+        AutoNew<InstanceAssetLoader>(url, callback is null ? null : (isOk, obj) => callback(isOk, obj), true);
+
+    /// <summary>Loads the template without copying it; the caller releases the returned asset loader.</summary>
+    public static AssetFileLoader Preload(string path, Action<bool>? callback = null) =>
+        AssetFileLoader.Load(path, (isOk, _) => callback?.Invoke(isOk), LoaderMode.Async);
+
+    protected override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        _assetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+    }
+
+    private void OnAssetLoaded(bool isOk, object? obj)
+    {
+        if (IsReadyDisposed)
+        {
+            OnFinish(null);
+            return;
+        }
+
+        if (!isOk)
+        {
+            Log.Error("[InstanceAssetLoader]Error on assetfilebridge loaded... {0}", Url);
+            OnFinish(null);
+            return;
+        }
+
+        if (obj is not Node template)
+        {
+            TypedLoaderChecks.ReportWrongType<Node>(this, obj);
+            OnFinish(null);
+            return;
+        }
+
+        InstanceAsset = template.Instantiate();
+        OnFinish(InstanceAsset);
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        _assetFileBridge?.Release();
+        _assetFileBridge = null;
+        if (InstanceAsset is not null)
+        {
+            InstanceAsset.DestroyImmediate();
+            InstanceAsset = null;
+        }
+    }
+}

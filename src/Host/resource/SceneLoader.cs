@@ -1,0 +1,123 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// Loads a scene that ships in a bundle of its own and adds it to the open scenes. Every Load first
+/// unloads the scene of the previous Load; persistent nodes and the start scene stay.
+/// </summary>
+public class SceneLoader : AbstractResourceLoader
+{
+    private AssetFileLoader? _assetFileBridge;
+    private LoaderMode _mode;
+    private string _url = string.Empty;
+    private string _sceneName = string.Empty;
+    private string _loadedSceneName = string.Empty;
+
+    /// <summary>Read by the UI module: when false its root node survives scene changes.</summary>
+    public static bool isLoadSceneAdditive { get; set; }
+
+    private static SceneLoader? preSceneLoader;
+
+    public string SceneName => _sceneName;
+
+    public override float Progress
+    {
+        get => _assetFileBridge?.Progress ?? 0f;
+        protected set => base.Progress = value;
+    }
+
+    public static SceneLoader Load(string url, Action<bool>? callback = null, LoaderMode mode = LoaderMode.Async)
+    {
+        UnloadPreScene();
+        LoaderDelgate? wrapped = callback is null ? null : (isOk, _) => callback(isOk);
+        var loader = AutoNew<SceneLoader>(url, wrapped, true, mode);
+        preSceneLoader = loader;
+        return loader;
+    }
+
+    public static void UnloadPreScene()
+    {
+        if (preSceneLoader is null)
+        {
+            return;
+        }
+
+        preSceneLoader._loadedSceneName = string.Empty;
+        Engine.Current.UnloadScene(preSceneLoader._sceneName);
+        preSceneLoader = null;
+    }
+
+    internal static void ResetStaticsForTests()
+    {
+        preSceneLoader = null;
+        isLoadSceneAdditive = false;
+    }
+
+    protected override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        _url = url;
+        _mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
+        _sceneName = Path.GetFileNameWithoutExtension(url);
+        VResourceModule.Instance.StartTask(CoLoad());
+    }
+
+    private IEnumerator CoLoad()
+    {
+        _assetFileBridge = AssetFileLoader.Load(_url, (_, _) => { }, _mode);
+        while (!_assetFileBridge.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (_assetFileBridge.IsError)
+        {
+            Log.Error("[SceneLoader]Load SceneLoader Failed(Error) when Finished: {0}", _url);
+            _assetFileBridge.Release();
+            _assetFileBridge = null;
+            OnFinish(null);
+            yield break;
+        }
+
+        Debuger.Assert(_assetFileBridge.Asset is not null);
+        _loadedSceneName = _sceneName;
+        var engine = Engine.Current;
+        if (_mode == LoaderMode.Sync)
+        {
+            engine.LoadSceneAdditive(_sceneName);
+        }
+        else
+        {
+            var op = engine.LoadSceneAdditiveAsync(_sceneName);
+            while (!op.IsDone)
+            {
+                yield return null;
+            }
+        }
+
+        OnFinish(_assetFileBridge);
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        if (_assetFileBridge is not null)
+        {
+            _assetFileBridge.Release();
+            _assetFileBridge = null;
+        }
+
+        if (_loadedSceneName == _sceneName && _sceneName.Length > 0)
+        {
+            Engine.Current.UnloadScene(_sceneName);
+        }
+    }
+
+    protected override void OnReadyDisposed()
+    {
+        base.OnReadyDisposed();
+        _assetFileBridge?.ForceDispose();
+    }
+}

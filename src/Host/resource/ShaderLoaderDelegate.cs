@@ -1,0 +1,5 @@
+using Platform.Engine;
+
+namespace Vortel;
+
+public delegate void ShaderLoaderDelegate(bool isOk, Shader? shader);

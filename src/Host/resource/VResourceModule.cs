@@ -1,0 +1,425 @@
+using Platform.Engine;
+using Platform.Sdk;
+
+namespace Vortel;
+
+/// <summary>
+/// Resource paths (in-app root, per-user root, their priority, bundle folders), direct synchronous
+/// reads, and the behaviour on which every resource loader runs its tasks; its frame callback drives
+/// the delayed disposal of released loaders.
+/// </summary>
+public class VResourceModule : NodeBehaviour
+{
+    public const string ModuleNodeName = "_ResourceModule_";
+
+    private static VResourceModule? _Instance;
+    private static bool _hasSetup;
+    private static string _bundlesPathRelative = string.Empty;
+    private static string _productPathWithProtocol = string.Empty;
+    private static string _productPathWithoutFileProtocol = string.Empty;
+    private static string _applicationPath = string.Empty;
+    private static string _documentResourcesPath = string.Empty;
+
+    public static VResourceQuality Quality { get; set; } = VResourceQuality.Sd;
+
+    /// <summary>Queue switch read by the web-request monitor; nothing sets it.</summary>
+    public static bool LoadByQueue { get; set; }
+
+    public static int LogLevel { get; set; } = (int)LoadingLogLevel.None;
+
+    public static VResourcePathPriorityType ResourcePathPriorityType { get; set; } = VResourcePathPriorityType.PersistentDataPathPriority;
+
+    /// <summary>Not read by the system.</summary>
+    public static Func<string, string>? CustomGetResourcesPath { get; set; }
+
+    public static string ProductPathWithProtocol 
+    {
+        get
+        {
+            EnsureSetup();
+            return _productPathWithProtocol;
+        }
+    }
+
+    public static string ProductPathWithoutFileProtocol 
+    {
+        get
+        {
+            EnsureSetup();
+            return _productPathWithoutFileProtocol;
+        }
+    }
+
+    public static string BundlesPathRelative 
+    {
+        get
+        {
+            EnsureSetup();
+            return _bundlesPathRelative;
+        }
+    }
+
+    public static string ApplicationPath 
+    {
+        get
+        {
+            EnsureSetup();
+            return _applicationPath;
+        }
+    }
+
+    public static string DocumentResourcesPath 
+    {
+        get
+        {
+            EnsureSetup();
+            return _documentResourcesPath;
+        }
+    }
+
+    public static string FileProtocol => Engine.Current.App.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor ? "file:///" : "file://";
+
+    public static string DocumentResourcesPathWithoutFileProtocol => Engine.Current.App.PersistentDataPath.Replace('\\', '/') + "/";
+
+    public static string? ProductRelPath => AppEngine.GetConfig(VortelDefaultConfigs.ProductRelPath);
+
+    public static string EditorProductFullPath => Path.GetFullPath(ProductRelPath ?? string.Empty).Replace('\\', '/');
+
+    public static string EditorAssetBundleFullPath => Path.GetFullPath(AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleBuildRelPath) ?? string.Empty).Replace('\\', '/');
+
+    public static string? BundlesDirName => AppEngine.GetConfig(VortelDefaultConfigs.StreamingBundlesFolderName);
+
+    public static string BuildPlatformName => GetBuildPlatformName();
+
+    public static float TextureScale => 1f / (int)Quality;
+
+    private static bool IsAndroid => Engine.Current.App.Platform == RuntimePlatform.Android;
+
+    private static bool IsEditor => Engine.Current.App.IsEditor;
+
+    /// <summary>The module behaviour, created on the persistent node "_ResourceModule_" on first use.</summary>
+    public static VResourceModule Instance
+    {
+        get
+        {
+            // A module of an engine that is gone (a test's earlier engine) cannot run tasks any more.
+            if (_Instance is not null && !_Instance.IsDestroyed && _Instance.IsAttached && _Instance.Engine == Engine.Current)
+            {
+                return _Instance;
+            }
+
+            _Instance = null;
+            var engine = Engine.Current;
+            var node = engine.FindRoot(ModuleNodeName);
+            if (node is null)
+            {
+                node = new Node(ModuleNodeName);
+                node.MarkPersistent();
+            }
+
+            var module = node.AddBehaviour<VResourceModule>();
+            _Instance = module;
+            return module;
+        }
+    }
+
+    private static void EnsureSetup()
+    {
+        if (!_hasSetup)
+        {
+            RunSetup();
+        }
+    }
+
+    // Runs once, when the class is first used: the platform fixes the roots for the life of the process.
+    private static void RunSetup()
+    {
+        var app = Engine.Current.App;
+        var p = FileProtocol;
+        string applicationPath, withProtocol, withoutProtocol;
+        switch (app.Platform)
+        {
+            case RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor:
+                var e = EditorProductFullPath;
+                applicationPath = p + e;
+                withProtocol = p + e + "/";
+                withoutProtocol = e + "/";
+                break;
+            case RuntimePlatform.OSXPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer:
+                var s = app.StreamingAssetsPath.Replace('\\', '/');
+                applicationPath = p + app.DataPath;
+                withProtocol = p + s + "/";
+                withoutProtocol = s + "/";
+                break;
+            case RuntimePlatform.IPhonePlayer:
+                applicationPath = p + string.Join("/", app.StreamingAssetsPath.Split('/').Select(Uri.EscapeDataString));
+                withProtocol = applicationPath + "/";
+                withoutProtocol = app.StreamingAssetsPath + "/";
+                break;
+            case RuntimePlatform.Android:
+                applicationPath = "jar:" + p + app.DataPath + "!/assets";
+                withProtocol = applicationPath + "/";
+                withoutProtocol = app.DataPath + "!/assets/";
+                break;
+            default:
+                Debuger.Assert(false);
+                return;
+        }
+
+        var bundles = string.Format("{0}/{1}/", AppEngine.GetConfig(VortelDefaultConfigs.StreamingBundlesFolderName), GetBuildPlatformName());
+        _applicationPath = applicationPath;
+        _productPathWithProtocol = withProtocol;
+        _productPathWithoutFileProtocol = withoutProtocol;
+        _bundlesPathRelative = bundles;
+        _documentResourcesPath = p + DocumentResourcesPathWithoutFileProtocol;
+        _hasSetup = true;
+    }
+
+    /// <summary>The platform folder name of the bundles, with the quality suffix when not Sd.</summary>
+    public static string GetBuildPlatformName()
+    {
+        var app = Engine.Current.App;
+        var target = app.IsEditor ? app.EditorBuildTarget ?? PlayerOf(app.Platform) : app.Platform;
+        string name;
+        switch (target)
+        {
+            case RuntimePlatform.OSXPlayer:
+                name = "MacOS";
+                break;
+            case RuntimePlatform.WindowsPlayer:
+                name = "Windows";
+                break;
+            case RuntimePlatform.LinuxPlayer:
+                name = "Linux";
+                break;
+            case RuntimePlatform.IPhonePlayer:
+                name = "iOS";
+                break;
+            case RuntimePlatform.Android:
+                name = "Android";
+                break;
+            default:
+                Debuger.Assert(false);
+                return string.Empty;
+        }
+
+        if (Quality != VResourceQuality.Sd)
+        {
+            name += Quality.ToString().ToUpperInvariant();
+        }
+
+        return name;
+    }
+
+    private static RuntimePlatform PlayerOf(RuntimePlatform editor) => editor switch
+    {
+        RuntimePlatform.OSXEditor => RuntimePlatform.OSXPlayer,
+        RuntimePlatform.WindowsEditor => RuntimePlatform.WindowsPlayer,
+        RuntimePlatform.LinuxEditor => RuntimePlatform.LinuxPlayer,
+        _ => editor,
+    };
+
+    /// <summary>Resolves a relative resource path in the two roots (Algorithms of the path rules).</summary>
+    public static GetResourceFullPathType GetResourceFullPath(string url, bool withFileProtocol, out string? fullPath, bool isLog = true)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Error("尝试获取一个空的资源路径！");
+            url ??= string.Empty;
+        }
+
+        var inDocument = TryGetDocumentResourceUrl(url, withFileProtocol, out var docUrl);
+        var inApp = TryGetInAppStreamingUrl(url, withFileProtocol, out var appUrl);
+        if (ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority && inDocument && !IsEditor)
+        {
+            fullPath = docUrl;
+            return GetResourceFullPathType.InDocument;
+        }
+
+        if (inApp)
+        {
+            fullPath = appUrl;
+            return GetResourceFullPathType.InApp;
+        }
+
+        if (isLog)
+        {
+            Log.Error("[Not Found] StreamingAssetsPath Url Resource: {0}", url);
+        }
+
+        fullPath = null;
+        return GetResourceFullPathType.Invalid;
+    }
+
+    public static string? GetResourceFullPath(string url, bool withFileProtocol = false, bool isLog = true) =>
+        GetResourceFullPath(url, withFileProtocol, out var fullPath, isLog) == GetResourceFullPathType.Invalid ? null : fullPath;
+
+    public static bool ContainsResourceUrl(string url) => GetResourceFullPath(url, false, out _, false) != GetResourceFullPathType.Invalid;
+
+    public static bool TryGetDocumentResourceUrl(string url, bool withFileProtocol, out string newUrl)
+    {
+        newUrl = (withFileProtocol ? DocumentResourcesPath : DocumentResourcesPathWithoutFileProtocol) + url;
+        return File.Exists(DocumentResourcesPathWithoutFileProtocol + url);
+    }
+
+    public static bool TryGetInAppStreamingUrl(string url, bool withFileProtocol, out string newUrl)
+    {
+        newUrl = (withFileProtocol ? ProductPathWithProtocol : ProductPathWithoutFileProtocol) + url;
+        if (IsAndroid && !IsEditor)
+        {
+            return PackageFiles.isAssetExists(url);
+        }
+
+        var file = ProductPathWithoutFileProtocol + url;
+        if (!File.Exists(file))
+        {
+            return false;
+        }
+
+        if (IsEditor)
+        {
+            CheckLetterCase(url, file);
+        }
+
+        return true;
+    }
+
+    // Desktop file systems forgive a wrong letter case, a phone does not: catch it in the editor.
+    private static void CheckLetterCase(string url, string file)
+    {
+        var dir = Path.GetDirectoryName(file);
+        var name = Path.GetFileName(file);
+        if (dir is null)
+        {
+            return;
+        }
+
+        var first = Directory.EnumerateFiles(dir).FirstOrDefault(f => string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase));
+        if (first is null)
+        {
+            return;
+        }
+
+        var actual = first.Replace('\\', '/');
+        var wanted = (ProductPathWithoutFileProtocol + url).Replace('\\', '/');
+        if (!string.Equals(Path.GetFullPath(actual), Path.GetFullPath(wanted), StringComparison.Ordinal))
+        {
+            Log.Error("[大小写敏感]发现一个资源 {0}，大小写出现问题，在Windows可以读取，手机不行，请改表修改！", url);
+        }
+    }
+
+    /// <summary>The bundle file name of a path: the path, the bundle extension, then formatted with the arguments.</summary>
+    public static string GetAssetBundlePath(string path, params object?[] formats) =>
+        string.Format(path + AppEngine.GetConfig("Vortel", "AssetBundleExt"), formats);
+
+    public static string GetAppDataPath() => Engine.Current.App.PersistentDataPath.Replace('\\', '/');
+
+    public static bool IsStreamingAssetsExists(string path) =>
+        IsAndroid ? PackageFiles.isAssetExists(path) : File.Exists(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+
+    public static byte[] LoadSyncFromStreamingAssets(string path)
+    {
+        if (!IsStreamingAssetsExists(path))
+        {
+            throw new FileNotFoundException("Not exist StreamingAssets path: " + path);
+        }
+
+        return IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+    }
+
+    public static bool IsPersistentDataExist(string path) => File.Exists(Path.Combine(Engine.Current.App.PersistentDataPath, path));
+
+    public static byte[] LoadSyncFromPersistentDataPath(string path)
+    {
+        if (!IsPersistentDataExist(path))
+        {
+            throw new FileNotFoundException("Not exist PersistentData path: " + path);
+        }
+
+        return ReadAllBytes(Path.Combine(Engine.Current.App.PersistentDataPath, path));
+    }
+
+    public static byte[] ReadAllBytes(string resPath)
+    {
+        using var fs = new FileStream(resPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Loads an asset synchronously (where the bundle allows).</summary>
+    public static AssetFileLoader LoadBundle(string path, AssetFileBridgeDelegate? callback = null) =>
+        AssetFileLoader.Load(path, callback, LoaderMode.Sync);
+
+    public static AssetFileLoader LoadBundleAsync(string path, AssetFileBridgeDelegate? callback = null) =>
+        AssetFileLoader.Load(path, callback, LoaderMode.Async);
+
+    /// <summary>Disposes every waiting loader, unloads unused engine assets and collects managed memory.</summary>
+    public static void Collect()
+    {
+        while (AbstractResourceLoader.UnUsesLoaders.Count > 0)
+        {
+            AbstractResourceLoader.DoGarbageCollect();
+        }
+
+        Engine.Current.Resources.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    public static void LogRequest(string resType, string resPath)
+    {
+        if (LogLevel >= (int)LoadingLogLevel.ShowDetail)
+        {
+            Log.Info("[Request] {0}, {1}", resType, resPath);
+        }
+    }
+
+    public static void LogLoadTime(string resType, string resPath, double begin)
+    {
+        if (LogLevel >= (int)LoadingLogLevel.ShowTime)
+        {
+            Log.Info("[Load] {0}, {1}, {2}s", resType, resPath, LocalSeconds() - begin);
+        }
+    }
+
+    /// <summary>The local time in seconds, the clock <see cref="LogLoadTime"/> measures with.</summary>
+    public static double LocalSeconds() => DateTime.Now.TimeOfDay.TotalSeconds;
+
+    /// <summary>Forgets the paths and the module; for tests that boot more than once in a process.</summary>
+    internal static void ResetForTests()
+    {
+        _Instance = null;
+        _hasSetup = false;
+        Quality = VResourceQuality.Sd;
+        LoadByQueue = false;
+        LogLevel = (int)LoadingLogLevel.None;
+        ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
+    }
+
+    protected override void OnCreate()
+    {
+        if (_Instance is not null && _Instance.IsAttached && !_Instance.IsDestroyed && _Instance.Engine == Engine)
+        {
+            Debuger.Assert(_Instance == this);
+        }
+
+        if (Engine.App.IsDevelopmentBuild)
+        {
+            Log.Info("ResourceManager ApplicationPath: {0}", ApplicationPath);
+            Log.Info("ResourceManager ProductPathWithProtocol: {0}", ProductPathWithProtocol);
+            Log.Info("ResourceManager ProductPathWithoutProtocol: {0}", ProductPathWithoutFileProtocol);
+            Log.Info("ResourceManager DocumentResourcesPath: {0}", DocumentResourcesPath);
+            Log.Info(new string('=', 80));
+        }
+    }
+
+    protected override void OnUpdate() => AbstractResourceLoader.CheckGcCollect();
+
+    protected override void OnApplicationQuit()
+    {
+        foreach (var loader in AbstractResourceLoader.PooledLoaders)
+        {
+            loader.OnApplicationQuit();
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// Reads a URL through the engine's web request. At most 15 requests run at once; further ones wait
+/// on a stack and the newest starts first.
+/// </summary>
+public class VWWWLoader : AbstractResourceLoader
+{
+    public const int MAX_WWW_COUNT = 15;
+
+    private static FrameTask? _monitor;
+
+    public static int WWWLoadingCount { get; private set; }
+
+    public static readonly Stack<VWWWLoader> WWWLoadersStack = new();
+
+    public static event Action<string>? WWWFinishCallback;
+
+    public float BeginLoadTime { get; private set; }
+
+    public float FinishLoadTime { get; private set; }
+
+    public WebRequest? Www { get; private set; }
+
+    /// <summary>Downloaded size in bytes.</summary>
+    public long Size => Www?.DownloadedBytes ?? 0;
+
+    public float LoadSpeed => IsCompleted && FinishLoadTime > BeginLoadTime ? Size / (FinishLoadTime - BeginLoadTime) : 0;
+
+    /// <summary>Whether the queue monitor is running.</summary>
+    public static bool IsMonitorRunning => _monitor is { IsDone: false };
+
+    public static VWWWLoader Load(string url, LoaderDelgate? callback = null) => AutoNew<VWWWLoader>(url, callback, false);
+
+    internal static new void ResetForTests()
+    {
+        _monitor = null;
+        WWWLoadingCount = 0;
+        WWWLoadersStack.Clear();
+        WWWFinishCallback = null;
+    }
+
+    protected override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        WWWLoadersStack.Push(this);
+        if (!IsMonitorRunning)
+        {
+            _monitor = null;
+            _monitor = VResourceModule.Instance.StartTask(CheckLoadingQueue());
+        }
+    }
+
+    private static IEnumerator CheckLoadingQueue()
+    {
+        yield return null;
+        while (true)
+        {
+            if (WWWLoadersStack.Count == 0)
+            {
+                _monitor = null;
+                yield break;
+            }
+
+            while (VResourceModule.LoadByQueue && WWWLoadingCount > 0)
+            {
+                yield return null;
+            }
+
+            while (WWWLoadingCount < MAX_WWW_COUNT && WWWLoadersStack.Count > 0)
+            {
+                var loader = WWWLoadersStack.Pop();
+                VResourceModule.Instance.StartTask(loader.CoLoad(loader.Url));
+            }
+
+            yield return null;
+        }
+    }
+
+    private IEnumerator CoLoad(string url)
+    {
+        VResourceModule.LogRequest("WWW", url);
+        var begin = VResourceModule.LocalSeconds();
+        var engine = Engine.Current;
+        Www = WebRequest.Get(url);
+        BeginLoadTime = engine.Time.Time;
+        WWWLoadingCount++;
+        Www.ThreadPriority = engine.App.BackgroundLoadingPriority;
+        var op = Www.SendWebRequest();
+        while (!op.IsDone)
+        {
+            Progress = op.Progress;
+            yield return null;
+        }
+
+        yield return op;
+        WWWLoadingCount--;
+        Progress = 1;
+        if (IsReadyDisposed)
+        {
+            Log.Error("[VWWWLoader]Too early release: {0}", url);
+            OnFinish(null);
+        }
+        else if (Www.Error is { } error)
+        {
+            if (url.StartsWith(VResourceModule.FileProtocol, StringComparison.Ordinal))
+            {
+                var path = url[VResourceModule.FileProtocol.Length..];
+                Log.Error("File {0} Exist State: {1}", path, File.Exists(path));
+            }
+
+            Log.Error("[VWWWLoader:Error]{0} {1}", error, url);
+            OnFinish(null);
+        }
+        else
+        {
+            VResourceModule.LogLoadTime("WWW", url, begin);
+            WWWFinishCallback?.Invoke(url);
+            Desc = string.Format("{0}K", Www.Bytes!.Length / 1024);
+            OnFinish(Www);
+            if (engine.App.IsEditor)
+            {
+                VResourceModule.Instance.StartTask(WarnIfHeld());
+            }
+        }
+    }
+
+    private IEnumerator WarnIfHeld()
+    {
+        yield return new WaitForSeconds(5f);
+        if (!IsDisposed && RefCount > 0)
+        {
+            Log.Error("[VWWWLoader]Not Disposed Yet! : {0}", Url);
+        }
+    }
+
+    protected override void OnFinish(object? resultObj)
+    {
+        FinishLoadTime = Engine.Current.Time.Time;
+        base.OnFinish(resultObj);
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        Www?.Dispose();
+    }
+}

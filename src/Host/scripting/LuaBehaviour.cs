@@ -1,0 +1,222 @@
+using System.Globalization;
+using Platform.Engine;
+using Platform.Lua;
+using Vortel;
+
+namespace Quillon;
+
+/// <summary>
+/// A behaviour written in Lua: its script returns a table of functions, and each engine callback
+/// is forwarded to the function of the same name ("Awake", "Start", "Update", "LateUpdate",
+/// "OnDestroy", "OnApplicationFocus", "OnApplicationPause") with the table and the behaviour.
+/// Every instance runs its own copy of the script. After "LateUpdate" the behaviours together
+/// tick the Lua collection at most once a second.
+/// </summary>
+public class LuaBehaviour : NodeBehaviour
+{
+    public const float GCInterval = 1.0f;
+
+    private static float lastGCTime;
+
+    /// <summary>Relative script name (see <see cref="LuaModule.CallScript"/>).</summary>
+    public string LuaPath = string.Empty;
+
+    private LuaTable? _cacheTable;
+    private LuaValue? _self;
+    private LuaFunction? luaAwake;
+    private LuaFunction? luaStart;
+    private LuaFunction? luaUpdate;
+    private LuaFunction? luaLateUpdate;
+    private LuaFunction? luaOnDestroy;
+    private LuaFunction? luaOnApplicationFocus;
+    private LuaFunction? luaOnApplicationPause;
+
+    /// <summary>The table the script returned; none before loading or after a failed load.</summary>
+    public LuaTable? CacheTable => _cacheTable;
+
+    /// <summary>Engine time of the last collection tick, shared by all instances.</summary>
+    public static float LastGCTime => lastGCTime;
+
+    /// <summary>The node's behaviour running <paramref name="luaPath"/>, or a new one.</summary>
+    public static LuaBehaviour Create(Node attach, string luaPath)
+    {
+        foreach (var existing in attach.GetBehaviours<LuaBehaviour>())
+        {
+            if (existing.LuaPath == luaPath)
+            {
+                return existing;
+            }
+        }
+
+        // The engine runs the creation step inside the attach, while the path is still empty.
+        var behaviour = attach.AddBehaviour<LuaBehaviour>();
+        behaviour.LuaPath = luaPath;
+        behaviour.Awake();
+        return behaviour;
+    }
+
+    /// <summary>Loads the script (see <see cref="Reload"/>).</summary>
+    public virtual void Init() => Reload();
+
+    /// <summary>Runs the script again and keeps its new table and functions.</summary>
+    public void Reload()
+    {
+        ReleaseTable();
+        var ret = LuaModule.Instance.CallScript(LuaPath);
+        var table = ret as LuaTable;
+        Debuger.Assert(table is not null, "{0} Script Must Return Lua Table with functions!", LuaPath);
+        _cacheTable = table;
+        table!["this"] = this;
+        luaAwake = table.GetFunction("Awake");
+        luaStart = table.GetFunction("Start");
+        luaUpdate = table.GetFunction("Update");
+        luaLateUpdate = table.GetFunction("LateUpdate");
+        luaOnDestroy = table.GetFunction("OnDestroy");
+        luaOnApplicationFocus = table.GetFunction("OnApplicationFocus");
+        luaOnApplicationPause = table.GetFunction("OnApplicationPause");
+    }
+
+    /// <summary>Calls a function of the table by name with <paramref name="args"/>; the results of a non-lifecycle function.</summary>
+    public object?[]? CallLuaFunction(string function, params object?[] args)
+    {
+        if (!LuaModule.CacheMode)
+        {
+            Reload();
+        }
+
+        if (_cacheTable is null)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "{0}: cannot get table!", LuaPath));
+        }
+
+        if (KeptFunction(function, out var kept))
+        {
+            kept?.Call(args);
+            return null;
+        }
+
+        return _cacheTable.CallFunc(function, args);
+    }
+
+    protected override void OnCreate() => Awake();
+
+    protected override void OnStart() => Forward("Start");
+
+    protected override void OnUpdate() => Forward("Update");
+
+    protected override void OnLateUpdate()
+    {
+        Forward("LateUpdate");
+        var now = Engine.Time.Time;
+        if (now - lastGCTime > GCInterval)
+        {
+            LuaModule.Instance.ENV.CollectStep();
+            lastGCTime = Engine.Time.Time;
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused) => Forward("OnApplicationFocus", focused);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Engine.Log.Log("callback luaOnApplicationPause");
+        Forward("OnApplicationPause", paused);
+    }
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            Forward("OnDestroy");
+        }
+        finally
+        {
+            luaAwake = null;
+            luaStart = null;
+            luaUpdate = null;
+            luaLateUpdate = null;
+            luaOnDestroy = null;
+            ReleaseTable();
+        }
+    }
+
+    internal static void ResetForTests() => lastGCTime = 0f;
+
+    private void Awake()
+    {
+        Engine.Log.Log(" 00000000000000000000 awake 0000000000000000000");
+        if (string.IsNullOrEmpty(LuaPath))
+        {
+            return;
+        }
+
+        Engine.Log.Log(" 00000000000000000000 Init 0000000000000000000");
+        Init();
+        Forward("Awake");
+    }
+
+    // The arguments are taken after a development-mode reload, so they carry the current table.
+    private void Forward(string function) => Forward(function, false, null);
+
+    private void Forward(string function, object? state) => Forward(function, true, state);
+
+    private void Forward(string function, bool hasState, object? state)
+    {
+        if (!LuaModule.CacheMode)
+        {
+            Reload();
+        }
+
+        if (_cacheTable is null)
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "{0}: cannot get table!", LuaPath));
+        }
+
+        KeptFunction(function, out var kept);
+        if (kept is null)
+        {
+            return;
+        }
+
+        // The behaviour's own userdata is pinned once: pushing it is then a registry read.
+        _self ??= kept.Host.Pin(this);
+        if (hasState)
+        {
+            kept.Host.Invoke(kept, _cacheTable, _self, state);
+        }
+        else
+        {
+            kept.Host.Invoke(kept, _cacheTable, _self);
+        }
+    }
+
+    private bool KeptFunction(string name, out LuaFunction? function)
+    {
+        function = name switch
+        {
+            "Awake" => luaAwake,
+            "Start" => luaStart,
+            "Update" => luaUpdate,
+            "LateUpdate" => luaLateUpdate,
+            "OnDestroy" => luaOnDestroy,
+            "OnApplicationFocus" => luaOnApplicationFocus,
+            "OnApplicationPause" => luaOnApplicationPause,
+            _ => null,
+        };
+        return name is "Awake" or "Start" or "Update" or "LateUpdate" or "OnDestroy" or "OnApplicationFocus" or "OnApplicationPause";
+    }
+
+    private void ReleaseTable()
+    {
+        foreach (var f in new[] { luaAwake, luaStart, luaUpdate, luaLateUpdate, luaOnDestroy, luaOnApplicationFocus, luaOnApplicationPause })
+        {
+            f?.Dispose();
+        }
+
+        luaAwake = luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = luaOnApplicationFocus = luaOnApplicationPause = null;
+        _cacheTable?.Dispose();
+        _cacheTable = null;
+        _self?.Dispose();
+        _self = null;
+    }
+}

@@ -1,0 +1,389 @@
+using System.Reflection;
+
+/// <summary>
+/// What scripts may reach: the host classes they may call and the callback signatures a Lua
+/// function may be handed over as. Entries are full type names resolved when the Lua module
+/// starts (see <c>Quillon.LuaExports</c>); a name that names no class yet is skipped with a debug
+/// line, so a class becomes visible to scripts the moment it exists, and renaming one is a
+/// one-line change here. Generic types use the runtime's names ("System.Action`1[[System.Int32]]").
+/// </summary>
+public static class LuaCustomExport
+{
+    private const string E = "Platform.Engine.";
+    private const string UI = "Platform.Engine.UI.";
+    private const string Tween = "Platform.Sdk.Tweening.";
+    private const string Http = "Platform.Sdk.Http.";
+
+    /// <summary>Classes of the tweening package that scripts may call.</summary>
+    public static List<string> TweenLuaCallHostList { get; } =
+    [
+        Tween + "AutoPlay",
+        Tween + "AxisConstraint",
+        Tween + "Ease",
+        Tween + "LogBehaviour",
+        Tween + "LoopType",
+        Tween + "PathMode",
+        Tween + "PathType",
+        Tween + "RotateMode",
+        Tween + "ScrambleMode",
+        Tween + "TweenType",
+        Tween + "UpdateType",
+        Tween + "Tweens",
+        Tween + "VirtualTweens",
+        Tween + "EaseFactory",
+        Tween + "Tweener",
+        Tween + "Tween",
+        Tween + "Sequence",
+        Tween + "TweenParams",
+        Tween + "ABSSequentiable",
+        Tween + "Vector3Tweener",
+        Tween + "TweenCallback",
+        Tween + "TweenExtensions",
+        Tween + "TweenSettingsExtensions",
+        Tween + "ShortcutExtensions",
+    ];
+
+    /// <summary>Callback signatures (and a few classes) a Lua function or table may become.</summary>
+    public static List<string> HostCallLuaList { get; } =
+    [
+        Act("System.Int32", E + "Node"),
+        Act("System.Int32", E + "Placement"),
+        Act("System.Single"),
+        Act("System.Int32"),
+        "System.Action",
+        Act("System.Boolean"),
+        Act("System.Numerics.Vector2"),
+        Act("System.String"),
+        Act("System.String", "System.String"),
+        Act(UI + "BaseEventData"),
+        E + "EngineEvent",
+        E + "EngineEvent`1[[System.Boolean]]",
+        E + "EngineEvent`1[[System.Int32]]",
+        E + "EngineEvent`1[[System.Single]]",
+        UI + "Toggle+ToggleEvent",
+        UI + "Dropdown+DropdownEvent",
+        Act("System.Boolean"),
+        Act("System.Int32"),
+        Act("System.Single"),
+        Act("System.Boolean", E + "Node"),
+        Act("System.Boolean", E + "AudioClip"),
+        Act(E + "Node"),
+        Act(UI + "PointerEventData"),
+        "System.Action",
+        Act("System.String"),
+        Act("System.String", "System.Int32"),
+        Act("System.Double"),
+        Act(E + "Sprite"),
+        Act(E + "Placement", "System.Int32"),
+        Act("Vortel.UI.UIController", "System.Collections.Generic.List`1[[System.Object]]"),
+        "System.Func`3[[System.Double],[System.Double],[System.Double]]",
+        "System.Collections.IEnumerator",
+        "Vortel.CAssetBundleLoaderDelegate",
+        "Vortel.CCMaterialLoaderDelegate",
+        "Vortel.ShaderLoaderDelegate",
+        "Vortel.CTextureLoaderDelegate",
+        "Vortel.CSpriteLoaderDelegate",
+        "Vortel.LoaderDelgate",
+        "Vortel.AssetFileBridgeDelegate",
+        Http + "HttpRequestFinishedDelegate",
+        "AdsMng+AdsDelgate",
+        "ScreenUtils+NetTimeDelegate",
+        Tween + "ColorGetter",
+        Tween + "ColorSetter",
+        Tween + "FloatGetter",
+        Tween + "FloatSetter",
+        "ScreenUtils",
+        "AdsMng",
+        E + "NetworkReachability",
+    ];
+
+    /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
+    public static List<string> HostCallLuaByReflect { get; } =
+    [
+        Act(E + "Node"),
+        Act("System.String", "System.String", UI + "PointerEventData"),
+    ];
+
+    /// <summary>Classes reached without generated code.</summary>
+    public static List<string> LuaCallHostByReflect { get; } =
+    [
+        "Vortel.UI.UIModule",
+        "Vortel.VortelExtensions",
+    ];
+
+    /// <summary>The framework's and the game's classes scripts may call, with a few engine classes.</summary>
+    public static List<string> LuaCallHostList { get; } =
+    [
+        "Vortel.VBehaviour",
+        "Vortel.Log",
+        "Vortel.VTool",
+        "Vortel.VAsync",
+        "Vortel.CTaskState",
+        "Vortel.VBehaviour",
+        Act(E + "Node"),
+        "Quillon.LuaUIController",
+        "Vortel.AssetFileLoader",
+        "Vortel.StaticAssetLoader",
+        "Vortel.SpriteLoader",
+        "Vortel.TextureLoader",
+        "Vortel.MaterialLoader",
+        "Vortel.InstanceAssetLoader",
+        "Vortel.AssetBundleLoader",
+        "Vortel.AudioLoader",
+        "Vortel.ShaderLoader",
+        "Vortel.SceneLoader",
+        E + "AssetBundle",
+        "Quillon.Cookie",
+        "Vortel.UI.UIModule",
+        E + "Physics",
+        E + "Profiler",
+        "ScreenFlash",
+        "SpecialAnim",
+        "UVScroller2",
+        "Game",
+        "SliderButton",
+        E + "MaterialPropertyBlock",
+
+        // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
+        "Quillon.LuaModule",
+    ];
+
+    /// <summary>Engine, package and game classes scripts may call.</summary>
+    public static List<string> LuaCallHostListEngine { get; } =
+    [
+        // values and math
+        "System.Numerics.Vector2",
+        "System.Numerics.Vector3",
+        "System.Numerics.Quaternion",
+        E + "Color",
+        E + "Color",
+        E + "LayerMask",
+        E + "Rect",
+        E + "Input.KeyCode",
+        E + "Mathf",
+        E + "RaycastHit",
+
+        // core
+        E + "Debug",
+        E + "RuntimePlatform",
+        E + "EngineObject",
+        E + "Node",
+        E + "Placement",
+        E + "RectPlacement",
+        E + "RectPlacementUtility",
+        E + "NodeBehaviour",
+        E + "Application",
+        E + "Time",
+        E + "Screen",
+        E + "SystemInfo",
+        E + "SystemLanguage",
+        E + "QualitySettings",
+        E + "PlayerPrefs",
+        E + "BuiltinResources",
+        E + "WaitForSeconds",
+        // The engine's web request reads any file:// URL on the machine; scripts use the HTTP package instead.
+        // E + "WebRequest",
+        E + "Event",
+        E + "GUIUtility",
+        "System.EventHandler",
+
+        // rendering
+        E + "FogMode",
+        E + "LightmapsMode",
+        E + "LightmapSettings",
+        E + "RenderSettings",
+        E + "Renderer",
+        E + "Camera",
+        E + "Mesh",
+        E + "MeshFilter",
+        E + "SkinnedMeshRenderer",
+        E + "Material",
+        E + "Shader",
+        E + "RenderTexture",
+        E + "RenderTextureFormat",
+        E + "RenderTextureReadWrite",
+        E + "TextureFormat",
+        E + "Texture2D",
+        E + "ImageConversion",
+        E + "Sprite",
+        E + "SpriteRenderer",
+        E + "TextMesh",
+        E + "GUIText",
+        E + "ParticleSystem",
+        E + "StaticBatchingUtility",
+        E + "GlobalFog",
+
+        // physics
+        E + "Physics",
+        E + "Rigidbody",
+        E + "CharacterController",
+        E + "Collider",
+        E + "SphereCollider",
+        E + "CollisionFlags",
+
+        // animation
+        E + "Animator",
+        E + "AnimatorStateInfo",
+        E + "AnimatorCullingMode",
+        E + "RuntimeAnimatorController",
+        E + "AnimationClip",
+
+        // navigation
+        E + "NavMesh",
+        E + "NavMeshAgent",
+        E + "NavMeshPath",
+
+        // input
+        E + "Input.Input",
+        E + "Input.TouchPhase",
+
+        // audio
+        E + "AudioSource",
+
+        // scenes
+        E + "SceneManager",
+        E + "Scene",
+
+        // user interface
+        UI + "EventSystem",
+        UI + "Graphic",
+        UI + "MaskableGraphic",
+        UI + "Canvas",
+        UI + "CanvasGroup",
+        UI + "Text",
+        UI + "Button",
+        UI + "Toggle",
+        UI + "Slider",
+        UI + "Image",
+        UI + "RawImage",
+        UI + "Dropdown",
+        UI + "LayoutUtility",
+        UI + "LayoutElement",
+        UI + "LayoutRebuilder",
+        UI + "VerticalLayoutGroup",
+
+        // packages
+        Http + "HttpManager",
+        Http + "HttpRequest",
+        Http + "HttpResponse",
+        Http + "Json",
+        "Platform.Sdk.Analytics",
+
+        // the game's own classes
+        "LuaHelper",
+        "AndroidAction",
+        "Push",
+        "AdsMng",
+        "CountDown",
+        "GameSdk",
+        "SpriteInfo",
+        "BtnCache",
+    ];
+
+    /// <summary>Value types passed between host and Lua: ray, 2D and 3D vectors, colour.</summary>
+    public static List<string> LuaCallHostStruct { get; } =
+    [
+        E + "Ray",
+        "System.Numerics.Vector2",
+        "System.Numerics.Vector3",
+        E + "Color",
+    ];
+
+    /// <summary>
+    /// Members left out of every class: a class's full name, a member name, then the parameter
+    /// type names of the overload (no parameter names: every overload and the property or field).
+    /// </summary>
+    public static List<List<string>> BlackList { get; } =
+    [
+        [E + "WebRequest", "ChunkedTransfer"],
+        [UI + "Graphic", "OnRebuildRequested"],
+        [UI + "Text", "OnRebuildRequested"],
+        [E + "Input.Input", "IsJoystickPreconfigured", "System.String"],
+        [E + "Texture2D", "AlphaIsTransparency"],
+        [E + "Security", "GetChainOfTrustValue"],
+        [UI + "CanvasRenderer", "OnRequestRebuild"],
+        [E + "Light", "AreaSize"],
+        [E + "AnimatorOverrideController", "PerformOverrideClipListCleanup"],
+        [E + "Caching", "SetNoBackupFlag"],
+        [E + "Node", "NetworkView"],
+        [E + "NodeBehaviour", "NetworkView"],
+        ["System.IO.FileInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity"],
+        ["System.IO.DirectoryInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
+        [E + "NodeBehaviour", "RunInEditMode"],
+        [E + "QualitySettings", "StreamingMipmapsRenderersPerFrame"],
+    ];
+
+    /// <summary>A new, empty class list on every read.</summary>
+    public static List<Type> LuaCallHostUI => [];
+
+    /// <summary>No list: every class scripts reach is named above.</summary>
+    public static List<Type>? GetLuaCallHostList() => null;
+
+    /// <summary>
+    /// The exported classes of the program part that contains <typeparamref name="T"/> whose
+    /// namespace's first dot-separated part is <paramref name="namespaceName"/>, in declared order.
+    /// </summary>
+    public static List<Type> AddNameSpaceClass<T>(string namespaceName)
+    {
+        var kept = new List<Type>();
+        foreach (var type in typeof(T).Assembly.GetExportedTypes())
+        {
+            if (string.IsNullOrEmpty(type.Namespace))
+            {
+                continue;
+            }
+
+            var dot = type.Namespace.IndexOf('.', StringComparison.Ordinal);
+            var first = dot < 0 ? type.Namespace : type.Namespace[..dot];
+            if (first == namespaceName)
+            {
+                kept.Add(type);
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>The runtime name of System.Action with these type arguments.</summary>
+    private static string Act(params string[] args) =>
+        $"System.Action`{args.Length}[{string.Join(",", args.Select(a => "[" + a + "]"))}]";
+
+    /// <summary>Every class list scripts may call, in registration order.</summary>
+    internal static IEnumerable<string> ClassNames() =>
+        TweenLuaCallHostList.Concat(LuaCallHostByReflect).Concat(LuaCallHostList).Concat(LuaCallHostListEngine).Concat(LuaCallHostStruct);
+
+    /// <summary>Every callback list, in registration order.</summary>
+    internal static IEnumerable<string> CallbackNames() => HostCallLuaList.Concat(HostCallLuaByReflect);
+
+    /// <summary>Whether a member is on the black list.</summary>
+    internal static bool IsBlackListed(MemberInfo member)
+    {
+        var owner = member.ReflectedType?.FullName?.Replace('+', '.');
+        var declaring = member.DeclaringType?.FullName?.Replace('+', '.');
+        foreach (var entry in BlackList)
+        {
+            if (entry.Count < 2 || entry[1] != member.Name || (entry[0] != owner && entry[0] != declaring))
+            {
+                continue;
+            }
+
+            if (entry.Count == 2 || member is not MethodBase method)
+            {
+                return true;
+            }
+
+            var ps = method.GetParameters();
+            if (ps.Length == entry.Count - 2 &&
+                ps.Select((p, i) => p.ParameterType.FullName == entry[i + 2] || p.ParameterType.Name == entry[i + 2]).All(x => x))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Reflection;
+using Platform.Lua;
+using Vortel;
+
+namespace Quillon;
+
+/// <summary>
+/// Registers with the Lua state exactly what <see cref="LuaCustomExport"/> names: its classes
+/// under the global table of host classes and its callback signatures. A name that resolves to
+/// no type (a class not built yet) is logged at debug level and skipped.
+/// </summary>
+public static class LuaExports
+{
+    /// <summary>Registers everything the lists name; returns the names that resolved to nothing.</summary>
+    public static List<string> Register(LuaHost lua)
+    {
+        lua.ExcludeMember = LuaCustomExport.IsBlackListed;
+        var missing = new List<string>();
+        foreach (var name in LuaCustomExport.ClassNames().Distinct())
+        {
+            var type = ResolveType(name);
+            if (type is null)
+            {
+                missing.Add(name);
+                continue;
+            }
+
+            if (lua.IsRegistered(type))
+            {
+                continue;
+            }
+
+            try
+            {
+                lua.RegisterClass(type);
+            }
+            catch (ArgumentException e)
+            {
+                // A class the binding cannot express (open generic, pointer type) stays out.
+                Log.Error("Lua export of {0} failed: {1}", name, e.Message);
+            }
+        }
+
+        foreach (var name in LuaCustomExport.CallbackNames().Distinct())
+        {
+            var type = ResolveType(name);
+            if (type is null)
+            {
+                missing.Add(name);
+            }
+            else if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(System.Collections.IEnumerator))
+            {
+                lua.RegisterCallbackType(type);
+            }
+
+            // Classes and enumerations in the callback list are not callbacks; they become
+            // visible to scripts only through the class lists.
+        }
+
+        foreach (var name in missing)
+        {
+            Log.Debug("Lua export skipped, no such type yet: {0}", name);
+        }
+
+        return missing;
+    }
+
+    /// <summary>
+    /// A type by full name ("Vortel.UI.UIModule", nested with "+", generic as
+    /// "System.Action`2[[System.Int32],[Platform.Engine.Node]]"), searched in every loaded assembly.
+    /// </summary>
+    public static Type? ResolveType(string name)
+    {
+        name = name.Trim();
+        var open = name.IndexOf('[', StringComparison.Ordinal);
+        if (open < 0)
+        {
+            return FindPlain(name);
+        }
+
+        var definition = FindPlain(name[..open]);
+        if (definition is null || !name.EndsWith(']'))
+        {
+            return null;
+        }
+
+        var args = SplitArguments(name[(open + 1)..^1]);
+        var types = new Type[args.Count];
+        for (var i = 0; i < args.Count; i++)
+        {
+            var t = ResolveType(args[i]);
+            if (t is null)
+            {
+                return null;
+            }
+
+            types[i] = t;
+        }
+
+        try
+        {
+            return definition.MakeGenericType(types);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static Type? FindPlain(string name)
+    {
+        foreach (var assembly in Assemblies())
+        {
+            if (assembly.GetType(name, false) is { } t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<Assembly> Assemblies()
+    {
+        yield return typeof(LuaExports).Assembly;
+        yield return typeof(LuaHost).Assembly;
+        yield return typeof(object).Assembly;
+        if (Assembly.GetEntryAssembly() is { } entry)
+        {
+            yield return entry;
+        }
+
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!a.IsDynamic)
+            {
+                yield return a;
+            }
+        }
+    }
+
+    // "[A],[B`1[[C]]]" -> ["A", "B`1[[C]]"]
+    private static List<string> SplitArguments(string text)
+    {
+        var parts = new List<string>();
+        var depth = 0;
+        var start = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '[')
+            {
+                if (depth == 0)
+                {
+                    start = i + 1;
+                }
+
+                depth++;
+            }
+            else if (c == ']')
+            {
+                depth--;
+                if (depth == 0 && start >= 0)
+                {
+                    parts.Add(text[start..i]);
+                    start = -1;
+                }
+            }
+        }
+
+        return parts;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Platform.Engine;
+using Platform.Lua;
+using Tandrix;
+using Vortel;
+
+namespace Quillon;
+
+/// <summary>
+/// Owns the application's Lua state: turns script names into files (update folder first, then
+/// the package), decrypts and runs them, caches what imported scripts return, registers the
+/// import function "require2", runs the boot script "Init", and offers scripts the two file
+/// operations that install and clear downloaded update files. Main thread only.
+/// </summary>
+public class LuaModule : IModuleInitable
+{
+    public const string ConfigSection = "Quillon.Lua";
+
+    /// <summary>Instructions a call into Lua may run in a development build before it is stopped.</summary>
+    public const int DefaultInstructionBudget = 200_000_000;
+
+    private static LuaModule? _instance;
+
+    private readonly LuaHost _luaEnv;
+    private readonly Dictionary<string, object?> _importCache = [];
+#pragma warning disable CS0649 // read by the engine through InitProgress; the module never advances it
+    private double _initProgress;
+#pragma warning restore CS0649
+
+    protected LuaModule()
+    {
+        _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
+        if (Engine.HasCurrent && Engine.Current.App.IsDevelopmentBuild)
+        {
+            var text = AppEngine.GetConfig(ConfigSection, "InstructionBudget", false);
+            _luaEnv.InstructionBudget = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                ? n
+                : DefaultInstructionBudget;
+        }
+
+        LuaExports.Register(_luaEnv);
+    }
+
+    /// <summary>The one instance, created with its Lua state on first use.</summary>
+    public static LuaModule Instance
+    {
+        get => _instance ??= new LuaModule();
+        set => _instance = value;
+    }
+
+    /// <summary>Keep imported results and behaviour tables; off re-runs scripts on every use (editing while running).</summary>
+    public static bool CacheMode { get; set; } = true;
+
+    /// <summary>The state every script runs in.</summary>
+    public LuaHost ENV => _luaEnv;
+
+    public bool IsInited { get; private set; }
+
+    public double InitProgress => _initProgress;
+
+    /// <summary>Development mode: inside the editor with "IsDevelopMode" set to "true".</summary>
+    public static bool IsDevelopMode => Log.IsEditor && AppEngine.GetConfig("Vortel", "IsDevelopMode") == "true";
+
+    /// <summary>The start-up task: registers "require2", waits a frame, runs "Init".</summary>
+    public IEnumerator Init()
+    {
+        _luaEnv.RegisterFunction("require2", Require2);
+        yield return null;
+        CallScript("Init");
+        IsInited = true;
+    }
+
+    /// <summary>Finds, loads and runs a script now, outside the cache.</summary>
+    public object? CallScript(string scriptRelativePath)
+    {
+        Debuger.Assert(HasScript(scriptRelativePath), "Not exist Lua: {0}", scriptRelativePath);
+        var bytes = LoadScript(scriptRelativePath);
+        return ExecuteScript(bytes, scriptRelativePath);
+    }
+
+    /// <summary>The cached result of a script, or its result from a fresh run (cached when <see cref="CacheMode"/> is on).</summary>
+    public object? Import(string fileName)
+    {
+        if (_importCache.TryGetValue(fileName, out var cached))
+        {
+            return cached;
+        }
+
+        var result = CallScript(fileName);
+        if (CacheMode)
+        {
+            _importCache[fileName] = result;
+        }
+
+        return result;
+    }
+
+    public bool TryImport(string fileName, out object? result)
+    {
+        result = Import(fileName);
+        return true;
+    }
+
+    /// <summary>
+    /// Decrypts, decodes and runs a chunk under the chunk name <paramref name="file"/>. The result
+    /// is the single value the chunk returned, the list of its values when it returned several,
+    /// or nothing. Errors are raised.
+    /// </summary>
+    public bool ExecuteScript(byte[] scriptCode, out object? ret, string file = "chunk")
+    {
+        var plain = CryptUtility.DecryptLuaScripts(scriptCode);
+        var results = _luaEnv.DoChunk(plain, file);
+        ret = results.Length switch
+        {
+            0 => null,
+            1 => results[0],
+            _ => results,
+        };
+        return true;
+    }
+
+    public object? ExecuteScript(byte[] scriptCode, string file = "chunk")
+    {
+        ExecuteScript(scriptCode, out var ret, file == "CODE" ? "code" : file);
+        return ret;
+    }
+
+    public object? ExecuteScript2(byte[] scriptCode) => ExecuteScript(scriptCode, "code");
+
+    /// <summary>Whether the package holds the script (development mode: its source file); update files do not count.</summary>
+    public bool HasScript(string scriptRelativePath)
+    {
+        var path = GetScriptRealPath(scriptRelativePath);
+        return IsDevelopMode ? File.Exists(path) : VResourceModule.IsStreamingAssetsExists(path);
+    }
+
+    /// <summary>The script's bytes as stored (not decrypted): the update file when there is one, else the packaged one.</summary>
+    public byte[] LoadScript(string scriptRelativePath)
+    {
+        var path = GetScriptRealPath(scriptRelativePath);
+        if (IsDevelopMode)
+        {
+            return File.ReadAllBytes(path);
+        }
+
+        return VResourceModule.IsPersistentDataExist(path)
+            ? VResourceModule.LoadSyncFromPersistentDataPath(path)
+            : VResourceModule.LoadSyncFromStreamingAssets(path);
+    }
+
+    /// <summary>The script's file path relative to a storage root (development mode: the full source path).</summary>
+    public string GetScriptRealPath(string scriptRelativePath)
+    {
+        var luaPath = AppEngine.GetConfig(ConfigSection, "LuaPath") ?? string.Empty;
+        var relative = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.lua", luaPath, scriptRelativePath);
+        if (IsDevelopMode)
+        {
+            return VResourceModule.EditorProductFullPath + "/" + relative;
+        }
+
+        return relative + (AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt) ?? string.Empty);
+    }
+
+    /// <summary>Removes one import cache entry; true when there was one.</summary>
+    public bool ClearCache(string uiLuaPath) => _importCache.Remove(uiLuaPath);
+
+    public void ClearAllCache() => _importCache.Clear();
+
+    /// <summary>
+    /// Copies a downloaded file to its final name, both relative to the per-user data folder.
+    /// Paths that lead outside that folder are refused. The destination is written to a
+    /// temporary file beside it and renamed over it, so it is always the old or the new file.
+    /// </summary>
+    public void SaveUpgradeFile(string srcPath, string dstPath)
+    {
+        var root = DataRoot();
+        if (!DataFolder.TryResolve(root, srcPath, out var src, out var why) || !DataFolder.TryResolve(root, dstPath, out var dst, out why))
+        {
+            Log.Error("SaveUpgradeFile refused: {0} (source {1}, destination {2}); nothing copied", why, srcPath, dstPath);
+            return;
+        }
+
+        if (!File.Exists(src))
+        {
+            return;
+        }
+
+        var folder = Path.GetDirectoryName(dst)!;
+        Directory.CreateDirectory(folder);
+        byte[] bytes;
+        using (var input = new FileStream(src, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            bytes = new byte[input.Length];
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = input.Read(bytes, read, bytes.Length - read);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                read += n;
+            }
+
+            if (read < bytes.Length)
+            {
+                Array.Resize(ref bytes, read);
+            }
+        }
+
+        var temp = Path.Combine(folder, "." + Path.GetFileName(dst) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                output.Write(bytes, 0, bytes.Length);
+                output.Flush(true);
+            }
+
+            File.Move(temp, dst, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Deletes downloaded data: every subfolder of the per-user data folder, and every file
+    /// directly in it whose full path does not contain <paramref name="excludePath"/>. Links are
+    /// removed themselves; what they point to is never touched.
+    /// </summary>
+    public void ClearDataPath(string excludePath)
+    {
+        var root = DataRoot();
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            DataFolder.DeleteTree(dir);
+        }
+
+        ArgumentNullException.ThrowIfNull(excludePath);
+        foreach (var file in Directory.GetFiles(root))
+        {
+            if (!file.Contains(excludePath, StringComparison.Ordinal))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    /// <summary>Forgets the instance so the next use builds a fresh state (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _instance?._luaEnv.Dispose();
+        _instance = null;
+        CacheMode = true;
+    }
+
+    private object?[] Require2(object?[] args)
+    {
+        if (args.Length == 0 || args[0] is not string name)
+        {
+            throw new ArgumentException("require2 expects a script name (text), got " + (args.Length == 0 ? "nothing" : args[0]?.GetType().Name ?? "nil"));
+        }
+
+        return [Import(name), true];
+    }
+
+    private static string DataRoot() => Path.GetFullPath(VResourceModule.GetAppDataPath());
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

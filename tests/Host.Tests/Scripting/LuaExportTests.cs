@@ -1,0 +1,95 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Lua;
+using Quillon;
+
+namespace Host.Tests.Scripting;
+
+public sealed class LuaExportTests : IDisposable
+{
+    private readonly ScriptFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_UI_class_list_is_new_and_empty_on_every_read()
+    {
+        var a = LuaCustomExport.LuaCallHostUI;
+        Assert.Empty(a);
+        Assert.NotSame(a, LuaCustomExport.LuaCallHostUI);
+        Assert.Null(LuaCustomExport.GetLuaCallHostList());
+    }
+
+    [Fact]
+    public void Namespace_classes_are_kept_by_their_first_namespace_part()
+    {
+        var kept = LuaCustomExport.AddNameSpaceClass<LuaModule>("Vortel");
+        Assert.Contains(typeof(Vortel.Log), kept);
+        Assert.All(kept, t => Assert.Equal("Vortel", t.Namespace!.Split('.')[0]));
+        Assert.DoesNotContain(typeof(LuaHelper), kept);
+        Assert.Equal(typeof(LuaModule).Assembly.GetExportedTypes().Where(t => t.Namespace?.Split('.')[0] == "Vortel"), kept);
+        Assert.Empty(LuaCustomExport.AddNameSpaceClass<LuaModule>("Vort"));
+
+        // Deeper namespaces count by their first part.
+        var platform = LuaCustomExport.AddNameSpaceClass<Node>("Platform");
+        Assert.Contains(typeof(Node), platform);
+        Assert.Contains(typeof(LuaHost), platform);
+        Assert.Contains(typeof(Platform.Engine.Hosts.HeadlessHost), platform);
+    }
+
+    [Theory]
+    [InlineData("Vortel.Log", typeof(Vortel.Log))]
+    [InlineData("System.Numerics.Vector3", typeof(Vector3))]
+    [InlineData("System.Action`2[[System.Int32],[Platform.Engine.Node]]", typeof(Action<int, Node>))]
+    [InlineData("System.Func`3[[System.Double],[System.Double],[System.Double]]", typeof(Func<double, double, double>))]
+    [InlineData("System.Action`1[[System.Collections.Generic.List`1[[System.Object]]]]", typeof(Action<List<object>>))]
+    [InlineData("LuaHelper", typeof(LuaHelper))]
+    [InlineData("No.Such.Class", null)]
+    [InlineData("System.Action`1[[No.Such]]", null)]
+    public void Type_names_resolve(string name, Type? expected) => Assert.Equal(expected, LuaExports.ResolveType(name));
+
+    [Fact]
+    public void The_state_reaches_exactly_what_the_lists_name()
+    {
+        var lua = _f.Module.ENV;
+        var listed = LuaCustomExport.ClassNames().Select(LuaExports.ResolveType).OfType<Type>().ToHashSet();
+        Assert.Equal(listed.OrderBy(t => t.FullName), lua.RegisteredClasses.OrderBy(t => t.FullName));
+        Assert.Contains(typeof(Vortel.Log), listed);
+        Assert.Contains(typeof(LuaHelper), listed);
+        Assert.Contains(typeof(Node), listed);
+        var callbacks = LuaCustomExport.CallbackNames().Select(LuaExports.ResolveType).OfType<Type>()
+            .Where(t => typeof(Delegate).IsAssignableFrom(t) || t == typeof(System.Collections.IEnumerator)).ToHashSet();
+        Assert.Equal(callbacks.OrderBy(t => t.FullName), lua.CallbackTypes.OrderBy(t => t.FullName));
+
+        // Classes the lists do not name stay out of reach.
+        Assert.Equal(new object?[] { null, null, null }, _f.Run("return CS.Quillon.LuaBehaviour, CS.Tandrix, CS.Platform.Lua"));
+    }
+
+    [Fact]
+    public void Raycast_returns_the_hit_and_the_nearer_name()
+    {
+        Assert.Equal(new object?[] { false, null }, _f.Run(Cast));
+
+        var far = new Node("far");
+        far.Placement.LocalPosition = new Vector3(0, 0, 10);
+        far.AddBehaviour<BoxCollider>();
+        var near = new Node("near");
+        near.Placement.LocalPosition = new Vector3(0, 0, 5);
+        near.AddBehaviour<SphereCollider>();
+        var aside = new Node("aside");
+        aside.Placement.LocalPosition = new Vector3(3, 0, 1);
+        aside.AddBehaviour<BoxCollider>();
+        Assert.Equal(new object?[] { true, "near" }, _f.Run(Cast));
+
+        near.SetActive(false);
+        Assert.Equal(new object?[] { true, "far" }, _f.Run(Cast));
+        Assert.True(LuaHelper.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var name));
+        Assert.Equal("far", name);
+    }
+
+    private const string Cast = """
+        local V3 = CS.System.Numerics.Vector3
+        local ray = CS.Platform.Engine.Ray(V3(0, 0, 0), V3(0, 0, 1))
+        return CS.LuaHelper.Raycast(ray)
+        """;
+}
