@@ -1,0 +1,6 @@
+-- Boot script: the Lua module runs it once at start-up, after registering require2.
+-- It ships encrypted in the in-app root (Lua/Init.lua.bytes); an update file of the same
+-- name in the per-user data folder replaces it.
+local Log = CS.Vortel.Log
+
+Log.Info("Init.lua: scripts are running ({0})", _VERSION)
