@@ -56,10 +56,10 @@ public static class LuaCustomExport
         Act("System.String"),
         Act("System.String", "System.String"),
         Act(UI + "BaseEventData"),
-        E + "EngineEvent",
-        E + "EngineEvent`1[[System.Boolean]]",
-        E + "EngineEvent`1[[System.Int32]]",
-        E + "EngineEvent`1[[System.Single]]",
+        UI + "UIEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
+        UI + "UIEvent`1[[System.Single]]",
         UI + "Toggle+ToggleEvent",
         UI + "Dropdown+DropdownEvent",
         Act("System.Boolean"),
@@ -146,6 +146,11 @@ public static class LuaCustomExport
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
+
+        // Localisation and the game tables are the scripts' to read.
+        "Quillon.I18NModule",
+        "Quillon.I18N",
+        "Quillon.LuaBehaviour",
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>
@@ -261,6 +266,11 @@ public static class LuaCustomExport
         UI + "LayoutElement",
         UI + "LayoutRebuilder",
         UI + "VerticalLayoutGroup",
+        // The widgets' events: scripts add and remove their listeners.
+        UI + "UIEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
+        UI + "UIEvent`1[[System.Single]]",
 
         // packages
         Http + "HttpManager",
