@@ -6,6 +6,7 @@ public static class Suites
     public static readonly Dictionary<string, Func<string[], int>> Runners = new(StringComparer.OrdinalIgnoreCase)
     {
         // One line per suite: ["tables"] = TableSuite.Run,
+        ["tables"] = TableSuite.Run,
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
     };

@@ -44,7 +44,14 @@ public class SettingModule : SettingModuleBase
     public static byte[] DefaultLoadSetting(string path)
     {
         var fullName = SettingFolderName + "/" + path;
-        throw new NotImplementedException("Reading " + fullName + " waits for the bytes loader of the resource system.");
+        // A loader of its own: a released shared loader would hand back the bytes it read before
+        // until the next collection pass, and a reload must see the file as it is now.
+        var loader = HotBytesLoader.ForceLoad(fullName, LoaderMode.Sync);
+        var failed = loader.IsError;
+        var bytes = loader.Bytes;
+        loader.Release();
+        Debuger.Assert(!failed, "Cannot load setting file: {0}", fullName);
+        return bytes!;
     }
 
     /// <summary>The file under the configured compiled-setting folder on disk.</summary>
@@ -64,6 +71,10 @@ public class SettingModule : SettingModuleBase
             ?? throw new FileNotFoundException("Not found built-in setting resource: " + name, name);
         return Filter(bytes);
     }
+
+    /// <summary>The in-app file at the setting folder, read synchronously.</summary>
+    public static byte[] LoadSettingFromStreamingAssets(string path) =>
+        Filter(VResourceModule.LoadSyncFromStreamingAssets(SettingFolderName + "/" + path));
 
     /// <summary>Process-wide state back to its start; for tests.</summary>
     internal static void ResetForTests()

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Collections;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Vortel;
 
@@ -13,30 +11,20 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     where T : TableFileRow, new()
 {
     private readonly TableFileConfig _config;
-    private readonly SearchValues<char>? _separatorSet;
-    private readonly char _separator;
+    private readonly FieldSplitter _splitter;
+    private readonly TableRowStore<T> _store;
     private int _colCount;
-    private int _rowIndex;
 
     public TableFile(TableFileConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         _config = config;
-        var separators = config.Separators is { Length: > 0 } s ? s : ['\t'];
-        if (separators.Length == 1)
-        {
-            _separator = separators[0];
-        }
-        else
-        {
-            _separatorSet = SearchValues.Create(separators);
-        }
-
-        _rowIndex = 1;
+        _splitter = new FieldSplitter(config.Separators);
         Headers = new Dictionary<string, HeaderInfo>(StringComparer.Ordinal);
-        TabInfo = [];
-        Rows = [];
-        PrimaryKey2Row = new Dictionary<string, T>(StringComparer.Ordinal);
+        _store = new TableRowStore<T>(_splitter, Headers);
+        TabInfo = new TableFieldsView<T>(_store);
+        Rows = new TableRowsView<T>(_store);
+        PrimaryKey2Row = new TableKeysView<T>(_store);
 
         foreach (var content in config.Contents ?? [])
         {
@@ -58,18 +46,18 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public Dictionary<string, HeaderInfo> Headers { get; }
 
     /// <summary>The raw fields of each row by row number.</summary>
-    public Dictionary<int, string[]> TabInfo { get; }
+    public TableFieldsView<T> TabInfo { get; }
 
-    /// <summary>The rows by row number.</summary>
-    public Dictionary<int, T> Rows { get; }
+    /// <summary>The rows by row number, iterated in that order.</summary>
+    public TableRowsView<T> Rows { get; }
 
     /// <summary>The first row seen for each primary key.</summary>
-    public Dictionary<string, T> PrimaryKey2Row { get; }
+    public TableKeysView<T> PrimaryKey2Row { get; }
 
     /// <summary>Number of columns of the last header line read.</summary>
     public int ColCount => _colCount;
 
-    public int Count => Rows.Count;
+    public int Count => _store.Count;
 
     public TableFileConfig Config => _config;
 
@@ -116,10 +104,10 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             return false;
         }
 
-        SetHeaders(Split(headLine), Split(metaLine));
+        SetHeaders(_splitter.Split(headLine), _splitter.Split(metaLine));
         while (reader.ReadLine() is { } line)
         {
-            AddRow(Split(line));
+            AddRow(line, 0, line.Length);
         }
 
         return true;
@@ -128,22 +116,16 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     public void Dispose()
     {
         Headers.Clear();
-        TabInfo.Clear();
-        Rows.Clear();
-        PrimaryKey2Row.Clear();
+        _store.Clear();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>The rows in row-number order.</summary>
     public IEnumerator<T> GetEnumerator()
     {
-        var last = _rowIndex;
-        for (var i = 1; i < last; i++)
+        for (var number = 1; _store.TryGetRow(number, out var row); number++)
         {
-            if (Rows.TryGetValue(i, out var row))
-            {
-                yield return row;
-            }
+            yield return row;
         }
     }
 
@@ -179,17 +161,15 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             return false;
         }
 
-        SetHeaders(Split(text.AsSpan(headStart, headLength)), Split(text.AsSpan(metaStart, metaLength)));
+        SetHeaders(_splitter.Split(text.AsSpan(headStart, headLength)), _splitter.Split(text.AsSpan(metaStart, metaLength)));
 
-        // Room for every remaining line up front, so the maps never grow while filling.
-        var expected = text.AsSpan(pos).Count('\n') + 1;
-        TabInfo.EnsureCapacity(TabInfo.Count + expected);
-        Rows.EnsureCapacity(Rows.Count + expected);
-        PrimaryKey2Row.EnsureCapacity(PrimaryKey2Row.Count + expected);
+        // Room for every remaining line up front, so nothing grows while filling.
+        var rest = text.AsSpan(pos);
+        _store.EnsureCapacity(Math.Max(rest.Count('\n'), rest.Count('\r')) + 1);
 
         while (NextLine(text, ref pos, out var start, out var length))
         {
-            AddRow(Split(text.AsSpan(start, length)));
+            AddRow(text, start, length);
         }
 
         return true;
@@ -223,34 +203,6 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         return true;
     }
 
-    private string[] Split(ReadOnlySpan<char> line)
-    {
-        var count = (_separatorSet is null ? line.Count(_separator) : CountAny(line, _separatorSet)) + 1;
-        var fields = new string[count];
-        for (var i = 0; i < count - 1; i++)
-        {
-            var at = _separatorSet is null ? line.IndexOf(_separator) : line.IndexOfAny(_separatorSet);
-            fields[i] = at == 0 ? string.Empty : new string(line[..at]);
-            line = line[(at + 1)..];
-        }
-
-        fields[count - 1] = line.IsEmpty ? string.Empty : new string(line);
-        return fields;
-    }
-
-    private static int CountAny(ReadOnlySpan<char> line, SearchValues<char> set)
-    {
-        var count = 0;
-        int at;
-        while ((at = line.IndexOfAny(set)) >= 0)
-        {
-            count++;
-            line = line[(at + 1)..];
-        }
-
-        return count;
-    }
-
     private void SetHeaders(string[] headers, string[] metas)
     {
         if (metas.Length > headers.Length)
@@ -270,37 +222,17 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         _colCount = headers.Length;
     }
 
-    private void AddRow(string[] fields)
+    private void AddRow(string source, int start, int length)
     {
-        TabInfo[_rowIndex] = fields;
-        var row = new T
+        var earlier = _store.Add(source, start, length, out _);
+        if (earlier != 0)
         {
-            RowNumber = _rowIndex,
-            HeaderInfos = Headers,
-            Values = fields,
-        };
-        row.Parse(fields);
+            OnException(TableFileExceptionType.DuplicatedKey, _store.KeyText(earlier));
 
-        var key = row.GetPrimaryKey();
-        if (key is not null)
-        {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(PrimaryKey2Row, key, out var exists);
-            if (!exists)
-            {
-                slot = row;
-            }
-            else
-            {
-                var earlier = slot!;
-                OnException(TableFileExceptionType.DuplicatedKey, earlier.GetPrimaryKey() ?? string.Empty);
-
-                // A handler took the report: the earlier row stands in for the new one.
-                row = earlier;
-            }
+            // A handler took the report: the earlier row stands in for the new one, while the
+            // line's own fields stay readable by row number.
+            _store.StandIn(_store.Count, earlier);
         }
-
-        Rows[_rowIndex] = row;
-        _rowIndex++;
     }
 }
 

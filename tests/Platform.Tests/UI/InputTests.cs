@@ -74,6 +74,21 @@ public class InputTests
     }
 
     [Fact]
+    public void QuickSecondClickCountsAsADoubleClick()
+    {
+        using var scene = new UITestScene();
+        var trigger = scene.AddImage("Row", 0, 0, 100, 50, Color.White).Node.AddBehaviour<EventTrigger>();
+        var counts = new List<int>();
+        trigger.OnClick.AddListener(e => counts.Add(e.ClickCount));
+        scene.Host.RunFrame();
+        scene.Host.Click(new(10, 10));
+        scene.Host.Click(new(10, 10));
+        scene.Host.Step(30, 1f / 60f);
+        scene.Host.Click(new(10, 10));
+        Assert.Equal([1, 2, 1], counts);
+    }
+
+    [Fact]
     public void PressedButtonShowsItsPressedTint()
     {
         using var scene = new UITestScene();

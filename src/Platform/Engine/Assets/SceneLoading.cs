@@ -18,7 +18,7 @@ public static class SceneLoading
             return null;
         }
 
-        var scene = engine.CreateScene(Path.GetFileNameWithoutExtension(entry.Name), entry.Name);
+        var scene = engine.CreateScene(sceneName, entry.Name);
         try
         {
             NodeTemplates.BuildScene(bytes, $"scene '{entry.Name}' of bundle '{bundle.Name}'", engine, scene);

@@ -26,6 +26,13 @@ public sealed class WindowHost : IGameHost
 
     public WindowHost(ApplicationInfo? app = null, int width = 540, int height = 960, string title = "Game")
     {
+        // Raylib ends the process (no exception) when it cannot reach a display: say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run under an X server, e.g. xvfb-run, or use the headless host.");
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, title);

@@ -9,6 +9,7 @@ namespace Platform.Engine.UI;
 public sealed class StandaloneInputModule : BaseInputModule
 {
     private PointerEventData? _pointer;
+    private Node? _lastPressed;
     private Vector2 _lastPosition;
     private bool _hasLast;
 
@@ -78,7 +79,8 @@ public sealed class StandaloneInputModule : BaseInputModule
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         var time = Engine.Time.RealtimeSinceStartup;
-        if (pressed is not null && pressed == data.PointerPress && time - data.ClickTime < 0.3f)
+        // Presses on the same node in quick succession count up (double clicks).
+        if (pressed is not null && pressed == _lastPressed && time - data.ClickTime < 0.3f)
         {
             data.ClickCount++;
         }
@@ -88,6 +90,7 @@ public sealed class StandaloneInputModule : BaseInputModule
         }
 
         data.ClickTime = time;
+        _lastPressed = pressed;
         data.PointerPress = pressed;
         data.RawPointerPress = over;
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);

@@ -1,0 +1,138 @@
+using Platform.Engine;
+using Vortel;
+
+namespace Host.Tests.Resource;
+
+public class BytesLoaderTests
+{
+    [Fact]
+    public void Load_is_shared_ForceLoad_is_not_and_a_sync_load_is_done_when_Load_returns()
+    {
+        using var f = new ResourceFixture();
+        f.WriteFile("Setting/a.tsv", [1, 2]);
+        var a = HotBytesLoader.Load("Setting/a.tsv", LoaderMode.Sync);
+        Assert.Same(a, HotBytesLoader.Load("Setting/a.tsv", LoaderMode.Sync));
+        Assert.True(a.IsCompleted);
+        Assert.Equal(new byte[] { 1, 2 }, a.Bytes);
+        Assert.Same(a.Bytes, a.ResultObject);
+        var f1 = HotBytesLoader.ForceLoad("Setting/a.tsv", LoaderMode.Sync);
+        var f2 = HotBytesLoader.ForceLoad("Setting/a.tsv", LoaderMode.Sync);
+        Assert.NotSame(f1, f2);
+        Assert.NotSame(a, f1);
+    }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void A_missing_file_completes_at_once_in_error(LoaderMode mode)
+    {
+        using var f = new ResourceFixture();
+        var loader = HotBytesLoader.Load("no/such/file", mode);
+        Assert.True(loader.IsCompleted);
+        Assert.True(loader.IsError);
+        Assert.Null(loader.Bytes);
+        Assert.True(f.Logged("[Not Found] StreamingAssetsPath Url Resource: no/such/file"));
+    }
+
+    [Fact]
+    public void An_empty_file_is_a_success_with_an_empty_array()
+    {
+        using var f = new ResourceFixture();
+        f.WriteFile("empty.bin", []);
+        var sync = HotBytesLoader.Load("empty.bin", LoaderMode.Sync);
+        Assert.True(sync.IsSuccess);
+        Assert.Empty(sync.Bytes!);
+    }
+
+    [Fact]
+    public void An_async_load_reads_through_a_web_request_and_ends_with_progress_one()
+    {
+        using var f = new ResourceFixture();
+        var data = new byte[300_000];
+        new Random(1).NextBytes(data);
+        f.WriteFile("big.bin", data);
+        var loader = HotBytesLoader.Load("big.bin", LoaderMode.Async);
+        Assert.False(loader.IsCompleted);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal(data, loader.Bytes);
+        Assert.Equal(1f, loader.Progress);
+    }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void The_downloaded_copy_wins_over_the_in_app_one_on_a_device(LoaderMode mode)
+    {
+        using var f = new ResourceFixture();
+        f.WriteFile("Lua/Init.lua.bytes", [1]);
+        f.WriteFile("Lua/Init.lua.bytes", [2], persistent: true);
+        var loader = HotBytesLoader.Load("Lua/Init.lua.bytes", mode);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.Equal(new byte[] { 2 }, loader.Bytes);
+    }
+
+    [Fact]
+    public void Sixteen_async_loads_in_one_frame_run_fifteen_and_the_first_one_waits_on_the_stack()
+    {
+        using var f = new ResourceFixture();
+        var loaders = new List<HotBytesLoader>();
+        for (var i = 0; i < 16; i++)
+        {
+            f.WriteFile($"f{i}.bin", [(byte)i]);
+            loaders.Add(HotBytesLoader.Load($"f{i}.bin", LoaderMode.Async));
+        }
+
+        Assert.Equal(16, VWWWLoader.WWWLoadersStack.Count);
+        f.Step();
+        Assert.Equal(15, VWWWLoader.WWWLoadingCount);
+        Assert.Single(VWWWLoader.WWWLoadersStack);
+        Assert.EndsWith("/f0.bin", VWWWLoader.WWWLoadersStack.Peek().Url);
+        Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted)));
+        Assert.All(loaders.Select((l, i) => (l, i)), x => Assert.Equal(new[] { (byte)x.i }, x.l.Bytes));
+        Assert.Equal(0, VWWWLoader.WWWLoadingCount);
+        f.Step(2);
+        Assert.False(VWWWLoader.IsMonitorRunning);
+    }
+
+    [Fact]
+    public void A_failed_request_logs_the_file_state_and_the_error()
+    {
+        using var f = new ResourceFixture();
+        var url = "file://" + f.App.StreamingAssetsPath + "/gone.bin";
+        var www = VWWWLoader.Load(url);
+        Assert.True(f.StepUntil(() => www.IsCompleted));
+        Assert.True(www.IsError);
+        Assert.True(f.Logged($"File {f.App.StreamingAssetsPath}/gone.bin Exist State: False"));
+        Assert.True(f.Logged("[VWWWLoader:Error]"));
+    }
+
+    [Fact]
+    public void A_request_released_before_it_finishes_completes_with_nothing()
+    {
+        using var f = new ResourceFixture();
+        f.WriteFile("a.bin", [1]);
+        var www = VWWWLoader.Load("file://" + f.App.StreamingAssetsPath + "/a.bin");
+        www.Release();
+        Assert.True(f.StepUntil(() => www.IsCompleted));
+        Assert.True(www.IsError);
+        Assert.True(f.Logged("[VWWWLoader]Too early release: "));
+    }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void On_android_in_app_files_come_from_the_package_archive(LoaderMode mode)
+    {
+        using var f = new ResourceFixture(app => app.Platform = RuntimePlatform.Android);
+        f.WriteFile("Bundles/Android/ui/login.bytes", [4, 5, 6]);
+        var package = f.PackInAppFolderAsPackage();
+        Directory.Delete(f.App.StreamingAssetsPath, true);
+        f.App.DataPath = package;
+        var loader = HotBytesLoader.Load("Bundles/Android/ui/login.bytes", mode);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal(new byte[] { 4, 5, 6 }, loader.Bytes);
+        Assert.False(HotBytesLoader.Load("Bundles/Android/ui/other.bytes", mode).IsSuccess);
+    }
+}

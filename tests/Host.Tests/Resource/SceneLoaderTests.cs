@@ -1,0 +1,95 @@
+using Platform.Engine;
+using Vortel;
+
+namespace Host.Tests.Resource;
+
+public class SceneLoaderTests
+{
+    private const string SceneJson = """{ "roots": [ { "name": "LevelRoot", "children": [ { "name": "Floor" } ] }, { "name": "Sky" } ] }""";
+
+    private static ResourceFixture WithScene(bool development = false)
+    {
+        var f = new ResourceFixture(app => app.IsDevelopmentBuild = development);
+        f.AddAsset("Scenes/Level1.scene", AssetTypes.SceneTypeName, ResourceFixture.Text(SceneJson));
+        f.WriteManifest();
+        return f;
+    }
+
+    private static int OpenScenes(Engine e, string name) => e.Scenes.Count(s => s.Name == name && s.IsLoaded);
+
+    [Fact]
+    public void A_sync_load_with_the_bundle_ready_completes_inside_Load_callback_included()
+    {
+        using var f = WithScene();
+        var persistent = new Node("Keeper");
+        persistent.MarkPersistent();
+        bool? ok = null;
+        var loader = SceneLoader.Load("Scenes/Level1.scene", r => ok = r, LoaderMode.Sync);
+        Assert.True(ok);
+        Assert.Equal("Level1", loader.SceneName);
+        Assert.Equal(1, OpenScenes(f.Engine, "Level1"));
+        Assert.NotNull(f.Engine.Find("LevelRoot/Floor"));
+        Assert.NotNull(f.Engine.Find("Sky"));
+        loader.Release(true);
+        Assert.Equal(0, OpenScenes(f.Engine, "Level1"));
+        Assert.Null(f.Engine.Find("LevelRoot"));
+        Assert.False(persistent.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_async_load_calls_back_in_the_frame_the_scene_is_done()
+    {
+        using var f = WithScene();
+        bool? ok = null;
+        var loader = SceneLoader.Load("Scenes/Level1.scene", r => ok = r, LoaderMode.Async);
+        Assert.Null(ok);
+        Assert.True(f.StepUntil(() => ok is not null));
+        Assert.True(ok);
+        Assert.NotNull(f.Engine.Find("LevelRoot"));
+        Assert.True(loader.IsSuccess);
+    }
+
+    [Fact]
+    public void A_second_load_of_the_same_url_makes_a_new_loader_and_replaces_the_scene()
+    {
+        using var f = WithScene();
+        var first = SceneLoader.Load("Scenes/Level1.scene", null, LoaderMode.Sync);
+        var firstRoot = f.Engine.Find("LevelRoot")!;
+        var second = SceneLoader.Load("Scenes/Level1.scene", null, LoaderMode.Sync);
+        Assert.NotSame(first, second);
+        Assert.True(firstRoot.IsDestroyed);
+        Assert.Equal(1, OpenScenes(f.Engine, "Level1"));
+        var secondRoot = f.Engine.Find("LevelRoot")!;
+        first.Release(true);
+        Assert.False(secondRoot.IsDestroyed);
+        Assert.Equal(1, OpenScenes(f.Engine, "Level1"));
+    }
+
+    [Fact]
+    public void UnloadPreScene_without_a_load_does_nothing()
+    {
+        using var f = WithScene();
+        var before = f.Engine.Scenes.Count;
+        SceneLoader.UnloadPreScene();
+        Assert.Equal(before, f.Engine.Scenes.Count);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_failed_load_gives_its_bundle_reference_back_once()
+    {
+        using var f = WithScene(development: true);
+        bool? ok = null;
+        var loader = SceneLoader.Load("Scenes/Nowhere.scene", r => ok = r, LoaderMode.Async);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.False(ok);
+        Assert.True(f.Logged("[SceneLoader]Load SceneLoader Failed(Error) when Finished: Scenes/Nowhere.scene"));
+        var bridge = (AssetFileLoader)AbstractResourceLoader.GetTypeDict(typeof(AssetFileLoader))["Scenes/Nowhere.scene.bytes"];
+        Assert.Equal(0, bridge.RefCount);
+        loader.Release();
+        VResourceModule.Collect();
+        Assert.Equal(0, bridge.RefCount);
+        Assert.False(f.Logged("Too many dipose"));
+        Assert.False(f.Logged("RefCount< 0"));
+    }
+}

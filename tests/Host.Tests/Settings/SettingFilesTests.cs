@@ -1,0 +1,134 @@
+using AppSettings;
+using Quillon;
+using Vortel;
+
+namespace Host.Tests.Settings;
+
+/// <summary>Tables read from files through the bytes loader, as the game reads them.</summary>
+public sealed class SettingFilesTests : IDisposable
+{
+    private readonly TestEngine _engine;
+
+    public SettingFilesTests()
+    {
+        _engine = new TestEngine(appConfigs: File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "Resources", "AppConfigs.txt")));
+        ResetAll();
+    }
+
+    public void Dispose()
+    {
+        ResetAll();
+        _engine.Dispose();
+    }
+
+    private string InApp(string relative) => Path.Combine(_engine.Engine.App.StreamingAssetsPath, relative);
+
+    private string Downloaded(string relative) => Path.Combine(_engine.Engine.App.PersistentDataPath, relative);
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void Default_loader_reads_the_setting_folder_and_a_reread_sees_a_downloaded_copy()
+    {
+        Write(InApp("Setting/StageConfig.bytes"), "Id\tNo\nint\tstring\n1\tin-app\n");
+        Assert.Equal("in-app", SettingModule.Get("StageConfig.bytes").Rows[1][1]);
+
+        Write(Downloaded("Setting/StageConfig.bytes"), "Id\tNo\nint\tstring\n1\tdownloaded\n");
+        Assert.Equal("in-app", SettingModule.Get("StageConfig.bytes").Rows[1][1]);
+        Assert.Equal("downloaded", SettingModule.Get("StageConfig.bytes", false).Rows[1][1]);
+    }
+
+    [Fact]
+    public void Empty_file_gives_an_empty_table()
+    {
+        Write(InApp("Setting/Empty.bytes"), string.Empty);
+        Assert.Empty(SettingModule.Get("Empty.bytes"));
+    }
+
+    [Fact]
+    public void Missing_file_fails_the_assertion_and_a_later_read_finds_the_file()
+    {
+        var error = Assert.Throws<AssertException>(() => SettingModule.Get("Missing.bytes"));
+        Assert.Contains("Setting/Missing.bytes", error.Message);
+        Assert.True(_engine.Logged("[Not Found] StreamingAssetsPath Url Resource: Setting/Missing.bytes"));
+        Assert.True(_engine.Logged("Assert Failed! "));
+
+        Write(InApp("Setting/Missing.bytes"), "Id\nint\n3\n");
+        Assert.Equal("3", SettingModule.Get("Missing.bytes").Rows[1].PrimaryKey);
+    }
+
+    [Fact]
+    public void Sample_game_data_loads_through_the_generated_tables()
+    {
+        CopySampleTables();
+
+        var stages = StageConfigSettings.GetAll().ToList();
+        Assert.Equal(30, stages.Count);
+        Assert.Equal(3, ThemeConfigSettings.GetAll().Count());
+        Assert.Equal(3, stages.Select(s => s.Place).Distinct().Count());
+        Assert.Equal(30, ThemeStageConfigSettings.GetAll().Count());
+        Assert.All(ThemeConfigSettings.GetAll(), theme => Assert.Equal(10, ThemeStageConfigSettings.GetAll().Count(s => s.ParentId == theme.Id)));
+        Assert.Equal(11, LanguageListSettings.GetAll().Count());
+        Assert.Equal("日本語", LanguageListSettings.Get("JP")!.Name);
+        Assert.Equal("3", GameConfigSettings.Get("ThemeCount")!.Value);
+        Assert.NotNull(GameConfigSettings.Get("DailyReminderHour"));
+
+        // Every text has a translation of its own in every language, and the language files agree.
+        var texts = LocalizationTextsSettings.GetAll().ToList();
+        Assert.Contains(texts, t => t.ID == "BTN_CLOSE" && t.JP == "閉じる");
+        foreach (var text in texts)
+        {
+            var byLanguage = new[] { text.EN, text.DE, text.ES, text.FR, text.IT, text.JP, text.KR, text.PT, text.RU, text.TC, text.CN };
+            Assert.All(byLanguage, value => Assert.False(string.IsNullOrEmpty(value), text.ID));
+            Assert.True(byLanguage.Distinct().Count() >= 6, text.ID + " looks untranslated");
+        }
+
+        // Paths name assets of the sample content.
+        var paths = stages.SelectMany(s => new[] { s.PrefebPositionPath, s.SenceBgTexturePath })
+            .Concat(ThemeConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
+            .Concat(SceneConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
+            .Concat(ThemeStageConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }));
+        Assert.All(paths.Distinct(), path => Assert.True(File.Exists(Path.Combine(RepositoryRoot(), "content", path)), path));
+
+        I18NModule.SetLang("KR");
+        Assert.Equal(texts.Single(t => t.ID == "BTN_START").KR, "BTN_START".ToI18N());
+        Assert.Equal(texts.Count, I18NModule.Strs.Count);
+    }
+
+    private void CopySampleTables()
+    {
+        var source = Path.Combine(RepositoryRoot(), "content", "Setting");
+        foreach (var file in Directory.EnumerateFiles(source, "*.tsv", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(source, file).Replace('\\', '/');
+            var target = relative.StartsWith("I18N/", StringComparison.Ordinal) ? relative : Path.ChangeExtension(relative, ".bytes");
+            Write(InApp(Path.Combine("Setting", target)), File.ReadAllText(file));
+        }
+    }
+
+    private static void ResetAll()
+    {
+        SettingModule.ResetForTests();
+        SettingsManager.ResetForTests();
+        I18NModule.ResetForTests();
+        VResourceModule.ResetForTests();
+        AbstractResourceLoader.ResetForTests();
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "GameHost.slnx")))
+            {
+                return dir;
+            }
+        }
+
+        throw new DirectoryNotFoundException("repository root");
+    }
+}
