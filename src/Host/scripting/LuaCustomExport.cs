@@ -56,12 +56,12 @@ public static class LuaCustomExport
         Act("System.String"),
         Act("System.String", "System.String"),
         Act(UI + "BaseEventData"),
-        E + "EngineEvent",
-        E + "EngineEvent`1[[System.Boolean]]",
-        E + "EngineEvent`1[[System.Int32]]",
-        E + "EngineEvent`1[[System.Single]]",
-        UI + "Toggle+ToggleEvent",
-        UI + "Dropdown+DropdownEvent",
+        UI + "UIEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
+        UI + "UIEvent`1[[System.Single]]",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
         Act("System.Boolean"),
         Act("System.Int32"),
         Act("System.Single"),
@@ -159,7 +159,7 @@ public static class LuaCustomExport
         E + "Color",
         E + "LayerMask",
         E + "Rect",
-        E + "Input.KeyCode",
+        E + "KeyCode",
         E + "Mathf",
         E + "RaycastHit",
 
@@ -183,7 +183,11 @@ public static class LuaCustomExport
         E + "WaitForSeconds",
         // The engine's web request reads any file:// URL on the machine; scripts use the HTTP package instead.
         // E + "WebRequest",
-        E + "Event",
+        UI + "UIEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
+        UI + "UIEvent`1[[System.Single]]",
+        UI + "UIEvent`1[[System.String]]",
         E + "GUIUtility",
         "System.EventHandler",
 
@@ -234,8 +238,8 @@ public static class LuaCustomExport
         E + "NavMeshPath",
 
         // input
-        E + "Input.Input",
-        E + "Input.TouchPhase",
+        E + "Input",
+        E + "TouchPhase",
 
         // audio
         E + "AudioSource",
@@ -298,7 +302,7 @@ public static class LuaCustomExport
         [E + "WebRequest", "ChunkedTransfer"],
         [UI + "Graphic", "OnRebuildRequested"],
         [UI + "Text", "OnRebuildRequested"],
-        [E + "Input.Input", "IsJoystickPreconfigured", "System.String"],
+        [E + "Input", "IsJoystickPreconfigured", "System.String"],
         [E + "Texture2D", "AlphaIsTransparency"],
         [E + "Security", "GetChainOfTrustValue"],
         [UI + "CanvasRenderer", "OnRequestRebuild"],
