@@ -216,6 +216,27 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_is_left_on_the_Lua_stack()
+    {
+        var t = _lua.NewTable();
+        t["x"] = 1;
+        _ = t["x"];
+        _ = t.Entries();
+        _ = t.Length;
+        _lua.SetGlobal("g", t);
+        _ = _lua.GetGlobal("g");
+        var f = _lua.Load("return ...", "echo");
+        Assert.Equal(new object?[] { 1L, "a" }, f.Call(1, "a"));
+        _lua.Invoke(f, 1, 2);
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("error('x')", "e"));
+        Assert.Throws<LuaScriptException>(() => _lua.Invoke(_lua.Load("error('y')", "e"), 1, 2));
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("x = = 1", "e"));
+        Run(Cls + "local c = C(1); c:Add(1); pcall(c.Add, c, 'x'); return C.TryParse('5')");
+        Assert.Equal(t, _lua.GetGlobal("g"));
+        Assert.Equal(0, _lua.State.GetTop());
+    }
+
+    [Fact]
     public void Coroutines_can_call_the_host()
     {
         var r = Run(Cls + """
