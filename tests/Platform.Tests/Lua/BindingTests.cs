@@ -251,6 +251,20 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Many_coroutines_calling_the_host_leave_the_state_sound()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            Run(Cls + "for i = 1, 500 do local co = coroutine.wrap(function() local c = C(i); coroutine.yield(c:Add(1)); return c:Add(2) end); co(); co() end");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _lua.FullCollect();
+        }
+
+        Assert.Equal(6L, Run(Cls + "local co = coroutine.wrap(function() return C(4):Add(2) end) return co()"));
+    }
+
+    [Fact]
     public void Host_objects_are_released_when_Lua_drops_them()
     {
         Run(Cls + "for i = 1, 1000 do local c = C(i) end");
