@@ -236,7 +236,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
     private void AddRow(string source, int start, int length)
     {
-        var earlier = _store.Add(source, start, length, out _);
+        var earlier = _store.Add(source, start, length);
         if (earlier != 0)
         {
             ReportDuplicate(_store.Count, earlier);

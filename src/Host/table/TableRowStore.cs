@@ -7,7 +7,7 @@ namespace Vortel;
 /// The lines of a table and the index of their primary keys. A line is kept as a position in its
 /// source text; its row object is made on first use and then kept, and the key index compares
 /// key text in place. Parsing a big table so costs no string and no object per row until the rows
-/// are read, while keys are still checked for duplicates as the lines come in.
+/// are read, while every key is still checked for duplicates during the parse.
 /// </summary>
 internal sealed class TableRowStore<T>
     where T : TableFileRow, new()
@@ -61,7 +61,7 @@ internal sealed class TableRowStore<T>
     }
 
     /// <summary>Adds a line as the next row; gives the number of the earlier row with the same key, or 0.</summary>
-    public int Add(string source, int start, int length, out string? key)
+    public int Add(string source, int start, int length)
     {
         if (_sources.Count == 0 || !ReferenceEquals(_sources[^1], source))
         {
@@ -81,7 +81,6 @@ internal sealed class TableRowStore<T>
 
         if (PlainRows)
         {
-            key = null;
             return Insert(number, string.GetHashCode(KeySpan(number)));
         }
 
@@ -89,7 +88,7 @@ internal sealed class TableRowStore<T>
         var row = Create(number);
         _rows[number] = row;
         row.Parse(row.Values);
-        key = row.GetPrimaryKey();
+        var key = row.GetPrimaryKey();
         if (key is null)
         {
             line.Flags |= Line.NoKey;
