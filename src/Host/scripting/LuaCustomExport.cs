@@ -75,7 +75,7 @@ public static class LuaCustomExport
         Act("System.Double"),
         Act(E + "Sprite"),
         Act(E + "Placement", "System.Int32"),
-        Act("Vortel.UI.UIController", "System.Collections.Generic.List`1[[System.Object]]"),
+        "Vortel.UI.UICallback",
         "System.Func`3[[System.Double],[System.Double],[System.Double]]",
         "System.Collections.IEnumerator",
         "Vortel.CAssetBundleLoaderDelegate",
@@ -95,6 +95,9 @@ public static class LuaCustomExport
         "ScreenUtils",
         "AdsMng",
         E + "NetworkReachability",
+
+        // Log.AddLogCallback is visible to scripts, so its callback must be too.
+        "Vortel.LogCallback",
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
