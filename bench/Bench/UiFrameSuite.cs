@@ -14,7 +14,7 @@ namespace Bench;
 /// Frame time of a UI scene (many sprites and strings) drawn by the window host, against a bare
 /// Raylib program drawing the same quads and strings. Each side runs in its own process under the
 /// same display; needs X (run under xvfb-run).
-/// `dotnet run -c Release --project bench/Bench -- ui [frames]`
+/// `dotnet run -c Release --project bench/Bench -- ui [frames] [--template content/UI/Main.prefab]`
 /// </summary>
 public static class UiFrameSuite
 {
@@ -32,10 +32,11 @@ public static class UiFrameSuite
 
     public static int Run(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "--side")
+        if (args.Length >= 3 && args[0] == "--side")
         {
             var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
-            var times = args[1] == "engine" ? RunEngine(frames) : RunBare(frames);
+            var template = args.Length > 3 ? args[3] : null;
+            var times = args[1] == "engine" ? RunEngine(frames, template) : RunBare(frames, template);
             Console.WriteLine("TIMES " + string.Join(',', times.Select(t => t.ToString("F4", CultureInfo.InvariantCulture))));
             return 0;
         }
@@ -46,15 +47,31 @@ public static class UiFrameSuite
             return 2;
         }
 
-        var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-        Console.WriteLine($"UI frame: {Width}x{Height}, {Quads} sprites + {Strings} strings of {FontSize} px, {count} frames after {Warmup} warm-up, uncapped");
+        string? templatePath = null;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--template" && i + 1 < args.Length)
+            {
+                templatePath = Path.GetFullPath(args[++i]);
+            }
+            else
+            {
+                rest.Add(args[i]);
+            }
+        }
+
+        var count = rest.Count > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 600;
+        var what = templatePath is null ? $"{Quads} sprites + {Strings} strings of {FontSize} px" : $"window template {templatePath}";
+        Console.WriteLine($"UI frame: {Width}x{Height}, {what}, {count} frames after {Warmup} warm-up, uncapped");
+
         // Alternate the sides so drift of the machine's load hits both alike.
         var bare = new List<double>();
         var engine = new List<double>();
         for (var i = 0; i < 3; i++)
         {
-            bare.AddRange(Child("bare", count));
-            engine.AddRange(Child("engine", count));
+            bare.AddRange(Child("bare", count, templatePath));
+            engine.AddRange(Child("engine", count, templatePath));
         }
 
         var b = Median(bare);
@@ -65,7 +82,7 @@ public static class UiFrameSuite
         return 0;
     }
 
-    private static double[] Child(string side, int frames)
+    private static double[] Child(string side, int frames, string? template)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -79,6 +96,11 @@ public static class UiFrameSuite
             psi.ArgumentList.Add(a);
         }
 
+        if (template is not null)
+        {
+            psi.ArgumentList.Add(template);
+        }
+
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -86,18 +108,6 @@ public static class UiFrameSuite
             ?? throw new InvalidOperationException($"The {side} run printed no times (exit {p.ExitCode}): {output}");
         return [.. line[6..].Split(',').Select(s => double.Parse(s, CultureInfo.InvariantCulture))];
     }
-
-    private static (Vector2 Pos, Vector2 Size, int Tint)[] QuadLayout()
-    {
-        var rng = new Random(7);
-        return [.. Enumerable.Range(0, Quads).Select(i => (
-            new Vector2(rng.Next(0, Width - 80), rng.Next(0, Height - 80)),
-            new Vector2(rng.Next(24, 80), rng.Next(24, 80)),
-            i % 4))];
-    }
-
-    private static (Vector2 Pos, string Text)[] StringLayout() =>
-        [.. Enumerable.Range(0, Strings).Select(i => (new Vector2(10 + (i % 3 * 230), 10 + (i / 3 * 31)), Samples[i % Samples.Length]))];
 
     private static readonly Platform.Engine.Color[] Tints =
         [Platform.Engine.Color.White, new(1f, 0.5f, 0.5f, 1f), new(0.5f, 1f, 0.5f, 1f), new(0.5f, 0.5f, 1f, 0.8f)];
@@ -117,32 +127,54 @@ public static class UiFrameSuite
         return tex;
     }
 
-    private static List<double> RunEngine(int frames)
+    /// <summary>The scene both sides draw: a window template, or many sprites and strings.</summary>
+    private static void BuildScene(Engine engine, string? template)
     {
-        using var host = new WindowHost(width: Width, height: Height, title: "bench: window host");
-        host.Engine.Time.TargetFrameRate = 100000;
+        if (template is not null)
+        {
+            var root = NodeTemplates.LoadTemplate(File.ReadAllBytes(template), template, engine).Instantiate();
+            var i = 0;
+            foreach (var t in root.GetBehavioursInChildren<Text>())
+            {
+                // Texts that scripts fill at run time get a sample, the same on both sides.
+                if (string.IsNullOrEmpty(t.Content))
+                {
+                    t.Content = Samples[i++ % Samples.Length];
+                }
+            }
+
+            return;
+        }
+
         var canvasNode = new Node("Canvas");
         canvasNode.AddBehaviour<Canvas>();
         var sprite = Sprite.Create(MakeTexture());
-        foreach (var (pos, size, tint) in QuadLayout())
+        var rng = new Random(7);
+        for (var i = 0; i < Quads; i++)
         {
             var n = new Node("Quad", canvasNode);
-            PlaceTopLeft(n, pos, size);
+            PlaceTopLeft(n, new Vector2(rng.Next(0, Width - 80), rng.Next(0, Height - 80)), new Vector2(rng.Next(24, 80), rng.Next(24, 80)));
             var img = n.AddBehaviour<Platform.Engine.UI.Image>();
             img.Sprite = sprite;
-            img.Color = Tints[tint];
+            img.Color = Tints[i % 4];
         }
 
-        foreach (var (pos, s) in StringLayout())
+        for (var i = 0; i < Strings; i++)
         {
             var n = new Node("Label", canvasNode);
-            PlaceTopLeft(n, pos, new Vector2(230, 31));
+            PlaceTopLeft(n, new Vector2(10 + (i % 3 * 230), 10 + (i / 3 * 31)), new Vector2(230, 31));
             var text = n.AddBehaviour<Text>();
-            text.Content = s;
+            text.Content = Samples[i % Samples.Length];
             text.FontSize = FontSize;
             text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         }
+    }
 
+    private static List<double> RunEngine(int frames, string? template)
+    {
+        using var host = new WindowHost(width: Width, height: Height, title: "bench: window host");
+        host.Engine.Time.TargetFrameRate = 100000;
+        BuildScene(host.Engine, template);
         return Measure(frames, host.RunFrame);
     }
 
@@ -156,41 +188,119 @@ public static class UiFrameSuite
         r.SizeDelta = size;
     }
 
-    private static List<double> RunBare(int frames)
+    /// <summary>One thing the bare program draws, in draw order; rectangles in top-left pixels.</summary>
+    private sealed record DrawItem(Rect Dest, Color32 Color, Platform.Engine.Texture2D? Texture, Rect Source, string? Text, int Px, TextAnchor Align);
+
+    /// <summary>Lays the scene out without a window and lists its quads and strings in draw order.</summary>
+    private static List<DrawItem> ExtractScene(string? template)
     {
+        using var host = new HeadlessHost(width: Width, height: Height);
+        host.Engine.Log.Console = null;
+        BuildScene(host.Engine, template);
+        host.RunFrame();
+        var items = new List<DrawItem>();
+        foreach (var canvas in UIRenderer.GetLayers(host.Engine))
+        {
+            var scale = canvas.CurrentScale;
+            foreach (var g in canvas.Node.GetBehavioursInChildren<Graphic>())
+            {
+                if (!g.IsActiveAndEnabled || UILayout.GetScreenRect(g.Node) is not { } r)
+                {
+                    continue;
+                }
+
+                var dest = new Rect(r.X, Height - r.YMax, r.Width, r.Height);
+                var color = (Color32)(g.Color * g.TransitionTint);
+                switch (g)
+                {
+                    case Platform.Engine.UI.Image { Sprite: { } s }:
+                        items.Add(new DrawItem(dest, color, s.Texture, new Rect(s.Rect.X, s.Texture.Height - s.Rect.YMax, s.Rect.Width, s.Rect.Height), null, 0, default));
+                        break;
+                    case Platform.Engine.UI.Image:
+                        items.Add(new DrawItem(dest, color, null, default, null, 0, default));
+                        break;
+                    case Text t when !string.IsNullOrEmpty(t.Content):
+                        items.Add(new DrawItem(dest, color, null, default, t.Content, Math.Max(1, (int)MathF.Round(t.FontSize * scale)), t.Alignment));
+                        break;
+                }
+            }
+        }
+
+        return items;
+    }
+
+    private static List<double> RunBare(int frames, string? template)
+    {
+        var items = ExtractScene(template);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Width, Height, "bench: bare raylib");
         SetTargetFPS(100000);
-        var image = LoadImageFromMemory(".png", MakeTexture().EncodeToPNG());
-        var tex = LoadTextureFromImage(image);
-        UnloadImage(image);
 
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        var strings = StringLayout();
-        var codepoints = strings.SelectMany(s => s.Text.EnumerateRunes()).Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+        var textures = new Dictionary<Platform.Engine.Texture2D, Raylib_cs.Texture2D>();
+        foreach (var tex in items.Where(i => i.Texture is not null).Select(i => i.Texture!).Distinct())
+        {
+            var image = LoadImageFromMemory(".png", tex.EncodeToPNG());
+            textures[tex] = LoadTextureFromImage(image);
+            SetTextureFilter(textures[tex], TextureFilter.Bilinear);
+            UnloadImage(image);
+        }
+
+        var codepoints = items.Where(i => i.Text is not null).SelectMany(i => i.Text!.EnumerateRunes()).Select(r => r.Value)
+            .Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
         var fontBytes = Platform.Engine.Font.Default.TtfData;
-        var font = LoadFontFromMemory(".ttf", fontBytes, FontSize, codepoints, codepoints.Length);
-        var quads = QuadLayout();
-        var tints = Tints.Select(t => { var c = (Color32)t; return new RlColor(c.R, c.G, c.B, c.A); }).ToArray();
+        var fonts = items.Where(i => i.Text is not null).Select(i => i.Px).Distinct()
+            .ToDictionary(px => px, px => LoadFontFromMemory(".ttf", fontBytes, px, codepoints, codepoints.Length));
+
+        // Strings are placed once, by their measured size and alignment, as any program would.
+        var placed = items.Select(i =>
+        {
+            if (i.Text is null)
+            {
+                return Vector2.Zero;
+            }
+
+            var size = MeasureTextEx(fonts[i.Px], i.Text, i.Px, 0);
+            var col = (int)i.Align % 3;
+            var row = (int)i.Align / 3;
+            return new Vector2(i.Dest.X + ((i.Dest.Width - size.X) * col / 2f), i.Dest.Y + ((i.Dest.Height - size.Y) * row / 2f));
+        }).ToArray();
+
         var list = Measure(frames, () =>
         {
             BeginDrawing();
             ClearBackground(RlColor.Black);
-            foreach (var (pos, size, tint) in quads)
+            for (var k = 0; k < items.Count; k++)
             {
-                DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(pos.X, pos.Y, size.X, size.Y), Vector2.Zero, 0, tints[tint]);
-            }
-
-            foreach (var (pos, s) in strings)
-            {
-                DrawTextEx(font, s, pos, FontSize, 0, RlColor.White);
+                var i = items[k];
+                var c = new RlColor(i.Color.R, i.Color.G, i.Color.B, i.Color.A);
+                var d = new Rectangle(i.Dest.X, i.Dest.Y, i.Dest.Width, i.Dest.Height);
+                if (i.Text is not null)
+                {
+                    DrawTextEx(fonts[i.Px], i.Text, placed[k], i.Px, 0, c);
+                }
+                else if (i.Texture is not null)
+                {
+                    DrawTexturePro(textures[i.Texture], new Rectangle(i.Source.X, i.Source.Y, i.Source.Width, i.Source.Height), d, Vector2.Zero, 0, c);
+                }
+                else
+                {
+                    DrawRectangleRec(d, c);
+                }
             }
 
             EndDrawing();
         });
-        UnloadFont(font);
-        UnloadTexture(tex);
+        foreach (var f in fonts.Values)
+        {
+            UnloadFont(f);
+        }
+
+        foreach (var t in textures.Values)
+        {
+            UnloadTexture(t);
+        }
+
         CloseWindow();
         return list;
     }

@@ -46,8 +46,16 @@ public sealed class SettingsGenerator : IIncrementalGenerator
                 }
 
                 var text = pair.Left.GetText(cancel);
-                var header = text is not null && text.Lines.Count > 0 ? text.Lines[0].ToString() : null;
-                var meta = text is not null && text.Lines.Count > 1 ? text.Lines[1].ToString() : null;
+
+                // As the table parser counts: a final line break adds no line.
+                var lines = text?.Lines.Count ?? 0;
+                if (lines > 0 && text!.Lines[lines - 1].Span.Length == 0)
+                {
+                    lines--;
+                }
+
+                var header = lines > 0 ? text!.Lines[0].ToString() : null;
+                var meta = lines > 1 ? text!.Lines[1].ToString() : null;
                 return new SourceFile(pair.Left.Path, relative, header, meta);
             })
             .Where(file => file is not null)

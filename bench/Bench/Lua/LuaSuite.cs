@@ -15,14 +15,14 @@ namespace Bench.Lua;
 /// <summary>
 /// Costs of the Lua binding against raw KeraLua, of Lua behaviours against a plain Lua loop, and
 /// of script decryption against a bare AES call. Prints ns per operation and the ratios.
-/// Run: dotnet run -c Release --project bench/Bench -- lua
+/// Run: dotnet run -c Release --project bench/Bench -- lua [rounds]
 /// </summary>
 public static class LuaSuite
 {
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
-        Console.WriteLine($"Lua suite, median of {rounds} rounds");
+        Console.WriteLine($"Lua suite, best of {rounds} rounds (the best round is the least disturbed by other load)");
         LuaToHost(rounds);
         HostToLua(rounds);
         Behaviours(rounds);
@@ -30,7 +30,7 @@ public static class LuaSuite
         return 0;
     }
 
-    /// <summary>Median nanoseconds per operation of <paramref name="body"/> running <paramref name="ops"/> operations.</summary>
+    /// <summary>Best nanoseconds per operation of <paramref name="body"/> running <paramref name="ops"/> operations.</summary>
     private static double Measure(int rounds, long ops, Action body)
     {
         body();
@@ -42,8 +42,7 @@ public static class LuaSuite
             samples[i] = sw.Elapsed.TotalNanoseconds / ops;
         }
 
-        Array.Sort(samples);
-        return samples[rounds / 2];
+        return samples.Min();
     }
 
     private static void Report(string what, double ours, double baseline, string baselineName)
@@ -188,8 +187,15 @@ public static class LuaSuite
         var body = encrypted[9..];
         using var aes = Aes.Create();
         aes.Key = Encoding.ASCII.GetBytes(CryptUtility.DefaultPassWord);
-        var tOurs = Measure(rounds, plain.Length, () => CryptUtility.DecryptLuaScripts(encrypted));
-        var tRaw = Measure(rounds, plain.Length, () => aes.DecryptEcb(body, PaddingMode.PKCS7));
+        // Measured in turns, so a slow spell of the machine does not favour either side.
+        var tRaw = double.MaxValue;
+        var tOurs = double.MaxValue;
+        for (var turn = 0; turn < 3; turn++)
+        {
+            tRaw = Math.Min(tRaw, Measure(rounds, plain.Length, () => aes.DecryptEcb(body, PaddingMode.PKCS7)));
+            tOurs = Math.Min(tOurs, Measure(rounds, plain.Length, () => CryptUtility.DecryptLuaScripts(encrypted)));
+        }
+
         Console.WriteLine($"DecryptLuaScripts {plain.Length / 1e6 / (tOurs * plain.Length / 1e9):F0} MB/s, raw Aes.DecryptEcb {plain.Length / 1e6 / (tRaw * plain.Length / 1e9):F0} MB/s, throughput ratio {tRaw / tOurs:F2} (target >= 0.9)");
     }
 }

@@ -1,7 +1,10 @@
--- Localised texts: the per-language string files first, then the all-languages table.
+-- Localised texts from the per-language string files; a build without them shows the fallbacks.
+local Log = CS.Vortel.Log
 local I18NModule = CS.Quillon.I18NModule
 
 local M = {}
+
+local available = nil
 
 function M.Language()
   return I18NModule.Lang
@@ -9,9 +12,17 @@ end
 
 -- The text of a key in the current language; the fallback (or the key) when there is none.
 function M.Get(key, fallback)
-  local pair = I18NModule.Str(key)
-  if pair ~= nil and pair.Translated ~= nil and pair.Translated ~= "" then
-    return pair.Translated
+  if available ~= false then
+    local ok, pair = pcall(I18NModule.Str, key)
+    if not ok then
+      available = false
+      Log.Warning("No localised texts, showing the built-in ones: " .. tostring(pair))
+    else
+      available = true
+      if pair ~= nil and pair.Translated ~= nil and pair.Translated ~= "" then
+        return pair.Translated
+      end
+    end
   end
   return fallback or key
 end

@@ -60,8 +60,8 @@ public static class LuaCustomExport
         UI + "UIEvent`1[[System.Boolean]]",
         UI + "UIEvent`1[[System.Int32]]",
         UI + "UIEvent`1[[System.Single]]",
-        UI + "Toggle+ToggleEvent",
-        UI + "Dropdown+DropdownEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
         Act("System.Boolean"),
         Act("System.Int32"),
         Act("System.Single"),
@@ -75,7 +75,7 @@ public static class LuaCustomExport
         Act("System.Double"),
         Act(E + "Sprite"),
         Act(E + "Placement", "System.Int32"),
-        Act("Vortel.UI.UIController", "System.Collections.Generic.List`1[[System.Object]]"),
+        "Vortel.UI.UICallback",
         "System.Func`3[[System.Double],[System.Double],[System.Double]]",
         "System.Collections.IEnumerator",
         "Vortel.CAssetBundleLoaderDelegate",
@@ -95,6 +95,9 @@ public static class LuaCustomExport
         "ScreenUtils",
         "AdsMng",
         E + "NetworkReachability",
+
+        // Log.AddLogCallback is visible to scripts, so its callback must be too.
+        "Vortel.LogCallback",
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
@@ -150,7 +153,12 @@ public static class LuaCustomExport
         // Localisation and the game tables are the scripts' to read.
         "Quillon.I18NModule",
         "Quillon.I18N",
-        "Quillon.LuaBehaviour",
+        "AppSettings.ThemeConfigSettings",
+        "AppSettings.ThemeConfigSetting",
+        "AppSettings.ThemeStageConfigSettings",
+        "AppSettings.ThemeStageConfigSetting",
+        "AppSettings.LocalizationTextsSettings",
+        "AppSettings.LocalizationTextsSetting",
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>
@@ -164,7 +172,7 @@ public static class LuaCustomExport
         E + "Color",
         E + "LayerMask",
         E + "Rect",
-        E + "Input.KeyCode",
+        E + "KeyCode",
         E + "Mathf",
         E + "RaycastHit",
 
@@ -188,7 +196,11 @@ public static class LuaCustomExport
         E + "WaitForSeconds",
         // The engine's web request reads any file:// URL on the machine; scripts use the HTTP package instead.
         // E + "WebRequest",
-        E + "Event",
+        UI + "UIEvent",
+        UI + "UIEvent`1[[System.Boolean]]",
+        UI + "UIEvent`1[[System.Int32]]",
+        UI + "UIEvent`1[[System.Single]]",
+        UI + "UIEvent`1[[System.String]]",
         E + "GUIUtility",
         "System.EventHandler",
 
@@ -239,8 +251,8 @@ public static class LuaCustomExport
         E + "NavMeshPath",
 
         // input
-        E + "Input.Input",
-        E + "Input.TouchPhase",
+        E + "Input",
+        E + "TouchPhase",
 
         // audio
         E + "AudioSource",
@@ -266,11 +278,6 @@ public static class LuaCustomExport
         UI + "LayoutElement",
         UI + "LayoutRebuilder",
         UI + "VerticalLayoutGroup",
-        // The widgets' events: scripts add and remove their listeners.
-        UI + "UIEvent",
-        UI + "UIEvent`1[[System.Boolean]]",
-        UI + "UIEvent`1[[System.Int32]]",
-        UI + "UIEvent`1[[System.Single]]",
 
         // packages
         Http + "HttpManager",
@@ -308,7 +315,7 @@ public static class LuaCustomExport
         [E + "WebRequest", "ChunkedTransfer"],
         [UI + "Graphic", "OnRebuildRequested"],
         [UI + "Text", "OnRebuildRequested"],
-        [E + "Input.Input", "IsJoystickPreconfigured", "System.String"],
+        [E + "Input", "IsJoystickPreconfigured", "System.String"],
         [E + "Texture2D", "AlphaIsTransparency"],
         [E + "Security", "GetChainOfTrustValue"],
         [UI + "CanvasRenderer", "OnRequestRebuild"],

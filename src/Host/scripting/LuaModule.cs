@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Platform.Engine;
 using Platform.Lua;
 using Tandrix;

@@ -165,7 +165,19 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
         // Room for every remaining line up front, so nothing grows while filling.
         var rest = text.AsSpan(pos);
-        _store.EnsureCapacity(Math.Max(rest.Count('\n'), rest.Count('\r')) + 1);
+        var lines = rest.Count('\n');
+        _store.EnsureCapacity((lines == 0 ? rest.Count('\r') : lines) + 1);
+
+        if (TableRowStore<T>.IsPlain)
+        {
+            // All lines first, then their keys; duplicates are reported in line order after that.
+            foreach (var (number, earlier) in _store.AddLines(text, pos) ?? [])
+            {
+                ReportDuplicate(number, earlier);
+            }
+
+            return true;
+        }
 
         while (NextLine(text, ref pos, out var start, out var length))
         {
@@ -224,15 +236,20 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
     private void AddRow(string source, int start, int length)
     {
-        var earlier = _store.Add(source, start, length, out _);
+        var earlier = _store.Add(source, start, length);
         if (earlier != 0)
         {
-            OnException(TableFileExceptionType.DuplicatedKey, _store.KeyText(earlier));
-
-            // A handler took the report: the earlier row stands in for the new one, while the
-            // line's own fields stay readable by row number.
-            _store.StandIn(_store.Count, earlier);
+            ReportDuplicate(_store.Count, earlier);
         }
+    }
+
+    private void ReportDuplicate(int number, int earlier)
+    {
+        OnException(TableFileExceptionType.DuplicatedKey, _store.KeyText(earlier));
+
+        // A handler took the report: the earlier row stands in for the new one, while the line's
+        // own fields stay readable by row number.
+        _store.StandIn(number, earlier);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Vortel;
@@ -6,13 +7,15 @@ namespace Vortel;
 /// The lines of a table and the index of their primary keys. A line is kept as a position in its
 /// source text; its row object is made on first use and then kept, and the key index compares
 /// key text in place. Parsing a big table so costs no string and no object per row until the rows
-/// are read, while keys are still checked for duplicates as the lines come in.
+/// are read, while every key is still checked for duplicates during the parse.
 /// </summary>
 internal sealed class TableRowStore<T>
     where T : TableFileRow, new()
 {
     // Plain rows do nothing in Parse and key by field 0: they can wait until first use.
     private static readonly bool PlainRows = typeof(T) == typeof(TableFileRow);
+
+    public static bool IsPlain => PlainRows;
 
     private readonly FieldSplitter _splitter;
     private readonly Dictionary<string, HeaderInfo> _headers;
@@ -21,7 +24,7 @@ internal sealed class TableRowStore<T>
     private T?[] _rows = new T?[16];
     private string?[]? _keys;
     private int[]? _standIns;
-    private int[] _slots = new int[32];
+    private KeyPartition[] _partitions = NewPartitions();
     private int _count;
     private int _keyCount;
 
@@ -55,17 +58,10 @@ internal sealed class TableRowStore<T>
                 Array.Resize(ref _standIns, needed);
             }
         }
-
-        // At most half of the slots in use keeps the probe runs short.
-        var keys = _keyCount + moreLines;
-        if (_slots.Length < keys * 2)
-        {
-            Rehash(keys * 2);
-        }
     }
 
     /// <summary>Adds a line as the next row; gives the number of the earlier row with the same key, or 0.</summary>
-    public int Add(string source, int start, int length, out string? key)
+    public int Add(string source, int start, int length)
     {
         if (_sources.Count == 0 || !ReferenceEquals(_sources[^1], source))
         {
@@ -73,7 +69,11 @@ internal sealed class TableRowStore<T>
         }
 
         var number = _count + 1;
-        EnsureCapacity(1);
+        if (number >= _lines.Length)
+        {
+            EnsureCapacity(1);
+        }
+
         var firstLength = _splitter.IndexOf(source.AsSpan(start, length));
         ref var line = ref _lines[number];
         line = new Line(_sources.Count - 1, start, length, firstLength < 0 ? length : firstLength);
@@ -81,15 +81,14 @@ internal sealed class TableRowStore<T>
 
         if (PlainRows)
         {
-            key = null;
-            return Index(number, KeySpan(number));
+            return Insert(number, string.GetHashCode(KeySpan(number)));
         }
 
         // Rows of other classes parse themselves and pick their own key.
         var row = Create(number);
         _rows[number] = row;
         row.Parse(row.Values);
-        key = row.GetPrimaryKey();
+        var key = row.GetPrimaryKey();
         if (key is null)
         {
             line.Flags |= Line.NoKey;
@@ -98,7 +97,7 @@ internal sealed class TableRowStore<T>
 
         _keys ??= new string?[_lines.Length];
         _keys[number] = key;
-        return Index(number, key.AsSpan());
+        return Insert(number, string.GetHashCode(key.AsSpan()));
     }
 
     /// <summary>Row <paramref name="number"/> stands for the earlier row <paramref name="earlier"/> from now on.</summary>
@@ -142,23 +141,77 @@ internal sealed class TableRowStore<T>
     public int Find(ReadOnlySpan<char> key)
     {
         var hash = string.GetHashCode(key);
-        var mask = _slots.Length - 1;
-        for (var i = hash & mask; ; i = (i + 1) & mask)
+        return _partitions[Partition(hash)].Find(hash, key, this);
+    }
+
+    /// <summary>
+    /// Adds every line of <paramref name="text"/> from <paramref name="pos"/> on as plain rows, then
+    /// indexes their keys partition by partition (each partition's slots stay in cache). Gives the
+    /// lines whose key an earlier row has, in line order, with that earlier row.
+    /// </summary>
+    public List<(int Number, int Earlier)>? AddLines(string text, int pos)
+    {
+        if (!PlainRows)
         {
-            var number = _slots[i];
-            if (number == 0)
+            throw new InvalidOperationException("Only plain rows are added in bulk.");
+        }
+
+        _sources.Add(text);
+        var source = _sources.Count - 1;
+        var firstNew = _count + 1;
+        var hashes = ArrayPool<int>.Shared.Rent(Math.Max(16, _lines.Length - firstNew));
+        var span = text.AsSpan();
+        while (pos < span.Length)
+        {
+            var rest = span[pos..];
+            var end = rest.IndexOfAny('\r', '\n');
+            var length = end < 0 ? rest.Length : end;
+            var line = rest[..length];
+            var keyLength = _splitter.IndexOf(line);
+            if (keyLength < 0)
             {
-                return 0;
+                keyLength = length;
             }
 
-            if (_lines[number].Hash == hash && KeySpan(number).SequenceEqual(key))
+            var number = ++_count;
+            if (number >= _lines.Length)
             {
-                return number;
+                EnsureCapacity(Math.Max(16, _count));
             }
+
+            if (number - firstNew >= hashes.Length)
+            {
+                var more = ArrayPool<int>.Shared.Rent(hashes.Length * 2);
+                hashes.AsSpan().CopyTo(more);
+                ArrayPool<int>.Shared.Return(hashes);
+                hashes = more;
+            }
+
+            _lines[number] = new Line(source, pos, length, keyLength);
+            hashes[number - firstNew] = string.GetHashCode(line[..keyLength]);
+            if (end < 0)
+            {
+                break;
+            }
+
+            pos += end + 1;
+            if (rest[end] == '\r' && pos < span.Length && span[pos] == '\n')
+            {
+                pos++;
+            }
+        }
+
+        try
+        {
+            return IndexRange(firstNew, hashes.AsSpan(0, _count - firstNew + 1));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(hashes);
         }
     }
 
-    public bool IsFirstOfKey(int number) => (_lines[number].Flags & Line.First) != 0;
+    public bool IsFirstOfKey(int number) => (_lines[number].Flags & (Line.Repeated | Line.NoKey)) == 0;
 
     /// <summary>The text of a row's key (made only when asked).</summary>
     public string KeyText(int number)
@@ -179,7 +232,7 @@ internal sealed class TableRowStore<T>
         _rows = new T?[16];
         _keys = null;
         _standIns = null;
-        _slots = new int[32];
+        _partitions = NewPartitions();
         _count = 0;
         _keyCount = 0;
     }
@@ -208,68 +261,192 @@ internal sealed class TableRowStore<T>
         return _sources[line.Source].AsSpan(line.Start, line.KeyLength);
     }
 
-    private int Index(int number, ReadOnlySpan<char> key)
+    private static int Partition(int hash) => (int)((uint)hash >> (32 - PartitionBits));
+
+    private static KeyPartition[] NewPartitions()
     {
-        var hash = string.GetHashCode(key);
-        _lines[number].Hash = hash;
-        var mask = _slots.Length - 1;
-        for (var i = hash & mask; ; i = (i + 1) & mask)
+        var partitions = new KeyPartition[1 << PartitionBits];
+        for (var i = 0; i < partitions.Length; i++)
         {
-            var other = _slots[i];
-            if (other == 0)
+            partitions[i] = new KeyPartition();
+        }
+
+        return partitions;
+    }
+
+    private int Insert(int number, int hash)
+    {
+        var partition = _partitions[Partition(hash)];
+        partition.Reserve(1);
+        var earlier = partition.Insert(hash, number, this);
+        if (earlier == 0)
+        {
+            _keyCount++;
+        }
+        else
+        {
+            _lines[number].Flags |= Line.Repeated;
+        }
+
+        return earlier;
+    }
+
+    private List<(int Number, int Earlier)>? IndexRange(int first, ReadOnlySpan<int> hashes)
+    {
+        if (hashes.IsEmpty)
+        {
+            return null;
+        }
+
+        // (hash, row number) sorted by partition, each partition in line order: inserting one
+        // partition at a time keeps its slots in cache.
+        var counts = new int[_partitions.Length + 1];
+        foreach (var hash in hashes)
+        {
+            counts[Partition(hash) + 1]++;
+        }
+
+        for (var p = 1; p < counts.Length; p++)
+        {
+            counts[p] += counts[p - 1];
+        }
+
+        var order = ArrayPool<ulong>.Shared.Rent(hashes.Length);
+        try
+        {
+            var fill = (int[])counts.Clone();
+            for (var i = 0; i < hashes.Length; i++)
             {
-                _slots[i] = number;
-                _lines[number].Flags |= Line.First;
-                _keyCount++;
-                return 0;
+                order[fill[Partition(hashes[i])]++] = ((ulong)(uint)hashes[i] << 32) | (uint)(first + i);
             }
 
-            if (_lines[other].Hash == hash && KeySpan(other).SequenceEqual(key))
+            List<(int Number, int Earlier)>? duplicates = null;
+            for (var p = 0; p < _partitions.Length; p++)
             {
-                return other;
+                var partition = _partitions[p];
+                partition.Reserve(counts[p + 1] - counts[p]);
+                for (var i = counts[p]; i < counts[p + 1]; i++)
+                {
+                    var entry = order[i];
+                    var number = (int)(uint)entry;
+                    var earlier = partition.Insert((int)(entry >> 32), number, this);
+                    if (earlier == 0)
+                    {
+                        _keyCount++;
+                    }
+                    else
+                    {
+                        _lines[number].Flags |= Line.Repeated;
+                        (duplicates ??= []).Add((number, earlier));
+                    }
+                }
             }
+
+            duplicates?.Sort();
+            return duplicates;
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(order);
         }
     }
 
-    private void Rehash(int atLeast)
+    private const int PartitionBits = 6;
+
+    /// <summary>
+    /// Open addressing over row numbers for the keys whose hash has one top-bits value. A slot keeps
+    /// the hash beside the row number, so probing touches the lines only for equal hashes.
+    /// </summary>
+    private sealed class KeyPartition
     {
-        var size = 32;
-        while (size < atLeast)
-        {
-            size <<= 1;
-        }
+        private ulong[] _slots = new ulong[16];
+        private int _count;
 
-        var slots = new int[size];
-        var mask = size - 1;
-        foreach (var number in _slots)
+        public void Reserve(int more)
         {
-            if (number == 0)
+            // At most half of the slots in use keeps the probe runs short.
+            var needed = (_count + more) * 2;
+            if (needed <= _slots.Length)
             {
-                continue;
+                return;
             }
 
-            var i = _lines[number].Hash & mask;
-            while (slots[i] != 0)
+            var size = _slots.Length;
+            while (size < needed)
             {
-                i = (i + 1) & mask;
+                size <<= 1;
             }
 
-            slots[i] = number;
+            var slots = new ulong[size];
+            var mask = size - 1;
+            foreach (var slot in _slots)
+            {
+                if (slot == 0)
+                {
+                    continue;
+                }
+
+                var i = (int)(uint)(slot >> 32) & mask;
+                while (slots[i] != 0)
+                {
+                    i = (i + 1) & mask;
+                }
+
+                slots[i] = slot;
+            }
+
+            _slots = slots;
         }
 
-        _slots = slots;
+        public int Insert(int hash, int number, TableRowStore<T> store)
+        {
+            var mask = _slots.Length - 1;
+            for (var i = hash & mask; ; i = (i + 1) & mask)
+            {
+                var slot = _slots[i];
+                if (slot == 0)
+                {
+                    _slots[i] = ((ulong)(uint)hash << 32) | (uint)number;
+                    _count++;
+                    return 0;
+                }
+
+                // The key text is read only when the hashes agree.
+                if ((int)(slot >> 32) == hash && store.KeySpan((int)(uint)slot).SequenceEqual(store.KeySpan(number)))
+                {
+                    return (int)(uint)slot;
+                }
+            }
+        }
+
+        public int Find(int hash, ReadOnlySpan<char> key, TableRowStore<T> store)
+        {
+            var mask = _slots.Length - 1;
+            for (var i = hash & mask; ; i = (i + 1) & mask)
+            {
+                var slot = _slots[i];
+                if (slot == 0)
+                {
+                    return 0;
+                }
+
+                if ((int)(slot >> 32) == hash && store.KeySpan((int)(uint)slot).SequenceEqual(key))
+                {
+                    return (int)(uint)slot;
+                }
+            }
+        }
     }
 
     private struct Line(int source, int start, int length, int keyLength)
     {
-        public const int First = 1;
+        public const int Repeated = 1;
         public const int NoKey = 2;
 
         public readonly int Source = source;
         public readonly int Start = start;
         public readonly int Length = length;
         public readonly int KeyLength = keyLength;
-        public int Hash;
         public int Flags;
     }
 }

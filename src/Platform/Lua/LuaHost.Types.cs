@@ -53,7 +53,9 @@ public sealed partial class LuaHost
     internal bool IsCallbackType(Type type) => _callbackTypes.Contains(type);
 
     /// <summary>The dotted name scripts use for a class ("Vortel.UI.UIModule", nested types with dots).</summary>
-    public static string LuaName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+    public static string LuaName(Type type) => type.IsConstructedGenericType
+        ? LuaName(type.GetGenericTypeDefinition()).Split('`')[0] + "<" + string.Join(", ", type.GetGenericArguments().Select(DisplayName)) + ">"
+        : (type.FullName ?? type.Name).Replace('+', '.');
 
     internal static string DisplayName(Type type) => type.IsArray
         ? DisplayName(type.GetElementType()!) + "[]"
@@ -115,7 +117,12 @@ public sealed partial class LuaHost
         var binding = CreateMetatable(type, name, FillInstanceMembers, visible: true);
         _registered[type] = binding;
         _bindingCache.Clear();
-        CreateClassTable(type, name);
+
+        // A constructed generic (UIEvent<bool>) has members on its objects but no class table.
+        if (!type.IsConstructedGenericType)
+        {
+            CreateClassTable(type, name);
+        }
     }
 
     /// <summary>Lets Lua functions be handed to the host as this delegate type (or tables as an iterator).</summary>

@@ -288,20 +288,32 @@ public sealed partial class LuaHost : IDisposable
     {
         AssertMainThread();
         var L = _current;
-        var top = L.GetTop();
-        L.CheckStack(5);
+
+        // Lua keeps at least 20 free slots for the host; four values need no stack check.
         L.RawGetInteger(LuaRegistry.Index, function.CheckedReference());
-        Push(L, a0);
-        Push(L, a1);
+        PushArgument(L, a0);
+        PushArgument(L, a1);
         if (n == 3)
         {
-            Push(L, a2);
+            PushArgument(L, a2);
         }
 
-        PCallDiscard(L, top, n);
+        PCallDiscard(L, n);
     }
 
-    private void PCallDiscard(KLua L, int top, int nargs)
+    private void PushArgument(KLua L, object? value)
+    {
+        if (value is LuaRef r)
+        {
+            L.RawGetInteger(LuaRegistry.Index, r.CheckedReference());
+        }
+        else
+        {
+            Push(L, value);
+        }
+    }
+
+    private void PCallDiscard(KLua L, int nargs)
     {
         var budget = InstructionBudget;
         var armed = budget > 0 && _callDepth == 0;
@@ -327,8 +339,9 @@ public sealed partial class LuaHost : IDisposable
 
         if (status != LuaStatus.OK)
         {
+            // pcall leaves only the error object where the function and its arguments were.
             var message = ErrorText(L, -1);
-            L.SetTop(top);
+            L.Pop(1);
             throw new LuaScriptException(message);
         }
     }

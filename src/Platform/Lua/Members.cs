@@ -11,6 +11,8 @@ internal sealed class Overload
     private readonly object?[] _defaults;
     private readonly bool[] _isOutOnly;
     private readonly int[] _byRef;
+    private readonly bool _fastEligible;
+    private Thunk? _fast;
 
     public Overload(MethodBase method)
     {
@@ -51,6 +53,7 @@ internal sealed class Overload
         }
 
         _byRef = [.. byRef];
+        _fastEligible = FastCall.Eligible(method);
         if (method is ConstructorInfo ci)
         {
             _ctor = ConstructorInvoker.Create(ci);
@@ -178,6 +181,16 @@ internal sealed class Overload
         return args;
     }
 
+    /// <summary>Whether the typed call code applies: every argument given, none by reference.</summary>
+    public bool CanCallFast(int argc) => _fastEligible && argc == InputCount;
+
+    /// <summary>Calls through the typed call code (compiled on first use).</summary>
+    public int CallFast(LuaHost host, KLua L, int first, object? self, string name)
+    {
+        _fast ??= FastCall.Build(Method, name);
+        return _fast(host, L, first, self);
+    }
+
     public object? Invoke(object? self, object?[] args) =>
         _ctor is not null ? _ctor.Invoke(args.AsSpan()) : _method!.Invoke(self, args.AsSpan());
 
@@ -255,6 +268,11 @@ internal sealed class MethodGroup
 
         var argc = n - first + 1;
         var overload = _overloads.Length == 1 ? _overloads[0] : Resolve(L, first, argc);
+        if (overload.CanCallFast(argc))
+        {
+            return overload.CallFast(_host, L, first, self, Name);
+        }
+
         var args = overload.ReadArgs(_host, L, first, argc, Name);
         var result = overload.Invoke(self, args);
         return overload.PushResults(_host, L, result, args);
@@ -290,6 +308,7 @@ internal sealed class Accessor
     private readonly LuaHost _host;
     private readonly MemberInfo _member;
     private readonly MethodInvoker? _invoker;
+    private readonly MethodInfo? _fastMethod;
     private readonly ValueConverter _value;
     private readonly bool _isStatic;
     private readonly bool _isSetter;
@@ -306,6 +325,7 @@ internal sealed class Accessor
             case PropertyInfo p:
                 var m = isSetter ? p.SetMethod! : p.GetMethod!;
                 _invoker = MethodInvoker.Create(m);
+                _fastMethod = FastCall.Eligible(m) ? m : null;
                 _isStatic = m.IsStatic;
                 _value = ValueConverter.For(p.PropertyType);
                 break;
@@ -336,8 +356,17 @@ internal sealed class Accessor
 
     public KeraLua.LuaFunction Function { get; }
 
+    private Thunk? _fast;
+
     private int Get(KLua L)
     {
+        if (_fastMethod is not null)
+        {
+            var me = _isStatic ? null : _host.SelfOf(L, Owner, Name);
+            _fast ??= FastCall.Build(_fastMethod, Name);
+            return _fast(_host, L, 1, me);
+        }
+
         var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
         var value = _invoker is not null ? _invoker.Invoke(self) : ((FieldInfo)_member).GetValue(self);
         L.CheckStack(2);
@@ -350,6 +379,12 @@ internal sealed class Accessor
     {
         var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
         var index = _isStatic ? 1 : 2;
+        if (_fastMethod is not null)
+        {
+            _fast ??= FastCall.Build(_fastMethod, Name);
+            return _fast(_host, L, index, self);
+        }
+
         var value = _value.Convert(_host, L, index, 0, Name);
         if (_invoker is not null)
         {

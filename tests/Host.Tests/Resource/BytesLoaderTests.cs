@@ -73,26 +73,73 @@ public class BytesLoaderTests
     }
 
     [Fact]
-    public void Sixteen_async_loads_in_one_frame_run_fifteen_and_the_first_one_waits_on_the_stack()
+    public void Sixteen_requests_in_one_frame_run_fifteen_and_the_first_one_waits_on_the_stack()
+    {
+        using var f = new ResourceFixture();
+        // A loopback server that holds every answer until the test lets them go, so no slot frees early.
+        var port = FreePort();
+        using var server = new System.Net.HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var gate = new ManualResetEventSlim();
+        var serving = new Thread(() =>
+        {
+            var handlers = new List<Task>();
+            for (var i = 0; i < 16; i++)
+            {
+                var ctx = server.GetContext();
+                handlers.Add(Task.Run(() =>
+                {
+                    gate.Wait();
+                    var body = System.Text.Encoding.ASCII.GetBytes(ctx.Request.Url!.AbsolutePath);
+                    ctx.Response.OutputStream.Write(body);
+                    ctx.Response.Close();
+                }));
+            }
+
+            Task.WaitAll([.. handlers]);
+        }) { IsBackground = true };
+        serving.Start();
+        var loaders = Enumerable.Range(0, 16).Select(i => VWWWLoader.Load($"http://127.0.0.1:{port}/f{i}")).ToList();
+        Assert.Equal(16, VWWWLoader.WWWLoadersStack.Count);
+        f.Step();
+        Assert.Equal(15, VWWWLoader.WWWLoadingCount);
+        Assert.Single(VWWWLoader.WWWLoadersStack);
+        Assert.EndsWith("/f0", VWWWLoader.WWWLoadersStack.Peek().Url);
+        f.Step(3);
+        Assert.Equal(15, VWWWLoader.WWWLoadingCount);
+        gate.Set();
+        Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted), 2000));
+        Assert.True(serving.Join(5000));
+        Assert.All(loaders.Select((l, i) => (l, i)), x => Assert.Equal("/f" + x.i, System.Text.Encoding.ASCII.GetString(x.l.Www!.Bytes!)));
+        Assert.Equal(0, VWWWLoader.WWWLoadingCount);
+        f.Step(2);
+        Assert.False(VWWWLoader.IsMonitorRunning);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void Many_async_byte_loads_all_complete_with_their_own_bytes()
     {
         using var f = new ResourceFixture();
         var loaders = new List<HotBytesLoader>();
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 40; i++)
         {
             f.WriteFile($"f{i}.bin", [(byte)i]);
             loaders.Add(HotBytesLoader.Load($"f{i}.bin", LoaderMode.Async));
         }
 
-        Assert.Equal(16, VWWWLoader.WWWLoadersStack.Count);
-        f.Step();
-        Assert.Equal(15, VWWWLoader.WWWLoadingCount);
-        Assert.Single(VWWWLoader.WWWLoadersStack);
-        Assert.EndsWith("/f0.bin", VWWWLoader.WWWLoadersStack.Peek().Url);
         Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted)));
         Assert.All(loaders.Select((l, i) => (l, i)), x => Assert.Equal(new[] { (byte)x.i }, x.l.Bytes));
         Assert.Equal(0, VWWWLoader.WWWLoadingCount);
-        f.Step(2);
-        Assert.False(VWWWLoader.IsMonitorRunning);
     }
 
     [Fact]

@@ -87,9 +87,47 @@ public sealed class LuaExportTests : IDisposable
         Assert.Equal("far", name);
     }
 
+    // With every export registered, the host API still leads nowhere near reflection or files.
+    [Theory]
+    [InlineData("return CS.Vortel.VTool.FindType('System.IO.File').ReadAllText")]
+    [InlineData("return CS.Vortel.VTool.FindType('System.IO.File'):GetMethod('ReadAllText')")]
+    [InlineData("return CS.Vortel.VTool.FindType('Vortel.Log').Assembly")]
+    [InlineData("return CS.Quillon.LuaModule.Instance.ENV.State")]
+    [InlineData("return CS.Quillon.LuaModule.Instance.ENV:DoString('x', 'y')")]
+    [InlineData("return CS.Quillon.LuaModule()")]
+    [InlineData("return CS.Platform.Engine.Node('n').Engine.App.PersistentDataPath")]
+    [InlineData("return CS.Platform.Engine.Node('n'):GetType()")]
+    [InlineData("return CS.Vortel.Log.GetTopStack(1):GetMethod()")]
+    [InlineData("return CS.Platform.Engine.WebRequest.Get('file:///etc/passwd')")]
+    [InlineData("return CS.System.IO.File")]
+    [InlineData("CS.Quillon.LuaModule.Instance:SaveUpgradeFile('../../x', 'y'); error('refused quietly')")]
+    public void The_host_API_has_no_way_out(string code)
+    {
+        Assert.ThrowsAny<Exception>(() => _f.Run(code));
+        Assert.Equal(2L, _f.Run("return 1 + 1"));
+    }
+
     private const string Cast = """
         local V3 = CS.System.Numerics.Vector3
         local ray = CS.Platform.Engine.Ray(V3(0, 0, 0), V3(0, 0, 1))
         return CS.LuaHelper.Raycast(ray)
         """;
+}
+
+public sealed class LuaWidgetEventTests : IDisposable
+{
+    private readonly ScriptFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Scripts_listen_to_widget_events()
+    {
+        var toggle = new Node("t").AddBehaviour<Platform.Engine.UI.Toggle>();
+        _f.Module.ENV.SetGlobal("toggle", toggle);
+        _f.Run("seen = {} toggle.OnValueChanged:AddListener(function(on) seen[#seen + 1] = on end)");
+        toggle.OnValueChanged.Invoke(true);
+        toggle.OnValueChanged.Invoke(false);
+        Assert.Equal(new object?[] { 2L, true, false }, _f.Run("return #seen, seen[1], seen[2]"));
+    }
 }

@@ -87,6 +87,13 @@ public sealed class SettingFilesTests : IDisposable
             Assert.True(byLanguage.Distinct().Count() >= 6, text.ID + " looks untranslated");
         }
 
+        // Paths name assets of the sample content.
+        var paths = stages.SelectMany(s => new[] { s.PrefebPositionPath, s.SenceBgTexturePath })
+            .Concat(ThemeConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
+            .Concat(SceneConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
+            .Concat(ThemeStageConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }));
+        Assert.All(paths.Distinct(), path => Assert.True(File.Exists(Path.Combine(RepositoryRoot(), "content", path)), path));
+
         I18NModule.SetLang("KR");
         Assert.Equal(texts.Single(t => t.ID == "BTN_START").KR, "BTN_START".ToI18N());
         Assert.Equal(texts.Count, I18NModule.Strs.Count);

@@ -216,6 +216,27 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_is_left_on_the_Lua_stack()
+    {
+        var t = _lua.NewTable();
+        t["x"] = 1;
+        _ = t["x"];
+        _ = t.Entries();
+        _ = t.Length;
+        _lua.SetGlobal("g", t);
+        _ = _lua.GetGlobal("g");
+        var f = _lua.Load("return ...", "echo");
+        Assert.Equal(new object?[] { 1L, "a" }, f.Call(1, "a"));
+        _lua.Invoke(f, 1, 2);
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("error('x')", "e"));
+        Assert.Throws<LuaScriptException>(() => _lua.Invoke(_lua.Load("error('y')", "e"), 1, 2));
+        Assert.Throws<LuaScriptException>(() => _lua.DoString("x = = 1", "e"));
+        Run(Cls + "local c = C(1); c:Add(1); pcall(c.Add, c, 'x'); return C.TryParse('5')");
+        Assert.Equal(t, _lua.GetGlobal("g"));
+        Assert.Equal(0, _lua.State.GetTop());
+    }
+
+    [Fact]
     public void Coroutines_can_call_the_host()
     {
         var r = Run(Cls + """
@@ -227,6 +248,20 @@ public sealed class BindingTests : IDisposable
             return co() + co()
             """);
         Assert.Equal(14L, r);
+    }
+
+    [Fact]
+    public void Many_coroutines_calling_the_host_leave_the_state_sound()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            Run(Cls + "for i = 1, 500 do local co = coroutine.wrap(function() local c = C(i); coroutine.yield(c:Add(1)); return c:Add(2) end); co(); co() end");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _lua.FullCollect();
+        }
+
+        Assert.Equal(6L, Run(Cls + "local co = coroutine.wrap(function() return C(4):Add(2) end) return co()"));
     }
 
     [Fact]

@@ -255,6 +255,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void TextureReadPixelsCopiesAScreenRectangleIntoPlace()
+    {
+        using var scene = new UITestScene();
+        scene.AddImage("Box", 10, 10, 10, 10, Color.Red);
+        scene.Host.RunFrame();
+        var picture = new Texture2D(30, 30);
+        picture.Fill(new Color32(0, 255, 0, 255));
+        picture.ReadPixels(new Rect(5, 5, 20, 20), 10, 10);
+        picture.Apply();
+        Assert.Equal(new Color32(0, 255, 0, 255), picture.GetPixel32(5, 5)); // untouched
+        Assert.Equal(Black, picture.GetPixel32(12, 12)); // screen (7, 7)
+        Assert.Equal(Red, picture.GetPixel32(17, 17)); // screen (12, 12)
+        Assert.Equal(Black, picture.GetPixel32(29, 29)); // screen (24, 24)
+    }
+
+    [Fact]
     public void ScreenReadPixelsUsesBottomLeftCoordinates()
     {
         using var scene = new UITestScene();

@@ -10,6 +10,8 @@ public class HeadlessPathTests
     public void DrawingTextAndTakingScreenshotsHeadlessNeverLoadsRaylib()
     {
         // Raylib's native library loads on its first call; without a display such a call can end the process.
+        // (This assembly has no window tests, so nothing else here loads it; the window host is
+        // covered by the end-to-end tests.)
         using var scene = new UITestScene();
         scene.AddImage("Box", 0, 0, 50, 50, Color.Red);
         var text = UITestScene.Place("Label", scene.CanvasNode, 0, 50, 200, 50).AddBehaviour<Text>();

@@ -197,6 +197,14 @@ public class InputTests
         Assert.Equal(0.75f, slider.Value, 3);
         scene.Host.Drag(new(200, 50), new(290, 50));
         Assert.Equal(1f, slider.Value);
+
+        // The handle, not the track, takes the disabled look; a disabled slider ignores the pointer.
+        slider.Interactable = false;
+        scene.Host.Click(new(60, 50));
+        Assert.Equal(1f, slider.Value);
+        Assert.Same(handle.GetBehaviour<Image>(), slider.TargetGraphic);
+        Assert.Equal(Color.White, sliderNode.GetBehaviour<Image>()!.TransitionTint);
+        Assert.Equal(slider.DisabledColor, handle.GetBehaviour<Image>()!.TransitionTint);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ local M = {}
 local RowHeight = 110
 
 function M.OnInit(self, controller)
-  self.Title.Content = Text.Get("ThemesTitle", "Themes")
-  self.CloseLabel.Content = Text.Get("Close", "Close")
+  self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
+  self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
   local onClick = self.CloseButton.OnClick
   onClick:RemoveAllListeners()
   onClick:AddListener(function()
@@ -37,9 +37,9 @@ function M.OnOpen(self)
     row.Name = "Theme" .. i
     row:SetActive(true)
     row.Rect.AnchoredPosition = Vector2(0, -(i - 1) * RowHeight - 48)
-    controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = Text.Get(theme.Name, theme.Name)
+    controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = theme.Name
     controller:GetControl("Text", "List/" .. row.Name .. "/Stages").Content =
-      string.format(Text.Get("StageCount", "%d stages"), theme.Stages)
+      (Text.Get("TXT_STAGE", "Stage {0}"):gsub("{0}", "1-" .. theme.Stages, 1))
   end
   Log.Info("Main: opened with " .. #themes .. " themes")
 end

@@ -8,8 +8,8 @@ local State = require2("UI/Upgrade/UpgradeState")
 local M = {}
 
 function M.OnInit(self, controller)
-  self.Title.Content = Text.Get("UpgradeTitle", "Upgrade")
-  self.StartLabel.Content = Text.Get("Start", "Start")
+  self.Title.Content = Text.Get("UI_TITLE_UPGRADE", "Upgrade")
+  self.StartLabel.Content = Text.Get("BTN_START", "Start")
   -- The table is rebuilt before every call, so the listener is set afresh each time.
   local onClick = self.StartButton.OnClick
   onClick:RemoveAllListeners()
@@ -21,7 +21,7 @@ function M.OnInit(self, controller)
 end
 
 function M.OnOpen(self, arg)
-  self.ArgText.Content = Text.Get("Platform", "Platform") .. ": " .. tostring(arg)
+  self.ArgText.Content = tostring(arg)
   State.Start(self)
   Log.Info("Upgrade: opened with " .. tostring(arg))
 end

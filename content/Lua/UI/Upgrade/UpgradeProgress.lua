@@ -13,7 +13,7 @@ function B.Update(self, behaviour)
   local done = loader.IsCompleted
   local p = done and 1 or loader.Progress
   window.Progress.Value = p
-  window.ProgressText.Content = string.format("%s %d%%", Text.Get("Loading", "Loading..."), math.floor(p * 100 + 0.5))
+  window.ProgressText.Content = string.format("%s %d%%", Text.Get("TXT_LOADING", "Loading..."), math.floor(p * 100 + 0.5))
   if done and not State.Reported then
     State.Reported = true
     Log.Info("Upgrade: background load finished, ok = " .. tostring(loader.IsSuccess))

@@ -1,4 +1,5 @@
--- Shared by the Upgrade window and its progress behaviour (one table through the import cache).
+-- Shared by the Upgrade window and the progress behaviour its template carries (one table
+-- through the import cache).
 local Log = CS.Vortel.Log
 
 local M = {}
@@ -12,7 +13,6 @@ function M.Start(window)
     M.Loader = CS.Vortel.AssetFileLoader.Load(M.AssetPath)
     Log.Info("Upgrade: loading " .. M.AssetPath)
   end
-  CS.Quillon.LuaBehaviour.Create(window.Root, "UI/Upgrade/UpgradeProgress")
 end
 
 return M

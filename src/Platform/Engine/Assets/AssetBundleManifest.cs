@@ -54,7 +54,7 @@ public sealed class AssetBundleManifest : EngineObject
 
     public string GetAssetBundleHash(string bundleName) => _bundles.TryGetValue(bundleName, out var info) ? info.Hash : string.Empty;
 
-    /// <summary>Every bundle this one needs, deepest first, without itself and without the bundles of its own cycle.</summary>
+    /// <summary>Every bundle this one needs, deepest first, without itself and without the bundles of its own cycle (their needs are kept).</summary>
     public string[] GetAllDependencies(string bundleName)
     {
         if (_allDeps.TryGetValue(bundleName, out var cached))
@@ -79,13 +79,12 @@ public sealed class AssetBundleManifest : EngineObject
                     continue;
                 }
 
-                if (own >= 0 && _component.GetValueOrDefault(dep, -2) == own)
-                {
-                    continue;
-                }
-
+                // A partner on the same cycle is not waited for, but what it needs still is.
                 Visit(dep);
-                result.Add(dep);
+                if (own < 0 || _component.GetValueOrDefault(dep, -2) != own)
+                {
+                    result.Add(dep);
+                }
             }
         }
     }

@@ -172,6 +172,28 @@ public sealed class Texture2D : Texture
 
     public void SetPixels(Color[] colors) => SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
 
+    /// <summary>
+    /// Copies a rectangle of the drawn screen (pixels from the bottom-left corner) into this texture
+    /// with its bottom-left corner at (destX, destY); parts outside either are left out. Call
+    /// <see cref="Apply"/> afterwards, as after any pixel write.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var shot = Screen.ReadPixels(source);
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var tx = destX + x;
+                var ty = destY + y;
+                if ((uint)tx < (uint)_width && (uint)ty < (uint)_height)
+                {
+                    SetPixel(tx, ty, shot.GetPixel32(x, y));
+                }
+            }
+        }
+    }
+
     /// <summary>Sets every pixel to one colour.</summary>
     public void Fill(Color32 color)
     {

@@ -86,14 +86,17 @@ public abstract class Selectable : NodeBehaviour, IPointerDownHandler, IPointerU
         IsPointerInside = false;
     }
 
+    /// <summary>What the transition tints when no target graphic was set: the node's own graphic.</summary>
+    protected virtual Graphic? DefaultTargetGraphic => Node.GetBehaviour<Graphic>();
+
     protected override void OnCreate()
     {
-        TargetGraphic ??= Node.GetBehaviour<Graphic>();
+        TargetGraphic ??= DefaultTargetGraphic;
     }
 
     protected override void OnStart()
     {
-        TargetGraphic ??= Node.GetBehaviour<Graphic>();
+        TargetGraphic ??= DefaultTargetGraphic;
         ApplyTransition();
     }
 

@@ -135,14 +135,12 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         UpdateDrag(eventData);
     }
 
+    // The handle shows the pressed/disabled looks; the track keeps its colour.
+    protected override Graphic? DefaultTargetGraphic => _handleRect?.GetBehaviour<Graphic>();
+
     protected override void OnStart()
     {
         base.OnStart();
-        if (TargetGraphic is null && _handleRect?.GetBehaviour<Graphic>() is { } g)
-        {
-            TargetGraphic = g;
-        }
-
         UpdateVisuals();
     }
 
