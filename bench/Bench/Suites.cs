@@ -9,5 +9,6 @@ public static class Suites
         ["tables"] = TableSuite.Run,
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
+        ["resource"] = ResourceSuite.Run,
     };
 }

@@ -100,6 +100,15 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
     /// <summary>The shared loader of type T for the URL (new or existing), holding one more reference.</summary>
     public static T AutoNew<T>(string url, LoaderDelgate? callback = null, bool forceCreateNew = false, params object?[] initArgs)
+        where T : AbstractResourceLoader, new() => AutoNewCore<T>(url, callback, forceCreateNew, initArgs, null);
+
+    /// <summary>As <see cref="AutoNew{T}(string, LoaderDelgate?, bool, object?[])"/> with the loader mode as the one initialisation argument; a pooled hit allocates nothing.</summary>
+    public static T AutoNew<T>(string url, LoaderDelgate? callback, bool forceCreateNew, LoaderMode mode)
+        where T : AbstractResourceLoader, new() => AutoNewCore<T>(url, callback, forceCreateNew, null, BoxedModes[(int)mode]);
+
+    private static readonly object[] BoxedModes = [LoaderMode.Async, LoaderMode.Sync];
+
+    private static T AutoNewCore<T>(string url, LoaderDelgate? callback, bool forceCreateNew, object?[]? initArgs, object? mode)
         where T : AbstractResourceLoader, new()
     {
         if (string.IsNullOrEmpty(url))
@@ -108,7 +117,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             url ??= string.Empty;
         }
 
-        var typeDict = GetTypeDict(typeof(T));
+        var typeDict = TypeDict<T>.Loaders;
         if (forceCreateNew || !typeDict.TryGetValue(url, out var found))
         {
             var created = new T();
@@ -118,7 +127,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
 
             created.IsForceNew = forceCreateNew;
-            created.Init(url, initArgs);
+            created.Init(url, initArgs ?? [mode]);
             found = created;
         }
         else if (found.RefCount < 0)
@@ -128,13 +137,19 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
         var loader = (T)found;
         loader.RefCount++;
-        if (UnUsesLoaders.Remove(loader))
+        if (loader.IsReadyDisposed && UnUsesLoaders.Remove(loader))
         {
             loader.Revive();
         }
 
         loader.AddCallback(callback);
         return loader;
+    }
+
+    // One URL map per loader type, reached without a lookup by type.
+    private static class TypeDict<T>
+    {
+        public static readonly Dictionary<string, AbstractResourceLoader> Loaders = GetTypeDict(typeof(T));
     }
 
     public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type)
@@ -195,7 +210,11 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>Forgets every loader without disposing anything; for tests that boot more than once in a process.</summary>
     internal static void ResetForTests()
     {
-        _loadersPool.Clear();
+        foreach (var dict in _loadersPool.Values)
+        {
+            dict.Clear();
+        }
+
         UnUsesLoaders.Clear();
         CacheLoaderToRemoveFromUnUsed.Clear();
         _lastGcTime = -1;

@@ -143,6 +143,25 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_damaged_payload_is_found_by_its_checksum_when_read()
+    {
+        using var host = Host();
+        var messages = new List<string>();
+        host.Engine.Log.MessageReceivedThreaded += (t, _, _) => messages.Add(t);
+        var payload = Enumerable.Range(0, 3000).Select(i => (byte)(i % 7)).ToArray();
+        var bytes = Bundle("d.bytes", ("d", TextAsset.TypeName, payload));
+        // The index names "assets/0" first; the entry's own local header comes next.
+        var first = bytes.AsSpan().IndexOf("assets/0"u8) + 8;
+        var at = first + bytes.AsSpan(first).IndexOf("assets/0"u8) + 8 + 10;
+        bytes[at] ^= 0x55;
+        Assert.Null(AssetBundle.ReadIndex(bytes, out var error));
+        Assert.NotNull(error);
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        Assert.Null(bundle.LoadAsset("d"));
+        Assert.Contains(messages, m => m.Contains("bundle 'd.bytes'", StringComparison.Ordinal) && m.Contains("'assets/0'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_asset_that_cannot_be_decoded_is_reported_with_its_bundle()
     {
         using var host = Host();

@@ -12,13 +12,15 @@ namespace Platform.Engine;
 public sealed class AssetBundle
 {
     private readonly Dictionary<string, byte[]> _payloads;
+    private ZipDirectory? _zip;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private Engine? _engine;
 
-    private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]> payloads)
+    private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]> payloads, ZipDirectory? zip)
     {
         Index = index;
         _payloads = payloads;
+        _zip = zip;
     }
 
     public AssetBundleIndex Index { get; }
@@ -43,7 +45,7 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromMemory(byte[] bytes, string? source = null)
     {
         var engine = Engine.Current;
-        var bundle = Parse(bytes, null, out var error);
+        var bundle = Parse(bytes, null, out var error, false);
         if (bundle is null)
         {
             engine.Log.LogError("[AssetBundle] " + (source is null ? string.Empty : source + ": ") + error);
@@ -63,12 +65,12 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads and checks a bundle's bytes without loading it: its index, or null and the reason.</summary>
-    public static AssetBundleIndex? ReadIndex(byte[] bytes, out string? error) => Parse(bytes, null, out error)?.Index;
+    public static AssetBundleIndex? ReadIndex(byte[] bytes, out string? error) => Parse(bytes, null, out error, true)?.Index;
 
     /// <summary>Reads a bundle's bytes without loading it and decodes its manifest object, if it holds one.</summary>
     public static AssetBundleManifest? ReadManifest(byte[] bytes, out string? error)
     {
-        var bundle = Parse(bytes, null, out error);
+        var bundle = Parse(bytes, null, out error, true);
         var entry = bundle?.FindEntry(AssetBundleManifest.ObjectName);
         if (bundle is null)
         {
@@ -92,27 +94,30 @@ public sealed class AssetBundle
         }
     }
 
-    /// <summary>Reads and checks the container; runs on any thread.</summary>
-    internal static AssetBundle? Parse(byte[] bytes, Action<float>? progress, out string? error)
+    /// <summary>
+    /// Reads and checks the container; runs on any thread. Eager reading inflates every payload now
+    /// (a worker thread has the time); otherwise payloads are inflated when their asset is first loaded.
+    /// </summary>
+    internal static AssetBundle? Parse(byte[] bytes, Action<float>? progress, out string? error, bool eager)
     {
         error = null;
         try
         {
-            using var stream = new MemoryStream(bytes, false);
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
-            var indexEntry = zip.GetEntry(AssetBundleIndex.EntryName);
-            if (indexEntry is null)
+            var zip = ZipDirectory.TryRead(bytes) ?? Rewrap(bytes);
+            if (zip is null)
+            {
+                error = "the bytes are not a readable asset bundle (no zip directory)";
+                return null;
+            }
+
+            var indexBytes = zip.Read(AssetBundleIndex.EntryName);
+            if (indexBytes is null)
             {
                 error = "not an asset bundle: the archive has no " + AssetBundleIndex.EntryName;
                 return null;
             }
 
-            AssetBundleIndex? index;
-            using (var s = indexEntry.Open())
-            {
-                index = JsonSerializer.Deserialize<AssetBundleIndex>(s, AssetBundleIndex.Json);
-            }
-
+            var index = JsonSerializer.Deserialize(indexBytes, BundleJsonContext.Default.AssetBundleIndex);
             if (index is null)
             {
                 error = "the bundle index is empty";
@@ -125,32 +130,58 @@ public sealed class AssetBundle
                 return null;
             }
 
-            var needed = index.Assets.SelectMany(a => new[] { a.Entry }.Concat(a.Extra ?? [])).Distinct().ToArray();
             var payloads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            for (var i = 0; i < needed.Length; i++)
+            var needed = 0;
+            foreach (var a in index.Assets)
             {
-                var entry = zip.GetEntry(needed[i]);
-                if (entry is null)
-                {
-                    var owner = index.Assets.First(a => a.Entry == needed[i] || (a.Extra?.Contains(needed[i]) ?? false));
-                    error = $"bundle '{index.Name}': its index names asset '{owner.Name}' whose payload '{needed[i]}' is missing";
-                    return null;
-                }
-
-                using var s = entry.Open();
-                var data = new byte[entry.Length];
-                s.ReadExactly(data);
-                payloads[needed[i]] = data;
-                progress?.Invoke((float)(i + 1) / needed.Length);
+                needed += 1 + (a.Extra?.Count ?? 0);
             }
 
-            return new AssetBundle(index, payloads);
+            var done = 0;
+            foreach (var a in index.Assets)
+            {
+                foreach (var name in a.Extra is null ? [a.Entry] : a.Extra.Prepend(a.Entry))
+                {
+                    if (!zip.Contains(name))
+                    {
+                        error = $"bundle '{index.Name}': its index names asset '{a.Name}' whose payload '{name}' is missing";
+                        return null;
+                    }
+
+                    if (eager && !payloads.ContainsKey(name))
+                    {
+                        payloads[name] = zip.Read(name)!;
+                    }
+
+                    progress?.Invoke((float)++done / needed);
+                }
+            }
+
+            return new AssetBundle(index, payloads, eager ? null : zip);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException)
         {
             error = "the bytes are not a readable asset bundle (" + e.GetType().Name + ": " + e.Message + ")";
             return null;
         }
+    }
+
+    // An archive the fast reader declines (zip64 and the like): let ZipArchive read it and keep the entries.
+    private static ZipDirectory? Rewrap(byte[] bytes)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        using var ms = new MemoryStream();
+        using (var copy = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                using var from = entry.Open();
+                using var to = copy.CreateEntry(entry.FullName, CompressionLevel.NoCompression).Open();
+                from.CopyTo(to);
+            }
+        }
+
+        return ZipDirectory.TryRead(ms.ToArray());
     }
 
     internal void Register(Engine engine)
@@ -191,7 +222,30 @@ public sealed class AssetBundle
         return null;
     }
 
-    internal byte[]? GetPayload(string entry) => _payloads.GetValueOrDefault(entry);
+    internal byte[]? GetPayload(string entry)
+    {
+        if (_payloads.TryGetValue(entry, out var bytes))
+        {
+            return bytes;
+        }
+
+        if (_zip is null || !_zip.Contains(entry))
+        {
+            return null;
+        }
+
+        try
+        {
+            bytes = _zip.Read(entry)!;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            throw new InvalidDataException($"bundle '{Name}': payload '{entry}' is damaged ({e.Message})", e);
+        }
+
+        _payloads[entry] = bytes;
+        return bytes;
+    }
 
     public object? LoadAsset(string name) => LoadAsset(name, null);
 
@@ -265,6 +319,7 @@ public sealed class AssetBundle
 
         _loaded.Clear();
         _payloads.Clear();
+        _zip = null;
     }
 
     public override string ToString() => $"{Name} (AssetBundle)";

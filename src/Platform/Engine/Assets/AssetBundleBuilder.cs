@@ -55,7 +55,8 @@ public sealed class AssetBundleBuilder
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
         {
-            Write(zip, AssetBundleIndex.EntryName, JsonSerializer.SerializeToUtf8Bytes(_index, AssetBundleIndex.Json));
+            // The index is stored, not deflated: it is read on every creation.
+            Write(zip, AssetBundleIndex.EntryName, JsonSerializer.SerializeToUtf8Bytes(_index, BundleJsonContext.Default.AssetBundleIndex), CompressionLevel.NoCompression);
             foreach (var (entry, bytes) in _payloads)
             {
                 Write(zip, entry, bytes);
@@ -76,9 +77,9 @@ public sealed class AssetBundleBuilder
     /// <summary>The content hash the manifest records for a bundle file.</summary>
     public static string Hash(byte[] bundleBytes) => Convert.ToHexStringLower(SHA256.HashData(bundleBytes));
 
-    private static void Write(ZipArchive zip, string name, byte[] bytes)
+    private static void Write(ZipArchive zip, string name, byte[] bytes, CompressionLevel level = CompressionLevel.Optimal)
     {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        var entry = zip.CreateEntry(name, level);
         entry.LastWriteTime = FixedTimestamp;
         entry.ExternalAttributes = 0;
         using var s = entry.Open();

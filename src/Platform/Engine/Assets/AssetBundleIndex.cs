@@ -47,3 +47,8 @@ public sealed class AssetBundleIndex
 
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 }
+
+/// <summary>Generated reader and writer of the bundle index.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(AssetBundleIndex))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;

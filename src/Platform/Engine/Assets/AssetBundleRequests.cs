@@ -51,7 +51,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     {
         try
         {
-            _parsed = AssetBundle.Parse(Bytes, p => _progress = p, out var error);
+            _parsed = AssetBundle.Parse(Bytes, p => _progress = p, out var error, true);
             Error = error;
         }
         catch (Exception e)

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Vortel;
+
+namespace Bench;
+
+/// <summary>
+/// Resource loaders on the headless host, printing ratios in one run:
+/// a pooled AutoNew + Release of an existing loader against one dictionary lookup (target at most 5x);
+/// a 1000-bundle dependency graph loaded in Sync mode against raw reads of the same files (target at least 0.5x);
+/// and what is left after every holder released and VResourceModule.Collect ran.
+/// `dotnet run -c Release --project bench/Bench -- resource`
+/// </summary>
+public static class ResourceSuite
+{
+    private const int Bundles = 1000;
+
+    public static int Run(string[] args)
+    {
+        var root = Directory.CreateTempSubdirectory("resource-bench-").FullName;
+        try
+        {
+            var app = new ApplicationInfo
+            {
+                Platform = RuntimePlatform.LinuxPlayer,
+                StreamingAssetsPath = Path.Combine(root, "StreamingAssets"),
+                PersistentDataPath = Path.Combine(root, "persistent"),
+                DataPath = root,
+            };
+            Directory.CreateDirectory(app.PersistentDataPath);
+            using var host = new HeadlessHost(app);
+            host.Engine.Log.Console = null;
+            var names = WriteGraph(app.StreamingAssetsPath);
+            Directory.CreateDirectory(Path.Combine(app.StreamingAssetsPath, "Setting"));
+            File.WriteAllText(Path.Combine(app.StreamingAssetsPath, "Setting", "StageConfig.tsv"), "Id\nint\n1\n");
+            if (args.Length > 0 && args[0] == "profile")
+            {
+                Profile(app.StreamingAssetsPath, names);
+            }
+
+            var pool = PoolRatio();
+            var (ours, raw, left, bundlesLeft) = GraphRatio(host, app.StreamingAssetsPath, names);
+            Console.WriteLine($"AutoNew+Release of a pooled loader vs one dictionary lookup: {pool:F2}x (target <= 5x)");
+            Console.WriteLine($"{Bundles}-bundle graph, Sync mode: {ours * 1000:F1} ms; raw reads of the same files: {raw * 1000:F1} ms; raw/ours = {raw / ours:F2}x (target >= 0.5x)");
+            Console.WriteLine($"after release + Collect: {left} loaders in the pool, {bundlesLeft} content bundles loaded (the manifest archive stays by design)");
+            return pool <= 5 && raw / ours >= 0.5 && left == 0 && bundlesLeft == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // Each bundle depends on up to three earlier ones, so the graph is deep and shared.
+    private static List<string> WriteGraph(string inApp)
+    {
+        var folder = Path.Combine(inApp, "Bundles", "Linux");
+        Directory.CreateDirectory(folder);
+        var random = new Random(7);
+        var table = new Dictionary<string, AssetBundleManifest.BundleInfo>();
+        var names = new List<string>();
+        for (var i = 0; i < Bundles; i++)
+        {
+            var name = $"group{i % 10}/asset{i}.txt.bytes";
+            var builder = new AssetBundleBuilder(name);
+            var payload = new byte[1024 + random.Next(2048)];
+            random.NextBytes(payload);
+            builder.AddAsset($"asset{i}.txt", TextAsset.TypeName, payload);
+            var deps = i == 0 ? [] : Enumerable.Range(0, random.Next(4)).Select(_ => names[random.Next(i)]).Distinct().ToList();
+            var bytes = builder.Build();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, name))!);
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            table[name] = new AssetBundleManifest.BundleInfo { Hash = AssetBundleBuilder.Hash(bytes), Dependencies = deps };
+            names.Add(name);
+        }
+
+        File.WriteAllBytes(Path.Combine(folder, "Linux"), AssetBundleBuilder.BuildManifest("Linux", new AssetBundleManifest(table)));
+        return names;
+    }
+
+    private static void Profile(string inApp, List<string> names)
+    {
+        var folder = Path.Combine(inApp, "Bundles", "Linux");
+        var files = names.Select(n => File.ReadAllBytes(Path.Combine(folder, n))).ToList();
+        for (var k = 0; k < 3; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (var n in names)
+            {
+                VResourceModule.GetResourceFullPath("Bundles/Linux/" + n, false, out _);
+            }
+
+            var resolve = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            var bundles = files.Select(b => AssetBundle.LoadFromMemory(b)!).ToList();
+            var create = sw.Elapsed.TotalMilliseconds;
+            bundles.ForEach(b => b.Unload(true));
+            sw.Restart();
+            var bytes = names.Select(n => HotBytesLoader.Load("Bundles/Linux/" + n, LoaderMode.Sync)).ToList();
+            var hot = sw.Elapsed.TotalMilliseconds;
+            bytes.ForEach(b => b.Release());
+            sw.Restart();
+            VResourceModule.Collect();
+            var collect = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"resolve {resolve:F1} ms, create {create:F1} ms, bytes loaders {hot:F1} ms, collect {collect:F1} ms");
+        }
+    }
+
+    private static double PoolRatio()
+    {
+        const string url = "Setting/StageConfig.tsv";
+        var holder = HotBytesLoader.Load(url, LoaderMode.Sync);
+        var dict = new Dictionary<string, object>(StringComparer.Ordinal);
+        for (var i = 0; i < 200; i++)
+        {
+            dict["Setting/Table" + i + ".tsv"] = new object();
+        }
+
+        dict[url] = holder;
+        const int n = 2_000_000;
+        var ours = Median(() =>
+        {
+            for (var i = 0; i < n; i++)
+            {
+                HotBytesLoader.Load(url, LoaderMode.Sync).Release();
+            }
+        });
+        object? sink = null;
+        var lookup = Median(() =>
+        {
+            for (var i = 0; i < n; i++)
+            {
+                dict.TryGetValue(url, out sink);
+            }
+        });
+        GC.KeepAlive(sink);
+        holder.Release();
+        return ours / lookup;
+    }
+
+    private static (double Ours, double Raw, int Left, int BundlesLeft) GraphRatio(HeadlessHost host, string inApp, List<string> names)
+    {
+        var folder = Path.Combine(inApp, "Bundles", "Linux");
+        // Warm both paths once (JIT, file cache), then time fresh loads; the release and collection after each run is not timed.
+        ReleaseAll(LoadAll(names));
+        var times = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var loaders = LoadAll(names);
+            times.Add(sw.Elapsed.TotalSeconds);
+            ReleaseAll(loaders);
+        }
+
+        times.Sort();
+        var ours = times[times.Count / 2];
+        var raw = Median(
+            () =>
+            {
+                foreach (var name in names)
+                {
+                    GC.KeepAlive(File.ReadAllBytes(Path.Combine(folder, name)));
+                }
+            },
+            7);
+        var left = AbstractResourceLoader.PooledCount;
+        var bundlesLeft = host.Engine.Bundles.All.Count(b => b.Name != "Linux");
+        return (ours, raw, left, bundlesLeft);
+    }
+
+    private static List<AssetBundleLoader> LoadAll(List<string> names)
+    {
+        var loaders = new List<AssetBundleLoader>(names.Count);
+        foreach (var name in names)
+        {
+            loaders.Add(AssetBundleLoader.Load(name, null, LoaderMode.Sync));
+        }
+
+        if (!loaders.TrueForAll(l => l.IsSuccess))
+        {
+            throw new InvalidOperationException("A bundle of the graph did not load.");
+        }
+
+        return loaders;
+    }
+
+    private static void ReleaseAll(List<AssetBundleLoader> loaders)
+    {
+        foreach (var l in loaders)
+        {
+            l.Release();
+        }
+
+        VResourceModule.Collect();
+    }
+
+    private static double Median(Action action, int runs = 7)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            action();
+            times.Add(sw.Elapsed.TotalSeconds);
+        }
+
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}

@@ -1,0 +1,153 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// The central directory of a zip container held in memory, read without building a ZipArchive:
+/// bundle creation only needs the entry table and the stored index, and this is several times
+/// cheaper. Entries are inflated with System.IO.Compression and checked against their CRC-32.
+/// Archives this cannot read (zip64, encryption) return null so the caller can use ZipArchive.
+/// </summary>
+internal sealed class ZipDirectory
+{
+    private readonly byte[] _bytes;
+    private readonly Dictionary<string, (int Method, uint Crc, int Compressed, int Size, int LocalHeader)> _entries;
+
+    private ZipDirectory(byte[] bytes, Dictionary<string, (int, uint, int, int, int)> entries)
+    {
+        _bytes = bytes;
+        _entries = entries;
+    }
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>Reads the directory; null when the bytes are not a plain zip this reader handles.</summary>
+    public static ZipDirectory? TryRead(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        var eocd = -1;
+        for (var i = span.Length - 22; i >= Math.Max(0, span.Length - 22 - 65535); i--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(span[i..]) == 0x06054b50)
+            {
+                eocd = i;
+                break;
+            }
+        }
+
+        if (eocd < 0)
+        {
+            return null;
+        }
+
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(span[(eocd + 10)..]);
+        var size = BinaryPrimitives.ReadUInt32LittleEndian(span[(eocd + 12)..]);
+        var offset = BinaryPrimitives.ReadUInt32LittleEndian(span[(eocd + 16)..]);
+        if (count == 0xFFFF || size == uint.MaxValue || offset == uint.MaxValue || offset + (long)size > eocd)
+        {
+            return null;
+        }
+
+        var entries = new Dictionary<string, (int, uint, int, int, int)>(count, StringComparer.Ordinal);
+        var p = (int)offset;
+        for (var n = 0; n < count; n++)
+        {
+            if (p + 46 > eocd || BinaryPrimitives.ReadUInt32LittleEndian(span[p..]) != 0x02014b50)
+            {
+                return null;
+            }
+
+            var flags = BinaryPrimitives.ReadUInt16LittleEndian(span[(p + 8)..]);
+            int method = BinaryPrimitives.ReadUInt16LittleEndian(span[(p + 10)..]);
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(span[(p + 16)..]);
+            var compressed = BinaryPrimitives.ReadUInt32LittleEndian(span[(p + 20)..]);
+            var uncompressed = BinaryPrimitives.ReadUInt32LittleEndian(span[(p + 24)..]);
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(p + 28)..]);
+            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(p + 30)..]);
+            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(p + 32)..]);
+            var local = BinaryPrimitives.ReadUInt32LittleEndian(span[(p + 42)..]);
+            if ((flags & 1) != 0 || (method != 0 && method != 8) || compressed > int.MaxValue || uncompressed > int.MaxValue || local >= offset
+                || p + 46 + nameLength > eocd)
+            {
+                return null;
+            }
+
+            var name = System.Text.Encoding.UTF8.GetString(span.Slice(p + 46, nameLength));
+            entries[name] = (method, crc, (int)compressed, (int)uncompressed, (int)local);
+            p += 46 + nameLength + extraLength + commentLength;
+        }
+
+        return new ZipDirectory(bytes, entries);
+    }
+
+    /// <summary>The entry's contents; throws InvalidDataException when they are damaged.</summary>
+    public byte[]? Read(string name)
+    {
+        if (!_entries.TryGetValue(name, out var e))
+        {
+            return null;
+        }
+
+        var span = _bytes.AsSpan();
+        if (e.LocalHeader + 30 > span.Length || BinaryPrimitives.ReadUInt32LittleEndian(span[e.LocalHeader..]) != 0x04034b50)
+        {
+            throw new InvalidDataException($"zip entry '{name}' has no local header");
+        }
+
+        var data = e.LocalHeader + 30 + BinaryPrimitives.ReadUInt16LittleEndian(span[(e.LocalHeader + 26)..]) + BinaryPrimitives.ReadUInt16LittleEndian(span[(e.LocalHeader + 28)..]);
+        if (data + (long)e.Compressed > span.Length)
+        {
+            throw new InvalidDataException($"zip entry '{name}' runs past the end of the archive");
+        }
+
+        byte[] result;
+        if (e.Method == 0)
+        {
+            result = span.Slice(data, e.Compressed).ToArray();
+        }
+        else
+        {
+            result = new byte[e.Size];
+            using var inflater = new DeflateStream(new MemoryStream(_bytes, data, e.Compressed, false), CompressionMode.Decompress);
+            inflater.ReadExactly(result);
+        }
+
+        if (Crc32(result) != e.Crc)
+        {
+            throw new InvalidDataException($"zip entry '{name}' fails its CRC check");
+        }
+
+        return result;
+    }
+
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var c = i;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+
+            table[i] = c;
+        }
+
+        return table;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
+        return ~crc;
+    }
+}
