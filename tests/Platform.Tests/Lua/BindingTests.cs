@@ -13,6 +13,7 @@ public sealed class BindingTests : IDisposable
         _lua.RegisterClass(typeof(Mood));
         _lua.RegisterClass(typeof(Point2));
         _lua.RegisterClass(typeof(Nested.Inner));
+        _lua.RegisterClass(typeof(System.Numerics.Vector3));
         _lua.RegisterCallbackType(typeof(Action<int>));
         _lua.RegisterCallbackType(typeof(Action<bool>));
         _lua.RegisterCallbackType(typeof(Action));
@@ -25,6 +26,7 @@ public sealed class BindingTests : IDisposable
     private object? Run(string code) => _lua.DoString(code, "Test") is { Length: > 0 } r ? r[0] : null;
 
     private const string Cls = "local C = CS.Platform.Tests.Lua.Fixtures.Counter\n";
+    private const string V3 = "local V = CS.System.Numerics.Vector3\n";
 
     [Theory]
     [InlineData("return 1 + 2", 3L)]
@@ -74,6 +76,10 @@ public sealed class BindingTests : IDisposable
     [InlineData("local p = CS.Platform.Tests.Lua.Fixtures.Point2(3, 4); return p.Length", 5.0)]
     [InlineData("local p = CS.Platform.Tests.Lua.Fixtures.Point2(); p.X = 2; return p.X", 2.0)]
     [InlineData("return CS.Platform.Tests.Lua.Fixtures.Nested.Inner.Depth", 2L)]
+    [InlineData(V3 + "local v = V(1, 2, 3) + V(1, 1, 1) * 2 return v.X + v.Y + v.Z", 12.0)]
+    [InlineData(V3 + "local v = -(V(1, 2, 3) - V(0, 0, 1)) / 2 return v.X * 100 + v.Z", -51.0)]
+    [InlineData(V3 + "return V(1, 2, 3) == V(1, 2, 3), V(1, 2, 3) == V(3, 2, 1)", true)]
+    [InlineData(V3 + "return tostring(2 * V(1, 0, 0))", "<2, 0, 0>")]
     [InlineData("return CS.Platform.Tests.Lua.Fixtures.NoSuchClass", null)]
     [InlineData(Cls + "local m = C.Many(); return #m .. m[1] .. tostring(m[2])", "3twonil")]
     public void Reaches_registered_members(string code, object? expected) => Assert.Equal(expected, Run(code));
