@@ -11,5 +11,6 @@ internal static class ResourceStatics
         AssetBundleLoader.ResetStaticsForTests();
         VAssetBundleParser.ResetForTests();
         SceneLoader.ResetStaticsForTests();
+        ResourceLoaderInspector.ResetForTests();
     }
 }

@@ -413,7 +413,14 @@ public class VResourceModule : NodeBehaviour
         }
     }
 
-    protected override void OnUpdate() => AbstractResourceLoader.CheckGcCollect();
+    protected override void OnUpdate()
+    {
+        AbstractResourceLoader.CheckGcCollect();
+        if (Engine.App.IsDevelopmentBuild)
+        {
+            ResourceLoaderInspector.OnFrame();
+        }
+    }
 
     protected override void OnApplicationQuit()
     {

@@ -10,7 +10,7 @@ internal static class LuaBootstrap
     /// into a Lua error raised at the script's call site, so no error ever unwinds through C#.
     /// </summary>
     public const string Source = """
-local error, select, type, tostring, setmetatable, rawget, rawset = error, select, type, tostring, setmetatable, rawget, rawset
+local error, select, type, tostring, setmetatable, rawget, rawset, pairs = error, select, type, tostring, setmetatable, rawget, rawset, pairs
 local sethook, traceback = debug.sethook, debug.traceback
 local rawload, collect = load, collectgarbage
 local print_sink = ...
@@ -85,8 +85,9 @@ local function member_error(name, k, what)
   error("'" .. tostring(k) .. "' is not " .. what .. " of " .. name, 3)
 end
 
-function H.meta(name, methods, getters, setters, gc, eq, tostr, len, item_get, item_set)
+function H.meta(name, methods, getters, setters, gc, eq, tostr, len, item_get, item_set, ops)
   local mt = { __name = name, __metatable = name, __gc = gc, __eq = eq, __tostring = tostr, __len = len }
+  for k, f in pairs(ops) do mt[k] = f end
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -136,8 +137,13 @@ function H.namespace(root, path)
   return t
 end
 
--- The instruction budget: a count hook raising in the interrupted function.
-local budget_hook = function() error("instruction budget exceeded", 2) end
+-- The instruction budget: a count hook raising in the interrupted function. Once spent it fires
+-- on every instruction, so a script that catches the error with pcall cannot loop on.
+local budget_hook
+budget_hook = function()
+  sethook(budget_hook, "", 1)
+  error("instruction budget exceeded", 2)
+end
 function H.arm(n)
   if n > 0 then sethook(budget_hook, "", n) else sethook() end
 end

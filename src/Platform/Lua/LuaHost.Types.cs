@@ -297,7 +297,8 @@ public sealed partial class LuaHost
         PushOptionalWrapped(L, len);
         PushOptionalWrapped(L, itemGet);
         PushOptionalWrapped(L, itemSet);
-        if (L.PCall(10, 1, 0) != LuaStatus.OK)
+        PushOperators(L, visible ? type : typeof(object));
+        if (L.PCall(11, 1, 0) != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
             L.SetTop(top);
@@ -307,6 +308,36 @@ public sealed partial class LuaHost
         var r = L.Ref(LuaRegistry.Index);
         L.SetTop(top);
         return new TypeBinding(type, name, r, visible);
+    }
+
+    // Lua metamethods for the class's operators (vector arithmetic, comparisons).
+    private static readonly (string Method, string Meta)[] Operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"), ("op_Division", "__div"),
+        ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    ];
+
+    private void PushOperators(KLua L, Type type)
+    {
+        L.NewTable();
+        if (type == typeof(object) || type.IsEnum)
+        {
+            return;
+        }
+
+        foreach (var (method, meta) in Operators)
+        {
+            var overloads = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.Name == method && Visible(m) && Bindable(m)).ToList();
+            if (overloads.Count == 0)
+            {
+                continue;
+            }
+
+            // Lua passes both operands (twice for a unary minus); the overloads take what they need.
+            var g = new MethodGroup(this, type, method, true, overloads);
+            SetFunction(L, L.GetTop(), meta, g.Function, method == "op_UnaryNegation" ? 1 : g.Arity, g.ResultCount);
+        }
     }
 
     private void PushOptionalWrapped(KLua L, KeraLua.LuaFunction? f)

@@ -13,6 +13,7 @@ public sealed class BindingTests : IDisposable
         _lua.RegisterClass(typeof(Mood));
         _lua.RegisterClass(typeof(Point2));
         _lua.RegisterClass(typeof(Nested.Inner));
+        _lua.RegisterClass(typeof(System.Numerics.Vector3));
         _lua.RegisterCallbackType(typeof(Action<int>));
         _lua.RegisterCallbackType(typeof(Action<bool>));
         _lua.RegisterCallbackType(typeof(Action));
@@ -25,6 +26,7 @@ public sealed class BindingTests : IDisposable
     private object? Run(string code) => _lua.DoString(code, "Test") is { Length: > 0 } r ? r[0] : null;
 
     private const string Cls = "local C = CS.Platform.Tests.Lua.Fixtures.Counter\n";
+    private const string V3 = "local V = CS.System.Numerics.Vector3\n";
 
     [Theory]
     [InlineData("return 1 + 2", 3L)]
@@ -74,6 +76,10 @@ public sealed class BindingTests : IDisposable
     [InlineData("local p = CS.Platform.Tests.Lua.Fixtures.Point2(3, 4); return p.Length", 5.0)]
     [InlineData("local p = CS.Platform.Tests.Lua.Fixtures.Point2(); p.X = 2; return p.X", 2.0)]
     [InlineData("return CS.Platform.Tests.Lua.Fixtures.Nested.Inner.Depth", 2L)]
+    [InlineData(V3 + "local v = V(1, 2, 3) + V(1, 1, 1) * 2 return v.X + v.Y + v.Z", 12.0)]
+    [InlineData(V3 + "local v = -(V(1, 2, 3) - V(0, 0, 1)) / 2 return v.X * 100 + v.Z", -51.0)]
+    [InlineData(V3 + "return V(1, 2, 3) == V(1, 2, 3), V(1, 2, 3) == V(3, 2, 1)", true)]
+    [InlineData(V3 + "return tostring(2 * V(1, 0, 0))", "<2, 0, 0>")]
     [InlineData("return CS.Platform.Tests.Lua.Fixtures.NoSuchClass", null)]
     [InlineData(Cls + "local m = C.Many(); return #m .. m[1] .. tostring(m[2])", "3twonil")]
     public void Reaches_registered_members(string code, object? expected) => Assert.Equal(expected, Run(code));
@@ -281,6 +287,9 @@ public sealed class BindingTests : IDisposable
         Assert.StartsWith("Runaway:2:", e.Message);
         Assert.Contains("instruction budget exceeded", e.Message);
         Assert.Equal(5050L, Run("local s = 0 for i = 1, 100 do s = s + i end return s"));
+        var caught = Assert.Throws<LuaScriptException>(() => _lua.DoString("while true do pcall(function() while true do end end) end", "Stubborn"));
+        Assert.Contains("instruction budget exceeded", caught.Message);
+        Assert.Equal(1L, Run("return 1"));
         _lua.InstructionBudget = 0;
         Assert.Equal(true, Run("local n = 0 for i = 1, 300000 do n = n + 1 end return n == 300000"));
     }
