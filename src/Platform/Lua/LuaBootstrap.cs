@@ -137,8 +137,13 @@ function H.namespace(root, path)
   return t
 end
 
--- The instruction budget: a count hook raising in the interrupted function.
-local budget_hook = function() error("instruction budget exceeded", 2) end
+-- The instruction budget: a count hook raising in the interrupted function. Once spent it fires
+-- on every instruction, so a script that catches the error with pcall cannot loop on.
+local budget_hook
+budget_hook = function()
+  sethook(budget_hook, "", 1)
+  error("instruction budget exceeded", 2)
+end
 function H.arm(n)
   if n > 0 then sethook(budget_hook, "", n) else sethook() end
 end

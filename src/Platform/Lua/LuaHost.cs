@@ -432,6 +432,13 @@ public sealed partial class LuaHost : IDisposable
 
     private void Arm(KLua L, int budget)
     {
+        if (budget <= 0)
+        {
+            // Straight through the C API: a Lua call would trip the spent hook itself.
+            L.SetHook(null!, LuaHookMask.Disabled, 0);
+            return;
+        }
+
         L.RawGetInteger(LuaRegistry.Index, _armRef);
         L.PushInteger(budget);
         if (L.PCall(1, 0, 0) != LuaStatus.OK)

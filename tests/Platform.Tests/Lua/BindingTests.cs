@@ -287,6 +287,9 @@ public sealed class BindingTests : IDisposable
         Assert.StartsWith("Runaway:2:", e.Message);
         Assert.Contains("instruction budget exceeded", e.Message);
         Assert.Equal(5050L, Run("local s = 0 for i = 1, 100 do s = s + i end return s"));
+        var caught = Assert.Throws<LuaScriptException>(() => _lua.DoString("while true do pcall(function() while true do end end) end", "Stubborn"));
+        Assert.Contains("instruction budget exceeded", caught.Message);
+        Assert.Equal(1L, Run("return 1"));
         _lua.InstructionBudget = 0;
         Assert.Equal(true, Run("local n = 0 for i = 1, 300000 do n = n + 1 end return n == 300000"));
     }
