@@ -3,4 +3,9 @@
 -- name in the per-user data folder replaces it.
 local Log = CS.Vortel.Log
 
-Log.Info("Init.lua: scripts are running ({0})", _VERSION)
+Log.Info("Init.lua: scripts are running (" .. _VERSION .. ")")
+
+-- Shared helpers the windows use; loading them here makes a broken helper fail the start-up.
+local Text = require2("Common/Text")
+local Themes = require2("Common/Themes")
+Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " themes")

@@ -1,6 +1,6 @@
 using Platform.Engine;
+
 using Platform.Engine.Hosts;
-using Vortel;
 
 namespace App;
 
@@ -15,10 +15,19 @@ public static class GameRunner
         Boot(host.Engine);
 
         var frames = 0;
+        var shots = 0;
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
             host.RunFrame();
             frames++;
+            // F12 keeps a picture of the frame just drawn in the per-user folder.
+            if (host.Engine.Input.GetKeyDown(KeyCode.F12))
+            {
+                var shot = Path.Combine(host.Engine.App.PersistentDataPath, "screenshots", $"screenshot-{++shots}.png");
+                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+                host.SaveScreenshot(shot);
+                Console.WriteLine($"Screenshot written to {shot}");
+            }
         }
 
         if (options.Screenshot is { } path)
@@ -53,11 +62,10 @@ public static class GameRunner
     private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
         options.Headless ? new HeadlessHost(app) : new WindowHost(app);
 
-    /// <summary>The first scene: one node carrying the start-up sequencer.</summary>
+    /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)
     {
-        var node = new Node("Game");
-        node.MarkPersistent();
-        AppEngine.New(node, null, []);
+        _ = engine;
+        new Node("Game").AddBehaviour<Game>();
     }
 }

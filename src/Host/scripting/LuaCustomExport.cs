@@ -149,6 +149,16 @@ public static class LuaCustomExport
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
+
+        // Localisation and the game tables are the scripts' to read.
+        "Quillon.I18NModule",
+        "Quillon.I18N",
+        "AppSettings.ThemeConfigSettings",
+        "AppSettings.ThemeConfigSetting",
+        "AppSettings.ThemeStageConfigSettings",
+        "AppSettings.ThemeStageConfigSetting",
+        "AppSettings.LocalizationTextsSettings",
+        "AppSettings.LocalizationTextsSetting",
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>

@@ -20,7 +20,13 @@ public sealed class SampleScriptTests : IDisposable
         }
 
         Assert.NotNull(dir);
-        _f.Package("Init", File.ReadAllText(Path.Combine(dir!.FullName, "content", "Lua", "Init.lua")), encrypt: true);
+        var root = Path.Combine(dir!.FullName, "content", "Lua");
+        foreach (var file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+        {
+            var name = Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
+            _f.Package(name, File.ReadAllText(file), encrypt: true);
+        }
+
         var task = new Node("runner").AddBehaviour<TaskRunner>().StartTask(_f.Module.Init());
         _f.Engine.Step(2);
         Assert.True(task.IsDone);

@@ -16,10 +16,13 @@ public sealed class StandaloneInputModule : BaseInputModule
     /// <summary>The pointer's data as of this frame (for inspection and tests).</summary>
     public PointerEventData? PointerData => _pointer;
 
+    /// <summary>Keep processing while the application is not focused (otherwise the module pauses).</summary>
+    public bool ForceModuleActive { get; set; }
+
     public override void Process()
     {
         var system = EventSystem;
-        if (system is null)
+        if (system is null || (!ForceModuleActive && !Engine.HasFocus))
         {
             return;
         }

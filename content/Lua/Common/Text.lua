@@ -1,0 +1,30 @@
+-- Localised texts from the per-language string files; a build without them shows the fallbacks.
+local Log = CS.Vortel.Log
+local I18NModule = CS.Quillon.I18NModule
+
+local M = {}
+
+local available = nil
+
+function M.Language()
+  return I18NModule.Lang
+end
+
+-- The text of a key in the current language; the fallback (or the key) when there is none.
+function M.Get(key, fallback)
+  if available ~= false then
+    local ok, pair = pcall(I18NModule.Str, key)
+    if not ok then
+      available = false
+      Log.Warning("No localised texts, showing the built-in ones: " .. tostring(pair))
+    else
+      available = true
+      if pair ~= nil and pair.Translated ~= nil and pair.Translated ~= "" then
+        return pair.Translated
+      end
+    end
+  end
+  return fallback or key
+end
+
+return M

@@ -1,0 +1,51 @@
+-- The main window: the themes, one row each, and a close button back to the first window.
+local Log = CS.Vortel.Log
+local UIModule = CS.Vortel.UI.UIModule
+local Vector2 = CS.System.Numerics.Vector2
+local Text = require2("Common/Text")
+local Themes = require2("Common/Themes")
+
+local M = {}
+
+local RowHeight = 110
+
+function M.OnInit(self, controller)
+  self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
+  self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
+  local onClick = self.CloseButton.OnClick
+  onClick:RemoveAllListeners()
+  onClick:AddListener(function()
+    Log.Info("Main: close pressed")
+    UIModule.Instance:CloseWindow("Main")
+    UIModule.Instance:OpenWindow("Upgrade", "android")
+  end)
+end
+
+function M.OnOpen(self)
+  local controller = self.Controller
+  local list = self.List
+  -- Rows of an earlier opening go; the template row stays.
+  for i = list.ChildCount - 1, 0, -1 do
+    local child = list:GetChild(i)
+    if child.Name ~= "RowTemplate" then
+      child:DestroyImmediate()
+    end
+  end
+  local themes = Themes.All()
+  for i, theme in ipairs(themes) do
+    local row = self.RowTemplate:Instantiate(list)
+    row.Name = "Theme" .. i
+    row:SetActive(true)
+    row.Rect.AnchoredPosition = Vector2(0, -(i - 1) * RowHeight - 48)
+    controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = theme.Name
+    controller:GetControl("Text", "List/" .. row.Name .. "/Stages").Content =
+      (Text.Get("TXT_STAGE", "Stage {0}"):gsub("{0}", "1-" .. theme.Stages, 1))
+  end
+  Log.Info("Main: opened with " .. #themes .. " themes")
+end
+
+function M.OnClose(self)
+  Log.Info("Main: closed")
+end
+
+return M

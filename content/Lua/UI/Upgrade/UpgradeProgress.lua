@@ -1,0 +1,23 @@
+-- Per-frame: shows the background load's progress on the Upgrade window.
+local Log = CS.Vortel.Log
+local Text = require2("Common/Text")
+local State = require2("UI/Upgrade/UpgradeState")
+
+local B = {}
+
+function B.Update(self, behaviour)
+  local loader, window = State.Loader, State.Window
+  if loader == nil or window == nil then
+    return
+  end
+  local done = loader.IsCompleted
+  local p = done and 1 or loader.Progress
+  window.Progress.Value = p
+  window.ProgressText.Content = string.format("%s %d%%", Text.Get("TXT_LOADING", "Loading..."), math.floor(p * 100 + 0.5))
+  if done and not State.Reported then
+    State.Reported = true
+    Log.Info("Upgrade: background load finished, ok = " .. tostring(loader.IsSuccess))
+  end
+end
+
+return B

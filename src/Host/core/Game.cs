@@ -1,0 +1,23 @@
+using System.Collections;
+using Quillon;
+using Vortel;
+using Vortel.UI;
+
+/// <summary>The game's entry: sets the frame rate and opens the first window, "Upgrade".</summary>
+public class Game : QuillonGame
+{
+    protected override IList<IModuleInitable> CreateModules() => base.CreateModules();
+
+    public override IEnumerator OnBeforeInit()
+    {
+        yield break;
+    }
+
+    public override IEnumerator OnGameStart()
+    {
+        Engine.Time.TargetFrameRate = 60;
+        yield return null;
+        UIModule.Instance.OpenWindow("Upgrade", "android");
+        VResourceModule.Collect();
+    }
+}

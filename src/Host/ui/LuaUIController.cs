@@ -1,0 +1,200 @@
+using Platform.Engine;
+using Platform.Lua;
+using Vortel;
+using Vortel.UI;
+
+namespace Quillon;
+
+/// <summary>
+/// A window driven by Lua: runs "UI/{name}/{name}", binds the outlets and the controller into the
+/// window's table, and forwards the lifecycle calls to it.
+/// </summary>
+public class LuaUIController : UIController
+{
+    private const string EnginePrefix = "Platform.Engine.";
+    private LuaTable? _luaTable;
+
+    public IList<object?> LastOnOpenArgs { get; private set; } = [];
+
+    public string UILuaPath => string.Format(System.Globalization.CultureInfo.InvariantCulture, "UI/{0}/{0}", UITemplateName);
+
+    protected virtual bool IsCachedLuaTable => LuaModule.CacheMode;
+
+    /// <summary>The window's current table (after the latest preparation).</summary>
+    public LuaTable? LuaTable => _luaTable;
+
+    public override void OnInit() => CheckInitScript(true);
+
+    public override void OnOpen(IList<object?> args)
+    {
+        LastOnOpenArgs = args ?? throw new ArgumentNullException(nameof(args), "OnOpen needs an argument list; pass an empty one.");
+        CheckInitScript(true);
+        if (_luaTable?.GetFunction("OnOpen") is { } onOpen)
+        {
+            var callArgs = new object?[args.Count + 1];
+            callArgs[0] = _luaTable;
+            args.CopyTo(callArgs, 1);
+            onOpen.Call(callArgs);
+        }
+        else
+        {
+            Log.LogError("Not Exists `OnOpen` in lua: {0}", UITemplateName);
+        }
+    }
+
+    public override void OnClose()
+    {
+        CheckInitScript(true);
+        var onClose = _luaTable?.Get("OnClose");
+        if (onClose is null)
+        {
+            return;
+        }
+
+        if (onClose is not LuaFunction function)
+        {
+            throw new InvalidOperationException($"OnClose of {UITemplateName} is not a function.");
+        }
+
+        function.Call(_luaTable);
+    }
+
+    /// <summary>Forgets the window's table and its script's import-cache entry.</summary>
+    public void ClearLuaTableCache()
+    {
+        _luaTable = null;
+        LuaModule.Instance.ClearCache(UILuaPath);
+        Log.Warning("Reload Lua: {0}", UILuaPath);
+    }
+
+    public void SetOutlet(LuaTable? luaTable)
+    {
+        if (luaTable is null)
+        {
+            return;
+        }
+
+        if (Node.GetBehaviour<UILuaOutletCollection>() is { } collection)
+        {
+            foreach (var outlet in collection.UILuaOutlets)
+            {
+                if (outlet is not null)
+                {
+                    Bind(luaTable, outlet, single: false);
+                }
+            }
+        }
+        else if (Node.GetBehaviour<UILuaOutlet>() is { } outlet)
+        {
+            Bind(luaTable, outlet, single: false);
+        }
+    }
+
+    public void SetOutletSingle(LuaTable luaTable)
+    {
+        if (Node.GetBehaviour<UILuaOutlet>() is { } outlet)
+        {
+            Bind(luaTable, outlet, single: true);
+        }
+    }
+
+    public object? GetControl(string typeName, string uri, Placement? findTrans, bool isLog)
+    {
+        var below = findTrans?.Node ?? Node;
+        var found = below.Find(uri);
+        if (found is null)
+        {
+            if (isLog)
+            {
+                Log.Error("Get UI<{0}> Control Error: " + uri, this);
+            }
+
+            return null;
+        }
+
+        return typeName == nameof(Platform.Engine.Node) ? found : BehaviourNamed(found, typeName);
+    }
+
+    public object? GetControl(string typeName, string uri, Placement? findTrans) => GetControl(typeName, uri, findTrans, true);
+
+    public object? GetControl(string typeName, string uri) => GetControl(typeName, uri, null, true);
+
+    private bool CheckInitScript(bool showWarn)
+    {
+        _ = showWarn;
+        if (!IsCachedLuaTable)
+        {
+            ClearLuaTableCache();
+        }
+
+        var module = QuillonGame.Instance?.LuaModule ?? LuaModule.Instance;
+        module.Import(UILuaPath);
+        var m = module.CallScript(UILuaPath) as LuaTable;
+        Debuger.Assert(m is not null, "{0} Script Must Return Lua Table with functions!", UITemplateName);
+        var table = m;
+        if (m!.GetFunction("New") is { } create)
+        {
+            var made = create.Call(this);
+            table = made.Length > 0 ? made[0] as LuaTable : null;
+        }
+
+        _luaTable = table;
+        SetOutlet(table);
+        var onInit = table?.GetFunction("OnInit");
+        Debuger.Assert(onInit is not null, "Must have OnInit function - {0}", UIName);
+        table!.Set("Controller", this);
+        onInit!.Call(table, this);
+        return true;
+    }
+
+    private void Bind(LuaTable table, UILuaOutlet outlet, bool single)
+    {
+        foreach (var info in outlet.OutletInfos)
+        {
+            var g = info.Object as Node;
+            if (g is null || info.ComponentType == typeof(Node).FullName)
+            {
+                table.Set(info.Name, info.Object);
+                continue;
+            }
+
+            if (info.ComponentType == typeof(Placement).FullName)
+            {
+                table.Set(info.Name, g.Placement);
+                continue;
+            }
+
+            // The rectangle placement is part of the node here, not a behaviour of its own.
+            if (info.ComponentType == typeof(RectPlacement).FullName)
+            {
+                table.Set(info.Name, g.Rect);
+                continue;
+            }
+
+            var behaviour = BehaviourNamed(g, info.ComponentType);
+            if (behaviour is null && !single && info.ComponentType.StartsWith(EnginePrefix, StringComparison.Ordinal)
+                && !info.ComponentType[EnginePrefix.Length..].StartsWith("UI", StringComparison.Ordinal))
+            {
+                behaviour = g.Behaviours.FirstOrDefault(b => !b.IsDestroyed && b.GetType().FullName == info.ComponentType);
+            }
+
+            if (behaviour is not null)
+            {
+                table.Set(info.Name, behaviour);
+            }
+            else
+            {
+                Engine.Log.LogError(string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "Missing Component `{0}` at object `{1}` which named `{2}`",
+                    info.ComponentType,
+                    g,
+                    info.Name));
+            }
+        }
+    }
+
+    /// <summary>The node's behaviour whose class has this name (short or full).</summary>
+    private static NodeBehaviour? BehaviourNamed(Node node, string typeName) =>
+        node.Behaviours.FirstOrDefault(b => !b.IsDestroyed && (b.GetType().Name == typeName || b.GetType().FullName == typeName));
+}

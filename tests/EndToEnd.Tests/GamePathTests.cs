@@ -1,0 +1,87 @@
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game played through the real window: first window, a click, the second window.</summary>
+[Collection(DisplayCollection.Name)]
+public class GamePathTests(XDisplay display)
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+
+    private static readonly (byte R, byte G, byte B) StartOrange = (0xF3, 0x9C, 0x12);
+    private static readonly (byte R, byte G, byte B) CloseRed = (0xC0, 0x39, 0x2B);
+    private static readonly (byte R, byte G, byte B) UpgradeBackground = (0x1B, 0x28, 0x38);
+
+    private static Png Screenshot(GameProcess game, XTool x, int number)
+    {
+        x.Key("F12");
+        var path = game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value;
+        var keep = Path.Combine(Path.GetTempPath(), $"e2e-{Path.GetFileName(path)}");
+        File.Copy(path, keep, true);
+        return new Png(keep);
+    }
+
+    private static void AssertNear((double R, double G, double B) actual, (byte R, byte G, byte B) expected, string what)
+    {
+        var distance = Math.Abs(actual.R - expected.R) + Math.Abs(actual.G - expected.G) + Math.Abs(actual.B - expected.B);
+        Assert.True(distance < 30, $"{what}: expected about {expected}, found {actual}");
+    }
+
+    [Fact]
+    public void Upgrade_opens_with_its_argument_and_its_button_leads_to_the_themes()
+    {
+        using var game = new GameProcess(display.Display);
+        var x = new XTool(display.Display);
+        game.WaitForLine("Upgrade: opened with android", Wait);
+        game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
+        var window = x.FindWindow("Game");
+
+        // The pointer rests over the window so the key goes to it.
+        x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());
+        var upgrade = Screenshot(game, x, 1);
+        Assert.Equal((540, 960), (upgrade.Width, upgrade.Height));
+        // The start button: 300x92 at 170 below the centre.
+        AssertNear(upgrade.Average(200, 630, 40, 20), StartOrange, "start button");
+        AssertNear(upgrade.Average(10, 500, 20, 20), UpgradeBackground, "background");
+        // The title is drawn where the title is: light pixels in its box, none beside it.
+        Assert.True(upgrade.CountDifferent(170, 140, 200, 60, UpgradeBackground, 120) > 200, "no title text drawn");
+        Assert.Equal(0, upgrade.CountDifferent(10, 140, 100, 60, UpgradeBackground, 40));
+        // The progress bar is full once the load has finished.
+        AssertNear(upgrade.Average(70, 430, 400, 16), (0x4C, 0xD9, 0x64), "progress bar");
+
+        x.Click(window.X + 270, window.Y + 650);
+        game.WaitForLine("Upgrade: start pressed", Wait);
+        game.WaitForLine(@"Main: opened with 3 themes", Wait);
+        var main = Screenshot(game, x, 2);
+        AssertNear(main.Average(130, 815, 50, 20), CloseRed, "close button");
+        // Three theme rows with their names.
+        for (var row = 0; row < 3; row++)
+        {
+            var top = 190 + (row * 110);
+            AssertNear(main.Average(45, top + 5, 10, 10), (0x2E, 0x40, 0x57), $"row {row + 1}");
+            Assert.True(main.CountDifferent(60, top + 10, 300, 40, (0x2E, 0x40, 0x57), 120) > 100, $"row {row + 1} has no name");
+        }
+
+        // And back: the close button returns to the first window, which keeps accepting clicks.
+        x.Click(window.X + 270, window.Y + 850);
+        game.WaitForLine("Main: close pressed", Wait);
+        var output = WaitFor(game, "Upgrade: opened with android", 2);
+        Assert.True(Regex.Matches(output, "Upgrade: opened with android").Count == 2, output);
+    }
+
+    private static string WaitFor(GameProcess game, string text, int count)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Regex.Matches(game.Output, Regex.Escape(text)).Count >= count)
+            {
+                return game.Output;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return game.Output;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Real X input through xdotool (XTEST events, as a user's mouse and keyboard make them).</summary>
+public sealed class XTool(string display)
+{
+    public string Run(params string[] args)
+    {
+        var tool = XDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("xdotool is not installed (see .ci/run).");
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error}");
+        }
+
+        return output;
+    }
+
+    /// <summary>The window's id and its top-left corner on the screen.</summary>
+    public (string Id, int X, int Y) FindWindow(string title)
+    {
+        var id = Run("search", "--sync", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var shell = Run("getwindowgeometry", "--shell", id);
+        int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
+        return (id, Value("X"), Value("Y"));
+    }
+
+    public void Click(int screenX, int screenY)
+    {
+        Run("mousemove", "--sync", screenX.ToString(), screenY.ToString());
+        Thread.Sleep(100);
+        // Held for a few frames, as a finger or mouse does: the window samples the button once per frame.
+        Run("mousedown", "1");
+        Thread.Sleep(120);
+        Run("mouseup", "1");
+    }
+
+    public void Key(string key)
+    {
+        Run("keydown", key);
+        Thread.Sleep(120);
+        Run("keyup", key);
+    }
+}
