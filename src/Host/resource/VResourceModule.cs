@@ -32,7 +32,7 @@ public class VResourceModule : NodeBehaviour
     /// <summary>Not read by the system.</summary>
     public static Func<string, string>? CustomGetResourcesPath { get; set; }
 
-    public static string ProductPathWithProtocol 
+    public static string ProductPathWithProtocol
     {
         get
         {
@@ -41,7 +41,7 @@ public class VResourceModule : NodeBehaviour
         }
     }
 
-    public static string ProductPathWithoutFileProtocol 
+    public static string ProductPathWithoutFileProtocol
     {
         get
         {
@@ -50,7 +50,7 @@ public class VResourceModule : NodeBehaviour
         }
     }
 
-    public static string BundlesPathRelative 
+    public static string BundlesPathRelative
     {
         get
         {
@@ -59,7 +59,7 @@ public class VResourceModule : NodeBehaviour
         }
     }
 
-    public static string ApplicationPath 
+    public static string ApplicationPath
     {
         get
         {
@@ -68,7 +68,7 @@ public class VResourceModule : NodeBehaviour
         }
     }
 
-    public static string DocumentResourcesPath 
+    public static string DocumentResourcesPath
     {
         get
         {

@@ -98,7 +98,8 @@ public class BytesLoaderTests
             }
 
             Task.WaitAll([.. handlers]);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         serving.Start();
         var loaders = Enumerable.Range(0, 16).Select(i => VWWWLoader.Load($"http://127.0.0.1:{port}/f{i}")).ToList();
         Assert.Equal(16, VWWWLoader.WWWLoadersStack.Count);

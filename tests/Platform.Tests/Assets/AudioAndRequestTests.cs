@@ -169,7 +169,8 @@ public class AudioAndRequestTests
                 ctx.Response.OutputStream.Write("body"u8);
                 ctx.Response.Close();
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         serving.Start();
         var ok = Run($"http://127.0.0.1:{port}/ok");
         Assert.Equal("body"u8.ToArray(), ok.Bytes);
