@@ -23,6 +23,10 @@ public class LuaBehaviour : NodeBehaviour
 
     private LuaTable? _cacheTable;
     private LuaValue? _self;
+
+    // A copied node's behaviour arrives holding the original's handles; they are not its to release.
+    // (A weak reference, so copying a tree does not remap it to the copy.)
+    private WeakReference<LuaBehaviour>? _handlesOwner;
     private LuaFunction? luaAwake;
     private LuaFunction? luaStart;
     private LuaFunction? luaUpdate;
@@ -66,6 +70,7 @@ public class LuaBehaviour : NodeBehaviour
         var table = ret as LuaTable;
         Debuger.Assert(table is not null, "{0} Script Must Return Lua Table with functions!", LuaPath);
         _cacheTable = table;
+        _handlesOwner = new WeakReference<LuaBehaviour>(this);
         table!["this"] = this;
         luaAwake = table.GetFunction("Awake");
         luaStart = table.GetFunction("Start");
@@ -98,7 +103,15 @@ public class LuaBehaviour : NodeBehaviour
         return _cacheTable.CallFunc(function, args);
     }
 
-    protected override void OnCreate() => Awake();
+    protected override void OnCreate()
+    {
+        if (!OwnsHandles)
+        {
+            ForgetHandles();
+        }
+
+        Awake();
+    }
 
     protected override void OnStart() => Forward("Start");
 
@@ -208,6 +221,12 @@ public class LuaBehaviour : NodeBehaviour
 
     private void ReleaseTable()
     {
+        if (!OwnsHandles)
+        {
+            ForgetHandles();
+            return;
+        }
+
         foreach (var f in new[] { luaAwake, luaStart, luaUpdate, luaLateUpdate, luaOnDestroy, luaOnApplicationFocus, luaOnApplicationPause })
         {
             f?.Dispose();
@@ -218,5 +237,15 @@ public class LuaBehaviour : NodeBehaviour
         _cacheTable = null;
         _self?.Dispose();
         _self = null;
+    }
+
+    private bool OwnsHandles => _handlesOwner is null || (_handlesOwner.TryGetTarget(out var owner) && owner == this);
+
+    private void ForgetHandles()
+    {
+        luaAwake = luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = luaOnApplicationFocus = luaOnApplicationPause = null;
+        _cacheTable = null;
+        _self = null;
+        _handlesOwner = null;
     }
 }

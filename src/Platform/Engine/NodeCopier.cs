@@ -139,7 +139,10 @@ public static class NodeCopier
             return true;
         }
 
-        if (depth > 8 || value is string || value.GetType().IsPrimitive || value is Node or NodeBehaviour or Placement)
+        // Lua values are handles into the one Lua state: shared, never cloned (a cloned state
+        // wrapper would close the live state when it is finalized).
+        if (depth > 8 || value is string || value.GetType().IsPrimitive || value is Node or NodeBehaviour or Placement
+            or Lua.LuaRef or Lua.LuaHost)
         {
             return false;
         }

@@ -165,6 +165,27 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_node_runs_its_own_table_and_leaves_the_original_alone()
+    {
+        _f.Package("Count", "local M = {} function M.Update(t) t.n = (t.n or 0) + 1 end return M");
+        var original = new Node("o");
+        var a = LuaBehaviour.Create(original, "Count");
+        _f.Engine.Step(2);
+        var copy = NodeCopier.Copy(original, null);
+        var b = Assert.Single(copy.GetBehaviours<LuaBehaviour>());
+        Assert.NotEqual(a.CacheTable, b.CacheTable);
+        Assert.Same(b, b.CacheTable!["this"]);
+        Assert.Same(a, a.CacheTable!["this"]);
+        _f.Engine.Step(3);
+        Assert.Equal(5L, a.CacheTable["n"]);
+        Assert.Equal(3L, b.CacheTable["n"]);
+        _f.Engine.Engine.DestroyImmediate(copy);
+        _f.Engine.Step();
+        Assert.Equal(6L, a.CacheTable["n"]);
+        Assert.Empty(_f.Engine.Errors);
+    }
+
+    [Fact]
     public void Errors_in_Lua_callbacks_leave_the_behaviour_working()
     {
         _f.Package("Flaky", "local n = 0\nreturn { Update = function() n = n + 1; count = n; if n == 2 then error('second frame') end end }");
