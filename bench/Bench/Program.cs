@@ -1,5 +1,5 @@
-using BenchmarkDotNet.Running;
 using Bench;
+using BenchmarkDotNet.Running;
 
 // A named runner first (suites that print their own ratios), else BenchmarkDotNet's switcher.
 if (args.Length > 0 && Suites.Runners.TryGetValue(args[0], out var runner))

@@ -10,7 +10,19 @@ public static class GameRunner
     public static int Run(AppOptions options)
     {
         var app = CreateApplicationInfo(options);
-        using var host = CreateHost(options, app);
+        IGameHost created;
+        try
+        {
+            created = CreateHost(options, app);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No display: say so plainly instead of a stack trace.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using var host = created;
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
         Boot(host.Engine);
 

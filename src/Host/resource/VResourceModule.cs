@@ -341,9 +341,20 @@ public class VResourceModule : NodeBehaviour
 
     public static byte[] ReadAllBytes(string resPath)
     {
-        using var fs = new FileStream(resPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
+        using var handle = File.OpenHandle(resPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[RandomAccess.GetLength(handle)];
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0)
+            {
+                throw new EndOfStreamException($"{resPath} ended after {read} of {bytes.Length} bytes");
+            }
+
+            read += n;
+        }
+
         return bytes;
     }
 

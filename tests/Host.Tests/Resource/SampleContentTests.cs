@@ -25,4 +25,18 @@ public class SampleContentTests
         Assert.NotNull(f.Engine.Find("DemoRoot/Marker"));
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void Every_built_bundle_of_the_sample_content_loads_its_asset_without_an_error()
+    {
+        using var f = new ResourceFixture(app => app.StreamingAssetsPath = InApp);
+        var folder = Path.Combine(InApp, "Bundles", "Linux");
+        var manifest = AssetBundle.ReadManifest(File.ReadAllBytes(Path.Combine(folder, "Linux")), out _)!;
+        var paths = manifest.GetAllAssetBundles().Select(name => name[..^".bytes".Length]).ToList();
+        Assert.NotEmpty(paths);
+        var loaders = paths.Select(p => AssetFileLoader.Load(p)).ToList();
+        Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted)));
+        Assert.All(loaders, l => Assert.True(l.IsSuccess, l.Url));
+        Assert.Empty(f.Errors);
+    }
 }

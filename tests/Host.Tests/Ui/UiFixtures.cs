@@ -35,7 +35,13 @@ public class RecordingController : UIController
         doOpen();
     }
 
-    public override void OnOpen(IList<object?> args) => Journal.Add($"{UIName}:open({string.Join(",", args)})");
+    public IList<object?> LastArgs { get; private set; } = [];
+
+    public override void OnOpen(IList<object?> args)
+    {
+        LastArgs = args;
+        Journal.Add($"{UIName}:open({string.Join(",", args)})");
+    }
 
     public override void OnClose() => Journal.Add($"{UIName}:close");
 }

@@ -1,0 +1,90 @@
+using Host.Tests.Scripting;
+using Host.Tests.Ui;
+using Platform.Engine;
+using Quillon;
+using Vortel;
+using Vortel.UI;
+
+namespace Host.Tests.Core;
+
+public sealed class GameEntryTests : IDisposable
+{
+    private readonly ScriptFixture _f;
+
+    public GameEntryTests()
+    {
+        UIModule.ResetForTests();
+        QuillonGame.ResetForTests();
+        TestBridge.Reset();
+        TestBridge.LoadFrames = 0;
+        _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
+    }
+
+    public void Dispose()
+    {
+        UIModule.ResetForTests();
+        QuillonGame.ResetForTests();
+        _f.Dispose();
+    }
+
+    private static int FrameOf(string line) => int.Parse(line[(line.LastIndexOf('@') + 1)..]);
+
+    [Fact]
+    public void The_game_runs_Init_then_opens_Upgrade_with_android_one_frame_later()
+    {
+        _f.Package("Init", "CS.Vortel.Log.Info('Init ran')");
+        var journal = new List<string>();
+        _f.Engine.Engine.Log.MessageReceivedThreaded += (text, _, _) =>
+        {
+            if (text.Contains("Init ran"))
+            {
+                journal.Add($"Init@{_f.Engine.Engine.Time.FrameCount}");
+            }
+        };
+        UIModule.OnOpenEvent = c => journal.Add($"{c.UIName}({string.Join(",", ((RecordingController)c).LastArgs)})@{_f.Engine.Engine.Time.FrameCount}");
+        var node = new Node("Game");
+        var game = node.AddBehaviour<Game>();
+
+        Assert.Same(game, QuillonGame.Instance);
+        Assert.True(node.IsPersistent);
+        Assert.Same(LuaModule.Instance, game.LuaModule);
+        var engine = AppEngine.EngineInstance!;
+        Assert.Same(game, engine.AppEntry);
+        Assert.Equal([LuaModule.Instance], engine.GameModules);
+
+        _f.Engine.Step(6);
+        Assert.True(engine.IsInited);
+        Assert.Equal(60, _f.Engine.Engine.Time.TargetFrameRate);
+        Assert.Equal(2, journal.Count);
+        Assert.Equal("Init", journal[0][..4]);
+        Assert.StartsWith("Upgrade(android)@", journal[1]);
+        // The game start waits one frame after the modules before it asks for the window.
+        Assert.Equal(FrameOf(journal[0]) + 1, FrameOf(journal[1]));
+        Assert.Equal(1, TestBridge.Loads["Upgrade"]);
+    }
+
+    [Fact]
+    public void A_failing_Init_stops_the_start_up_before_any_window()
+    {
+        _f.Package("Init", "error('broken init')");
+        new Node("Game").AddBehaviour<Game>();
+        _f.Engine.Step(6);
+        Assert.False(AppEngine.EngineInstance!.IsInited);
+        Assert.False(UIModule.HasInstance && UIModule.Instance.IsLoad("Upgrade"));
+        Assert.Contains(_f.Engine.Messages, m => m.Text.Contains("Init:1: broken init"));
+    }
+
+    [Fact]
+    public void A_second_game_entry_replaces_the_first_and_starts_again()
+    {
+        _f.Package("Init", "");
+        new Node("Game").AddBehaviour<Game>();
+        _f.Engine.Step(6);
+        var second = new Node("Game2").AddBehaviour<Game>();
+        Assert.Same(second, QuillonGame.Instance);
+        Assert.Contains(_f.Engine.Errors, e => e.Contains("Duplicated Instance Engine!!!"));
+        _f.Engine.Step(6);
+        Assert.True(AppEngine.EngineInstance!.IsInited);
+        Assert.Same(second, AppEngine.EngineInstance.AppEntry);
+    }
+}
