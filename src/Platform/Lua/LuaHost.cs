@@ -33,6 +33,9 @@ public sealed partial class LuaHost : IDisposable
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Dictionary<IntPtr, KLua> _threads = [];
     private readonly CFunction _gcFunction;
+    private readonly CFunction _messageHandler;
+    private readonly int _messageHandlerRef;
+    private string? _lastTraceback;
     private readonly int _helpersRef;
     private readonly int _wrapRef;
     private readonly int _metaRef;
@@ -52,6 +55,7 @@ public sealed partial class LuaHost : IDisposable
         _mainPtr = _main.Handle;
         _current = _main;
         _gcFunction = Keep(ReleaseHandleFromLua);
+        _messageHandler = Keep(CaptureTraceback);
 
         // Bootstrap: trims the library and returns the helper table.
         var boot = Encoding.UTF8.GetBytes(LuaBootstrap.Source);
@@ -85,6 +89,10 @@ public sealed partial class LuaHost : IDisposable
         _main.SetField(-2, "__mode");
         _main.SetMetaTable(-2);
         _identityRef = _main.Ref(LuaRegistry.Index);
+
+        // Kept as a Lua value: pushing a registry entry is cheaper than marshalling the delegate each call.
+        _main.PushCFunction(_messageHandler);
+        _messageHandlerRef = _main.Ref(LuaRegistry.Index);
 
         _main.GarbageCollector(LuaGC.Generational, 0, 0);
         Objects = new ObjectHandles();
@@ -289,7 +297,13 @@ public sealed partial class LuaHost : IDisposable
         AssertMainThread();
         var L = _current;
 
-        // Lua keeps at least 20 free slots for the host; four values need no stack check.
+        // Lua keeps at least 20 free slots for the host; five values need no stack check.
+        var traced = _callDepth == 0;
+        if (traced)
+        {
+            L.RawGetInteger(LuaRegistry.Index, _messageHandlerRef);
+        }
+
         L.RawGetInteger(LuaRegistry.Index, function.CheckedReference());
         PushArgument(L, a0);
         PushArgument(L, a1);
@@ -298,7 +312,7 @@ public sealed partial class LuaHost : IDisposable
             PushArgument(L, a2);
         }
 
-        PCallDiscard(L, n);
+        PCallDiscard(L, n, traced);
     }
 
     private void PushArgument(KLua L, object? value)
@@ -313,7 +327,7 @@ public sealed partial class LuaHost : IDisposable
         }
     }
 
-    private void PCallDiscard(KLua L, int nargs)
+    private void PCallDiscard(KLua L, int nargs, bool traced)
     {
         var budget = InstructionBudget;
         var armed = budget > 0 && _callDepth == 0;
@@ -322,11 +336,13 @@ public sealed partial class LuaHost : IDisposable
             Arm(L, budget);
         }
 
+        // The handler sits below the function (a relative index is fine for pcall).
+        var handler = traced ? -(nargs + 2) : 0;
         _callDepth++;
         LuaStatus status;
         try
         {
-            status = L.PCall(nargs, 0, 0);
+            status = L.PCall(nargs, 0, handler);
         }
         finally
         {
@@ -341,9 +357,51 @@ public sealed partial class LuaHost : IDisposable
         {
             // pcall leaves only the error object where the function and its arguments were.
             var message = ErrorText(L, -1);
-            L.Pop(1);
-            throw new LuaScriptException(message);
+            L.Pop(traced ? 2 : 1);
+            throw new LuaScriptException(message, TakeTraceback());
         }
+
+        if (traced)
+        {
+            L.Pop(1);
+        }
+    }
+
+    /// <summary>
+    /// Puts the traceback-capturing message handler below the function; returns its index. Only
+    /// the outermost call from the host takes a traceback: a nested error is raised again by the
+    /// outer call, and a script that catches many errors should not pay for stacks nobody reads.
+    /// </summary>
+    private int InsertMessageHandler(KLua L, int nargs)
+    {
+        L.RawGetInteger(LuaRegistry.Index, _messageHandlerRef);
+        L.Insert(-(nargs + 2));
+        return L.GetTop() - nargs - 1;
+    }
+
+    private string? TakeTraceback()
+    {
+        var t = _lastTraceback;
+        _lastTraceback = null;
+        return t;
+    }
+
+    // Runs inside Lua when a host call fails: keeps Lua's stack for the exception, returns the error as it is.
+    private int CaptureTraceback(IntPtr ptr)
+    {
+        try
+        {
+            var L = StateOf(ptr);
+            L.Traceback(L, ErrorText(L, 1), 1);
+            _lastTraceback = L.ToString(-1, false);
+            L.Pop(1);
+        }
+        catch
+        {
+            _lastTraceback = null;
+        }
+
+        return 1;
     }
 
     /// <summary>
@@ -392,11 +450,13 @@ public sealed partial class LuaHost : IDisposable
             Arm(L, budget);
         }
 
+        var handler = _callDepth == 0 ? InsertMessageHandler(L, nargs) : 0;
+        var resultsFrom = handler > 0 ? handler : top;
         _callDepth++;
         LuaStatus status;
         try
         {
-            status = L.PCall(nargs, -1, 0);
+            status = L.PCall(nargs, -1, handler);
         }
         finally
         {
@@ -411,19 +471,20 @@ public sealed partial class LuaHost : IDisposable
         {
             var message = ErrorText(L, -1);
             L.SetTop(top);
-            throw new LuaScriptException(message);
+            throw new LuaScriptException(message, TakeTraceback());
         }
 
-        var n = L.GetTop() - top;
+        var n = L.GetTop() - resultsFrom;
         if (n == 0)
         {
+            L.SetTop(top);
             return [];
         }
 
         var results = new object?[n];
         for (var i = 0; i < n; i++)
         {
-            results[i] = ToObject(L, top + 1 + i);
+            results[i] = ToObject(L, resultsFrom + 1 + i);
         }
 
         L.SetTop(top);

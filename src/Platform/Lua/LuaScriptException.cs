@@ -19,4 +19,7 @@ public sealed class LuaScriptException : Exception
 
     /// <summary>The Lua stack at the point of the error, when it was captured.</summary>
     public string? LuaTraceback { get; }
+
+    public override string ToString() =>
+        LuaTraceback is null ? base.ToString() : base.ToString() + Environment.NewLine + "Lua " + LuaTraceback;
 }

@@ -192,7 +192,7 @@ public sealed class LuaBehaviourTests : IDisposable
         LuaBehaviour.Create(new Node("n"), "Flaky");
         _f.Engine.Step(4);
         Assert.Equal(4L, _f.Module.ENV.GetGlobal("count"));
-        Assert.Contains(_f.Engine.Errors, m => m.Contains("Flaky:2: second frame"));
+        Assert.Contains(_f.Engine.Errors, m => m.Contains("Flaky:2: second frame") && m.Contains("stack traceback:"));
     }
 }
 

@@ -42,6 +42,12 @@ public sealed class BindingTests : IDisposable
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local a = 1\nlocal b = nil\nreturn b.x", "Init"));
         Assert.StartsWith("Init:3:", e.Message);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Contains("Init:3: in main chunk", e.LuaTraceback);
+        Assert.Contains("Init:3:", e.ToString());
+        var deep = Assert.Throws<LuaScriptException>(() => _lua.DoString("local function inner() error('deep') end\nlocal function outer() inner() end\nouter()", "Trace"));
+        Assert.Contains("Trace:1: in", deep.LuaTraceback);
+        Assert.Contains("Trace:2: in", deep.LuaTraceback);
         var syntax = Assert.Throws<LuaScriptException>(() => _lua.DoString("x = = 1", "UI/Login/Login"));
         Assert.StartsWith("UI/Login/Login:1:", syntax.Message);
     }
