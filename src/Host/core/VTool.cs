@@ -6,11 +6,20 @@ namespace Vortel;
 /// <summary>General helpers of the framework.</summary>
 public static partial class VTool
 {
-    /// <summary>Whether a file can be created, written and deleted in the folder.</summary>
+    /// <summary>
+    /// Whether a file can be created, written and deleted in the folder. Scripts reach this too, so
+    /// only the application's own folders (and folders inside them) are tried; any other is refused.
+    /// </summary>
     public static bool HasWriteAccessToFolder(string folderPath)
     {
         try
         {
+            if (!IsApplicationFolder(folderPath))
+            {
+                Log.Warning("HasWriteAccessToFolder refused a folder outside the application's folders: {0}", folderPath);
+                return false;
+            }
+
             var path = Path.Combine(folderPath, Path.GetRandomFileName());
             using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite))
             using (var writer = new StreamWriter(stream))
@@ -25,6 +34,27 @@ public static partial class VTool
         {
             return false;
         }
+    }
+
+    private static bool IsApplicationFolder(string folderPath)
+    {
+        var app = Engine.Current.App;
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folderPath));
+        foreach (var root in new[] { app.DataPath, app.StreamingAssetsPath, app.PersistentDataPath, app.TemporaryCachePath })
+        {
+            if (string.IsNullOrEmpty(root))
+            {
+                continue;
+            }
+
+            var r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            if (full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static readonly ConcurrentDictionary<string, Type> TypeCache = new(StringComparer.Ordinal);

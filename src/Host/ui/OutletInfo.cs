@@ -1,6 +1,7 @@
 namespace Quillon;
 
 /// <summary>One control a window's Lua table receives: under <see cref="Name"/>, of <see cref="ComponentType"/>.</summary>
+[Serializable]
 public class OutletInfo
 {
     public string Name = string.Empty;

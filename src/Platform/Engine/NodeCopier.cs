@@ -87,8 +87,8 @@ public static class NodeCopier
 
     /// <summary>
     /// Maps a value held by a copied behaviour: references into the tree go to the copy; lists,
-    /// arrays and plain data objects that (transitively) hold such references are copied too, so
-    /// the copy never shares them with the original.
+    /// arrays and [Serializable] data objects that (transitively) hold such references are copied
+    /// too, so the copy never shares them with the original.
     /// </summary>
     private static object CopyValue(object value, Dictionary<object, object> map, int depth)
     {
@@ -139,10 +139,7 @@ public static class NodeCopier
             return true;
         }
 
-        // Lua values are handles into the one Lua state: shared, never cloned (a cloned state
-        // wrapper would close the live state when it is finalized).
-        if (depth > 8 || value is string || value.GetType().IsPrimitive || value is Node or NodeBehaviour or Placement
-            or Lua.LuaRef or Lua.LuaHost)
+        if (depth > 8 || value is string || value.GetType().IsPrimitive || value is Node or NodeBehaviour or Placement)
         {
             return false;
         }
@@ -160,8 +157,10 @@ public static class NodeCopier
             return false;
         }
 
+        // Only plain data marked serialisable is copied with the tree; anything else (a Lua state,
+        // a loader, a native handle) is shared, as it would be in a saved template.
         var type = value.GetType();
-        if (type.IsValueType || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+        if (type.IsValueType || !type.IsDefined(typeof(SerializableAttribute), false) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
         {
             return false;
         }

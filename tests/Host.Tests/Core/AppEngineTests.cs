@@ -132,11 +132,19 @@ public class AppEngineTests
     }
 
     [Fact]
-    public void Write_test_is_false_for_a_missing_folder()
+    public void Write_test_is_false_for_a_missing_folder_and_refuses_foreign_folders()
     {
         using var t = new TestEngine();
-        Assert.True(VTool.HasWriteAccessToFolder(t.Root));
-        Assert.False(VTool.HasWriteAccessToFolder(Path.Combine(t.Root, "missing")));
-        Assert.Empty(Directory.EnumerateFiles(t.Root));
+        var persistent = t.Engine.App.PersistentDataPath;
+        Assert.True(VTool.HasWriteAccessToFolder(persistent));
+        Assert.False(VTool.HasWriteAccessToFolder(Path.Combine(persistent, "missing")));
+        Assert.Empty(Directory.EnumerateFiles(persistent));
+
+        // Folders outside the application's own are not tried (scripts reach this helper).
+        var outside = Directory.CreateTempSubdirectory("outside-").FullName;
+        Assert.False(VTool.HasWriteAccessToFolder(outside));
+        Assert.False(VTool.HasWriteAccessToFolder(Path.Combine(persistent, "..", "..", Path.GetFileName(outside))));
+        Assert.Contains(t.Messages, m => m.Text.Contains("HasWriteAccessToFolder refused"));
+        Directory.Delete(outside);
     }
 }

@@ -54,6 +54,7 @@ public sealed class Linked : NodeBehaviour
     public List<Entry> Entries = [];
 }
 
+[Serializable]
 public sealed class Entry
 {
     public string Key = string.Empty;
