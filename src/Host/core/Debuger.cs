@@ -37,17 +37,8 @@ public static class Debuger
 
     public static void Assert(object? obj) => Assert(obj is not null);
 
-    public static bool Check(object? obj, string? formatStr = null, params object[]? args)
-    {
-        if (obj is not null)
-        {
-            return true;
-        }
-
-        var text = string.IsNullOrEmpty(formatStr) ? "[Check Null] Failed!" : formatStr;
-        Log.Error("[!!!]" + text, args);
-        return false;
-    }
+    /// <summary>The same check as <see cref="Log.Check"/> (its error goes through the same path).</summary>
+    public static bool Check(object? obj, string? formatStr = null, params object[]? args) => Log.Check(obj, formatStr, args);
 
     public static void BeginRecordTime(string key)
     {

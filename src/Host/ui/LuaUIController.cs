@@ -100,19 +100,8 @@ public class LuaUIController : UIController
 
     public object? GetControl(string typeName, string uri, Placement? findTrans, bool isLog)
     {
-        var below = findTrans?.Node ?? Node;
-        var found = below.Find(uri);
-        if (found is null)
-        {
-            if (isLog)
-            {
-                Log.Error("Get UI<{0}> Control Error: " + uri, this);
-            }
-
-            return null;
-        }
-
-        return typeName == nameof(Platform.Engine.Node) ? found : BehaviourNamed(found, typeName);
+        var found = FindControlNode(uri, findTrans, isLog);
+        return found is null ? null : typeName == nameof(Platform.Engine.Node) ? found : BehaviourNamed(found, typeName);
     }
 
     public object? GetControl(string typeName, string uri, Placement? findTrans) => GetControl(typeName, uri, findTrans, true);

@@ -30,19 +30,20 @@ public class UIController : VBehaviour
     /// <summary>The node at <paramref name="uri"/> (or its behaviour of <paramref name="type"/>).</summary>
     public object? GetControl(Type type, string uri, Placement? findTrans = null, bool isLog = true)
     {
-        var below = findTrans?.Node ?? Node;
-        var found = below.Find(uri);
-        if (found is null)
-        {
-            if (isLog)
-            {
-                Log.Error("Get UI<{0}> Control Error: " + uri, this);
-            }
+        var found = FindControlNode(uri, findTrans, isLog);
+        return found is null ? null : type == typeof(Node) ? found : found.GetBehaviour(type);
+    }
 
-            return null;
+    /// <summary>The node at a path below <paramref name="findTrans"/> (this node when none); a miss is logged when asked.</summary>
+    protected Node? FindControlNode(string uri, Placement? findTrans, bool isLog)
+    {
+        var found = (findTrans?.Node ?? Node).Find(uri);
+        if (found is null && isLog)
+        {
+            Log.Error("Get UI<{0}> Control Error: " + uri, this);
         }
 
-        return type == typeof(Node) ? found : found.GetBehaviour(type);
+        return found;
     }
 
     public T? GetControl<T>(string uri, Placement? findTrans = null, bool isLog = true)

@@ -57,11 +57,8 @@ public static class EngineObjects
         {
             case null:
                 return;
-            case Node n:
-                n.DestroyNow();
-                break;
-            case NodeBehaviour b:
-                b.DestroyNow();
+            case Node or NodeBehaviour:
+                Engine.Current.DestroyImmediate(obj);
                 break;
             case EngineObject a:
                 a.Destroy();
