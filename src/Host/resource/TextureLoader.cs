@@ -3,49 +3,32 @@ using Platform.Engine;
 namespace Vortel;
 
 /// <summary>Loads a texture; its description gives width, height, pixel count and pixel format.</summary>
-public class TextureLoader : AbstractResourceLoader
+public class TextureLoader : AssetBridgeLoader<Texture>
 {
-    public AssetFileLoader? AssetFileBridge { get; private set; }
-
     public string Path { get; set; } = string.Empty;
 
     public Texture? Asset => ResultObject as Texture;
-
-    public override float Progress
-    {
-        get => AssetFileBridge?.Progress ?? base.Progress;
-        protected set => base.Progress = value;
-    }
 
     public static TextureLoader Load(string path, CTextureLoaderDelegate? callback = null) =>
         AutoNew<TextureLoader>(path, callback is null ? null : (isOk, obj) => callback(isOk, obj as Texture));
 
     protected override void Init(string url, params object?[] args)
     {
-        base.Init(url, args);
         Path = url;
-        AssetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+        base.Init(url, args);
     }
 
-    private void OnAssetLoaded(bool isOk, object? obj)
+    protected override void OnAssetLoaded(bool isOk, object? obj)
     {
         if (!isOk)
         {
             Log.Error("[TextureLoader:OnAssetLoaded]Is not OK: {0}", Url);
         }
 
-        TypedLoaderChecks.ReportWrongType<Texture>(this, obj);
-        OnFinish(obj);
+        base.OnAssetLoaded(isOk, obj);
         if (isOk && obj is Texture tex)
         {
             Desc = string.Format("{0}*{1}-{2}-{3}", tex.Width, tex.Height, tex.Width * tex.Height, (tex as Texture2D)?.FormatName ?? string.Empty);
         }
-    }
-
-    protected override void DoDispose()
-    {
-        base.DoDispose();
-        AssetFileBridge?.Release();
-        AssetFileBridge = null;
     }
 }
