@@ -36,7 +36,7 @@ public static class TableSuite
             var a = Time(() => SepSplit(Sep.New('\t').Reader(Options).FromText(text)), rows + 2);
             var b = Time(() => TableParse(text), rows);
             var c = Time(() => SepSplit(Sep.New('\t').Reader(Options).From(bytes)), rows + 2);
-            var d = Time(() => TableParse(Encoding.UTF8.GetString(bytes)), rows);
+            var d = Time(() => TableParse(Vortel.TableText.DecodeUtf8(bytes)), rows);
             var e = Time(() => TableParseAndReadAll(text), rows);
             if (round > 0)
             {

@@ -36,8 +36,8 @@ public class SettingModule : SettingModuleBase
         var custom = CustomLoadSetting;
         var bytes = custom is not null ? custom(path) : DefaultLoadSetting(path);
 
-        // GetString keeps a byte-order mark as the first character, on purpose.
-        return Encoding.UTF8.GetString(bytes);
+        // The decoded text keeps a byte-order mark as the first character, on purpose.
+        return TableText.DecodeUtf8(bytes);
     }
 
     /// <summary>The file's bytes through the bytes loader, synchronously.</summary>

@@ -136,9 +136,30 @@ public abstract class NodeBehaviour
         Guard(OnStart, nameof(OnStart));
     }
 
-    internal void InvokeUpdate() => Guard(OnUpdate, nameof(OnUpdate));
+    // The per-frame calls catch inline: a delegate per call would allocate every frame.
+    internal void InvokeUpdate()
+    {
+        try
+        {
+            OnUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e, nameof(OnUpdate));
+        }
+    }
 
-    internal void InvokeLateUpdate() => Guard(OnLateUpdate, nameof(OnLateUpdate));
+    internal void InvokeLateUpdate()
+    {
+        try
+        {
+            OnLateUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e, nameof(OnLateUpdate));
+        }
+    }
 
     internal void InvokePause(bool paused) => Guard(() => OnApplicationPause(paused), nameof(OnApplicationPause));
 
@@ -178,9 +199,14 @@ public abstract class NodeBehaviour
         }
         catch (Exception e)
         {
-            var engine = _node?.Engine ?? Engine.Current;
-            engine.Log.Write($"{GetType().Name}.{what} on '{Name}' threw: {e}", LogType.Exception);
+            Report(e, what);
         }
+    }
+
+    private void Report(Exception e, string what)
+    {
+        var engine = _node?.Engine ?? Engine.Current;
+        engine.Log.Write($"{GetType().Name}.{what} on '{Name}' threw: {e}", LogType.Exception);
     }
 
     /// <summary>Shallow copy used when a tree is copied; engine state is reset by the copier.</summary>

@@ -180,6 +180,8 @@ public class BundleLoaderTests
     [InlineData("garbage")]
     [InlineData("missing-payload")]
     [InlineData("no-index")]
+    [InlineData("index-without-assets")]
+    [InlineData("index-with-a-null-asset")]
     public void A_broken_bundle_is_logged_with_its_name_and_the_loader_completes_in_error(string kind)
     {
         using var f = new ResourceFixture();
@@ -191,6 +193,8 @@ public class BundleLoaderTests
             "truncated" => bytes[..(bytes.Length / 2)],
             "garbage" => ResourceFixture.Text("PK but not really"),
             "missing-payload" => WithoutEntry(bytes, "assets/0"),
+            "index-without-assets" => WithIndex("{\"version\":1,\"name\":\"bad.bytes\",\"assets\":null}"),
+            "index-with-a-null-asset" => WithIndex("{\"version\":1,\"name\":\"bad.bytes\",\"assets\":[null]}"),
             _ => WithoutEntry(bytes, "index.json"),
         };
         f.WriteBundle("bad.bytes", bytes);
@@ -206,6 +210,23 @@ public class BundleLoaderTests
         {
             Assert.True(f.Logged("its index names asset 'bad' whose payload 'assets/0' is missing"));
         }
+
+        if (kind.StartsWith("index-", StringComparison.Ordinal))
+        {
+            Assert.True(f.Logged("bundle 'bad.bytes': its index is malformed"));
+        }
+    }
+
+    private static byte[] WithIndex(string json)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        {
+            using var s = zip.CreateEntry("index.json").Open();
+            s.Write(System.Text.Encoding.UTF8.GetBytes(json));
+        }
+
+        return ms.ToArray();
     }
 
     private static byte[] WithoutEntry(byte[] zipBytes, string entry)

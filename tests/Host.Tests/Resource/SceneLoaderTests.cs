@@ -66,6 +66,27 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void A_load_while_the_previous_scene_still_loads_leaves_that_scene_to_its_own_loader()
+    {
+        using var f = WithScene();
+        f.AddAsset("Scenes/Level2.scene", AssetTypes.SceneTypeName, ResourceFixture.Text("""{ "roots": [ { "name": "Level2Root" } ] }"""));
+        f.WriteManifest();
+        var first = SceneLoader.Load("Scenes/Level1.scene", null, LoaderMode.Async);
+        Assert.False(first.IsCompleted);
+        var second = SceneLoader.Load("Scenes/Level2.scene", null, LoaderMode.Async);
+        Assert.Empty(f.Errors);
+        Assert.True(f.StepUntil(() => first.IsCompleted && second.IsCompleted));
+        Assert.True(first.IsSuccess);
+        Assert.Equal(1, OpenScenes(f.Engine, "Level1"));
+        Assert.Equal(1, OpenScenes(f.Engine, "Level2"));
+        first.Release(true);
+        Assert.Equal(0, OpenScenes(f.Engine, "Level1"));
+        Assert.Equal(1, OpenScenes(f.Engine, "Level2"));
+        second.Release(true);
+        Assert.Equal(0, OpenScenes(f.Engine, "Level2"));
+    }
+
+    [Fact]
     public void UnloadPreScene_without_a_load_does_nothing()
     {
         using var f = WithScene();

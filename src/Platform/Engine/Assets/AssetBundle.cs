@@ -130,6 +130,13 @@ public sealed class AssetBundle
                 return null;
             }
 
+            // JSON nulls pass the deserializer; an index with holes is as broken as a missing one.
+            if (FindIndexFault(index) is { } fault)
+            {
+                error = $"bundle '{index.Name}': its index is malformed ({fault})";
+                return null;
+            }
+
             var payloads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var needed = 0;
             foreach (var a in index.Assets)
@@ -164,6 +171,25 @@ public sealed class AssetBundle
             error = "the bytes are not a readable asset bundle (" + e.GetType().Name + ": " + e.Message + ")";
             return null;
         }
+    }
+
+    private static string? FindIndexFault(AssetBundleIndex index)
+    {
+        if (index.Assets is null)
+        {
+            return "no asset list";
+        }
+
+        for (var i = 0; i < index.Assets.Count; i++)
+        {
+            var a = index.Assets[i];
+            if (a is null || a.Name is null || a.Type is null || a.Entry is null || (a.Extra is not null && a.Extra.Contains(null!)))
+            {
+                return $"asset {i} lacks its name, type or payload entry";
+            }
+        }
+
+        return null;
     }
 
     // An archive the fast reader declines (zip64 and the like): let ZipArchive read it and keep the entries.
