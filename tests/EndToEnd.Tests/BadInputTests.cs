@@ -26,17 +26,24 @@ public class BadInputTests(XDisplay display)
         File.WriteAllText(blocker, "x");
         try
         {
-            var shot = Path.Combine(blocker, "shot.png");
-            using var game = GameProcess.WithDataDir(display.Display, blocker, "--headless", "--dev", "--frames", "120", "--screenshot", shot);
-            Assert.True(game.WaitForExit(Minute), game.Output);
-            Assert.Contains("Cannot create the per-user data folder " + blocker, game.Output);
-            Assert.Contains("Application.persistentDataPath = " + blocker + " , WritePermission: False", game.Output);
-            Assert.Contains("Upgrade: opened with android", game.Output);
+            // No frame limit: the first window opens when its background load is done, however long that takes.
+            using (var game = GameProcess.WithDataDir(display.Display, blocker, "--headless", "--dev"))
+            {
+                game.WaitForLine("Upgrade: opened with android", Minute);
+                Assert.Contains("Cannot create the per-user data folder " + blocker, game.Output);
+                Assert.Contains("Application.persistentDataPath = " + blocker + " , WritePermission: False", game.Output);
+                Assert.DoesNotContain("Unhandled exception", game.Output);
+                Assert.False(game.HasExited, game.Output);
+            }
+
             // The last picture cannot be written there either: said so, and the run is not a success.
-            Assert.Contains("Cannot write the screenshot " + shot, game.Output);
-            Assert.DoesNotContain("Screenshot written", game.Output);
-            Assert.DoesNotContain("Unhandled exception", game.Output);
-            Assert.Equal(1, game.ExitCode);
+            var shot = Path.Combine(blocker, "shot.png");
+            using var shooter = GameProcess.WithDataDir(display.Display, blocker, "--headless", "--frames", "2", "--screenshot", shot);
+            Assert.True(shooter.WaitForExit(Minute), shooter.Output);
+            Assert.Contains("Cannot write the screenshot " + shot, shooter.Output);
+            Assert.DoesNotContain("Screenshot written", shooter.Output);
+            Assert.DoesNotContain("Unhandled exception", shooter.Output);
+            Assert.Equal(1, shooter.ExitCode);
         }
         finally
         {
