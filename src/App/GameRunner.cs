@@ -28,10 +28,22 @@ public static class GameRunner
 
         var frames = 0;
         var shots = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
             host.RunFrame();
             frames++;
+            if (host is HeadlessHost headless)
+            {
+                // The headless clock is manual; pace it to real time so background work (worker
+                // threads, requests) gets the same frames it would get in the window.
+                var due = TimeSpan.FromSeconds(frames * headless.FixedDelta);
+                if (due > clock.Elapsed)
+                {
+                    Thread.Sleep(due - clock.Elapsed);
+                }
+            }
+
             // F12 keeps a picture of the frame just drawn in the per-user folder.
             if (host.Engine.Input.GetKeyDown(KeyCode.F12))
             {

@@ -84,9 +84,10 @@ public class SceneLoader : AbstractResourceLoader
         Debuger.Assert(_assetFileBridge.Asset is not null);
         _loadedSceneName = _sceneName;
         var engine = Engine.Current;
+        Scene? scene;
         if (_mode == LoaderMode.Sync)
         {
-            engine.LoadSceneAdditive(_sceneName);
+            scene = engine.LoadSceneAdditive(_sceneName);
         }
         else
         {
@@ -95,6 +96,20 @@ public class SceneLoader : AbstractResourceLoader
             {
                 yield return null;
             }
+
+            scene = op.Scene;
+        }
+
+        // The bundle arrived but the engine could not open the scene (damaged data, a bundle without
+        // that scene): a failure, and nothing of this loader to unload later.
+        if (scene is null)
+        {
+            Log.Error("[SceneLoader]Scene {0} could not be opened from its bundle: {1}", _sceneName, _url);
+            _loadedSceneName = string.Empty;
+            _assetFileBridge.Release();
+            _assetFileBridge = null;
+            OnFinish(null);
+            yield break;
         }
 
         OnFinish(_assetFileBridge);

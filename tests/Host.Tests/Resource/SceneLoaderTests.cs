@@ -86,6 +86,46 @@ public class SceneLoaderTests
         Assert.Equal(0, OpenScenes(f.Engine, "Level2"));
     }
 
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void A_scene_whose_data_is_damaged_completes_in_error_and_names_the_scene(LoaderMode mode)
+    {
+        using var f = new ResourceFixture();
+        var builder = new AssetBundleBuilder("scenes/broken.scene.bytes", true);
+        builder.AddAsset("broken", AssetTypes.SceneTypeName, ResourceFixture.Text(SceneJson));
+        f.WriteBundle("scenes/broken.scene.bytes", WithWrongCrc(builder.Build(), "assets/0"));
+        f.WriteManifest();
+        bool? ok = null;
+        var loader = SceneLoader.Load("Scenes/Broken.scene", r => ok = r, mode);
+        Assert.True(f.StepUntil(() => loader.IsCompleted, 20));
+        Assert.False(ok);
+        Assert.True(loader.IsError);
+        Assert.True(f.Logged("Scene 'Broken' cannot be read"));
+        Assert.True(f.Logged("[SceneLoader]Scene Broken could not be opened from its bundle: Scenes/Broken.scene"));
+        Assert.Equal(0, OpenScenes(f.Engine, "Broken"));
+        loader.Release();
+        VResourceModule.Collect();
+        Assert.Equal(0, AbstractResourceLoader.PooledCount);
+    }
+
+    // The central directory's CRC of one entry made wrong: the archive reads, that entry does not.
+    private static byte[] WithWrongCrc(byte[] zip, string entry)
+    {
+        var name = System.Text.Encoding.ASCII.GetBytes(entry);
+        for (var i = 0; i + 46 + name.Length <= zip.Length; i++)
+        {
+            if (zip[i] == 0x50 && zip[i + 1] == 0x4b && zip[i + 2] == 1 && zip[i + 3] == 2
+                && BitConverter.ToUInt16(zip, i + 28) == name.Length && zip.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                zip[i + 16] ^= 0xFF;
+                return zip;
+            }
+        }
+
+        throw new InvalidOperationException("no central entry " + entry);
+    }
+
     [Fact]
     public void UnloadPreScene_without_a_load_does_nothing()
     {

@@ -6,12 +6,23 @@ namespace Platform.Engine;
 /// </summary>
 public static class SceneLoading
 {
-    /// <summary>Adds the named scene; null (and an error in the log) when no loaded scene bundle holds it.</summary>
+    /// <summary>Adds the named scene; null (and an error in the log) when no loaded scene bundle holds it or its data is damaged.</summary>
     public static Scene? LoadSceneAdditive(this Engine engine, string sceneName)
     {
         var bundle = engine.Bundles.FindScene(sceneName);
         var entry = bundle?.FindSceneEntry(sceneName);
-        var bytes = entry is null ? null : bundle!.GetPayload(entry.Entry);
+        byte[]? bytes;
+        try
+        {
+            bytes = entry is null ? null : bundle!.GetPayload(entry.Entry);
+        }
+        catch (InvalidDataException e)
+        {
+            // Payloads are inflated on first use, so a damaged one only shows up here.
+            engine.Log.LogError($"[SceneLoading] Scene '{sceneName}' cannot be read: {e.Message}");
+            return null;
+        }
+
         if (bundle is null || entry is null || bytes is null)
         {
             engine.Log.LogError($"[SceneLoading] Scene '{sceneName}' is in no loaded scene bundle");
