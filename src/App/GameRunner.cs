@@ -28,29 +28,66 @@ public static class GameRunner
 
         var frames = 0;
         var shots = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
             host.RunFrame();
             frames++;
+            if (host is HeadlessHost headless)
+            {
+                // The headless clock is manual; pace it to real time so background work (worker
+                // threads, requests) gets the same frames it would get in the window.
+                var due = TimeSpan.FromSeconds(frames * headless.FixedDelta);
+                if (due > clock.Elapsed)
+                {
+                    Thread.Sleep(due - clock.Elapsed);
+                }
+            }
+
             // F12 keeps a picture of the frame just drawn in the per-user folder.
             if (host.Engine.Input.GetKeyDown(KeyCode.F12))
             {
-                var shot = Path.Combine(host.Engine.App.PersistentDataPath, "screenshots", $"screenshot-{++shots}.png");
-                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-                host.SaveScreenshot(shot);
-                Console.WriteLine($"Screenshot written to {shot}");
+                // A key press must not end the game: a picture that cannot be written is only reported.
+                TrySaveScreenshot(host, Path.Combine(host.Engine.App.PersistentDataPath, "screenshots", $"screenshot-{++shots}.png"));
             }
         }
 
         if (options.Screenshot is { } path)
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            host.SaveScreenshot(full);
-            Console.WriteLine($"Screenshot written to {full}");
+            return TrySaveScreenshot(host, Path.GetFullPath(path)) ? 0 : 1;
         }
 
         return 0;
+    }
+
+    private static bool TrySaveScreenshot(IGameHost host, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            host.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+
+        Console.WriteLine($"Screenshot written to {path}");
+        return true;
+    }
+
+    /// <summary>Makes a folder the game uses; one that cannot be made is reported and the game goes on without it.</summary>
+    private static void TryCreateFolder(string path, string what)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot create the {what} {path}: {e.Message}; the game runs without it.");
+        }
     }
 
     internal static ApplicationInfo CreateApplicationInfo(AppOptions options)
@@ -66,8 +103,8 @@ public static class GameRunner
             PersistentDataPath = data,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "gamehost-cache"),
         };
-        Directory.CreateDirectory(app.PersistentDataPath);
-        Directory.CreateDirectory(app.TemporaryCachePath);
+        TryCreateFolder(app.PersistentDataPath, "per-user data folder");
+        TryCreateFolder(app.TemporaryCachePath, "cache folder");
         return app;
     }
 

@@ -13,7 +13,8 @@ var root = new RootCommand("The game: a Lua-scripted stage game in a desktop win
 };
 frames.Validators.Add(r =>
 {
-    if (r.GetValueOrDefault<int?>() is < 0)
+    // A value that is not a number is already reported by the parser; reading it here would throw.
+    if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) && n < 0)
     {
         r.AddError("--frames must be 0 or more.");
     }

@@ -10,9 +10,17 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
+    private readonly bool _ownsDataDir;
+
     public GameProcess(string display, params string[] args)
+        : this(display, null, args)
     {
-        DataDir = Directory.CreateTempSubdirectory("e2e-data-").FullName;
+    }
+
+    private GameProcess(string display, string? dataDir, string[] args)
+    {
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -47,6 +55,9 @@ public sealed class GameProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>The game with the given per-user folder, which it neither makes nor removes here.</summary>
+    public static GameProcess WithDataDir(string display, string dataDir, params string[] args) => new(display, dataDir, args);
 
     /// <summary>The app's build output, next to this test project's in the same configuration.</summary>
     public static string AppFolder
@@ -127,6 +138,11 @@ public sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, true);

@@ -23,7 +23,7 @@ public sealed class XDisplay : IDisposable
             "No DISPLAY and no Xvfb: install xvfb (see .ci/run) or run the tests inside an X session.");
         for (var n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            if (InUse(n))
             {
                 continue;
             }
@@ -58,6 +58,36 @@ public sealed class XDisplay : IDisposable
 
     public string Display { get; }
 
+    /// <summary>
+    /// Whether another X server holds display <paramref name="n"/>. A lock naming a process that no
+    /// longer exists is stale (its server was killed): Xvfb removes such a lock itself and takes the display.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            // A socket without a lock may belong to a server started some other way.
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
             .Split(':', StringSplitOptions.RemoveEmptyEntries)
@@ -68,8 +98,15 @@ public sealed class XDisplay : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // SIGTERM lets the server remove its lock and socket; a killed one leaves both behind,
+            // and enough of those use up every display number on the machine.
+            const int sigterm = 15;
+            SendSignal(_xvfb.Id, sigterm);
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
 
         _xvfb?.Dispose();

@@ -131,14 +131,24 @@ public class LuaModule : IModuleInitable
     /// <summary>Whether the package holds the script (development mode: its source file); update files do not count.</summary>
     public bool HasScript(string scriptRelativePath)
     {
-        var path = GetScriptRealPath(scriptRelativePath);
+        if (!StaysInScriptFolder(scriptRelativePath))
+        {
+            return false;
+        }
+
+        var path = LookupPath(scriptRelativePath);
         return IsDevelopMode ? File.Exists(path) : VResourceModule.IsStreamingAssetsExists(path);
     }
 
     /// <summary>The script's bytes as stored (not decrypted): the update file when there is one, else the packaged one.</summary>
     public byte[] LoadScript(string scriptRelativePath)
     {
-        var path = GetScriptRealPath(scriptRelativePath);
+        if (!StaysInScriptFolder(scriptRelativePath))
+        {
+            throw new ArgumentException("Script name leads outside the script folder: " + scriptRelativePath, nameof(scriptRelativePath));
+        }
+
+        var path = LookupPath(scriptRelativePath);
         if (IsDevelopMode)
         {
             return File.ReadAllBytes(path);
@@ -160,6 +170,30 @@ public class LuaModule : IModuleInitable
         }
 
         return relative + (AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt) ?? string.Empty);
+    }
+
+    /// <summary>
+    /// Script names come from scripts, update files among them: a name is a relative path that
+    /// stays inside the script folder, never rooted and without ".." parts.
+    /// </summary>
+    private static bool StaysInScriptFolder(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Path.IsPathRooted(name) && !name.Contains('\\') && !name.Contains('\0') && !name.Split('/').Contains(".."))
+        {
+            return true;
+        }
+
+        Log.Error("Script name leads outside the script folder: {0}", name);
+        return false;
+    }
+
+    // The storage roots are joined with this path; without a LuaPath it starts with "/", which
+    // would name the machine's root instead of a file below the storage root.
+    private string LookupPath(string scriptRelativePath)
+    {
+        var path = GetScriptRealPath(scriptRelativePath);
+        return IsDevelopMode ? path : path.TrimStart('/');
     }
 
     /// <summary>Removes one import cache entry; true when there was one.</summary>

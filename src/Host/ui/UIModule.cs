@@ -434,8 +434,8 @@ public class UIModule
         return root;
     }
 
-    /// <summary>Runs the bridge's template load and places the result; the common first half of both load tasks.</summary>
-    private IEnumerator LoadTemplate(UILoadState state, UILoadRequest request)
+    /// <summary>Lets go of the loader an earlier load of the window left behind.</summary>
+    private static void ReleaseOldLoader(UILoadState state)
     {
         if (state.UIResourceLoader is { } old)
         {
@@ -443,8 +443,13 @@ public class UIModule
             Log.Info("Release UI ResourceLoader: {0}", old.Url);
             state.UIResourceLoader = null;
         }
+    }
 
+    /// <summary>Runs the bridge's template load, then makes sure "UIRoot" exists (also when nothing arrived).</summary>
+    private IEnumerator LoadTemplate(UILoadState state, UILoadRequest request)
+    {
         yield return VResourceModule.Instance.StartTask(UiBridge.LoadUIAsset(state, request));
+        GetUIRoot();
     }
 
     private UIController PlaceWindow(UILoadState state, Node node, bool resetPlacement)
@@ -475,6 +480,7 @@ public class UIModule
 
     private IEnumerator LoadUIAssetBundle(string name, UILoadState state, Action<IList<object?>?, string?>? callback)
     {
+        ReleaseOldLoader(state);
         LoadingUICount++;
         var request = new UILoadRequest();
         try
@@ -501,6 +507,7 @@ public class UIModule
         var request = new UILoadRequest();
         try
         {
+            ReleaseOldLoader(state);
             yield return LoadTemplate(state, request);
             if (request.Asset is { } node)
             {

@@ -187,6 +187,37 @@ public sealed class LuaModuleTests : IDisposable
         Assert.True(_f.Engine.Logged("printed\t1"));
     }
 
+    [Theory]
+    [InlineData("../Outside")]
+    [InlineData("../../Outside")]
+    [InlineData("UI/../../Outside")]
+    [InlineData("/Outside")]
+    [InlineData("..\\Outside")]
+    public void Names_that_leave_the_script_folder_are_never_found_or_run(string name)
+    {
+        // Where such names would lead: beside the script folder, and above the package.
+        File.WriteAllText(Path.Combine(_f.Streaming, "Outside.lua.bytes"), "escaped = true");
+        File.WriteAllText(Path.Combine(_f.Streaming, "..", "Outside.lua.bytes"), "escaped = true");
+        Assert.False(_f.Module.HasScript(name));
+        var e = Assert.Throws<AssertException>(() => _f.Module.CallScript(name));
+        Assert.Contains("Not exist Lua: " + name, e.Message);
+        Assert.Throws<ArgumentException>(() => _f.Module.LoadScript(name));
+        Assert.Contains(_f.Engine.Errors, x => x.Contains("Script name leads outside the script folder: " + name));
+        Assert.Throws<LuaScriptException>(() => _f.Run($"return CS.Quillon.LuaModule.Instance:Import([[{name}]])"));
+        Assert.Null(_f.Run("return escaped"));
+    }
+
+    [Fact]
+    public void Without_a_LuaPath_scripts_are_looked_up_below_the_storage_roots()
+    {
+        _f.Engine.Engine.Resources.SetText("AppConfigs", string.Empty);
+        AppEngine.PreloadConfigs(true);
+        File.WriteAllText(Path.Combine(_f.Streaming, "NoPath.lua.bytes"), "return 7");
+        Assert.Equal("/NoPath.lua.bytes", _f.Module.GetScriptRealPath("NoPath"));
+        Assert.Contains(_f.Engine.Errors, e => e.Contains("Cannot get config, section: Quillon.Lua, key: LuaPath"));
+        Assert.Equal(7L, _f.Module.CallScript("NoPath"));
+    }
+
     private void RunInit()
     {
         var runner = new Node("runner").AddBehaviour<TaskRunner>();

@@ -44,4 +44,30 @@ public class UIControllerTests
         Assert.Contains(t.Errors, e => e.Contains("Get UI<UIController(W)> Control Error: Panel/Gone"));
         Assert.Same(bare, c.GetControl<Node>("Bare", root.Find("Panel")!.Placement));
     }
+
+    [Fact]
+    public void CloseWindow_without_a_name_closes_the_controllers_own_window()
+    {
+        using var t = new UiTestEngine();
+        t.Ui.OpenWindow("A");
+        var dynamic = t.Ui.OpenDynamicWindow("A", "A2", "x");
+        t.Step(4);
+        Assert.True(t.Ui.IsOpen("A"));
+        Assert.True(t.Ui.IsOpen("A2"));
+
+        // The copy closes itself: it is destroyed and forgotten, its template stays open.
+        var copy = (RecordingController)dynamic.UIWindow!;
+        copy.CloseOwnWindow();
+        t.Step();
+        Assert.True(copy.Node.IsDestroyed);
+        Assert.False(t.Ui.IsLoad("A2"));
+        Assert.True(t.Ui.IsOpen("A"));
+
+        var own = (RecordingController)t.Ui.UIWindows["A"].UIWindow!;
+        own.CloseOwnWindow();
+        Assert.False(t.Ui.IsOpen("A"));
+        Assert.True(t.Ui.IsLoad("A"));
+        Assert.Equal("A:close", t.Journal[^1]);
+        Assert.Contains("A2:close", t.Journal);
+    }
 }

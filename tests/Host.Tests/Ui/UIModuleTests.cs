@@ -147,6 +147,8 @@ public class UIModuleTests
         Assert.True(state.IsLoading);
         Assert.Equal(0, t.Ui.LoadingUICount);
         Assert.False(ran);
+        // The load still finds or makes the window root once the bridge is done, asset or not.
+        Assert.NotNull(t.Engine.Engine.FindRoot("UIRoot"));
         t.Ui.OpenWindow("F", "again");
         Assert.Equal(["again"], state.OpenArgs);
         t.Ui.DestroyWindow("F");

@@ -44,6 +44,9 @@ public class RecordingController : UIController
     }
 
     public override void OnClose() => Journal.Add($"{UIName}:close");
+
+    /// <summary>The controller's own close, without naming the window.</summary>
+    public void CloseOwnWindow() => CloseWindow();
 }
 
 /// <summary>
