@@ -40,6 +40,10 @@ public sealed class TestEngine : IDisposable
         AppEngine.ResetForTests();
         VBehaviour.ResetQuitForTests();
         Log.LogLevel = LogLevel.Info;
+
+        // Taken once per process from whichever engine touched the log first; each test engine sets
+        // its own, so the result does not depend on the order the tests run in.
+        Log.IsEditor = app.IsEditor;
     }
 
     public string Root { get; }
