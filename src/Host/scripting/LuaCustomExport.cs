@@ -98,6 +98,15 @@ public static class LuaCustomExport
 
         // Log.AddLogCallback is visible to scripts, so its callback must be too.
         "Vortel.LogCallback",
+
+        // UIModule.OnInitEvent, OnOpenEvent and OnCloseEvent are writable by scripts, and
+        // VBehaviour's DestroyEvent and StaticDestroyEvent take subscribers from them.
+        Act("Vortel.UI.UIController"),
+        Act("Vortel.VBehaviour"),
+
+        // UIModule.ReloadWindow's completion callback and AssetBundleLoader.AssetBundlerLoaderErrorEvent.
+        Act("System.Collections.Generic.IList`1[[System.Object]]", "System.String"),
+        Act("Vortel.AssetBundleLoader"),
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>

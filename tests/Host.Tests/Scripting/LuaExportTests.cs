@@ -107,6 +107,80 @@ public sealed class LuaExportTests : IDisposable
         Assert.Equal(2L, _f.Run("return 1 + 1"));
     }
 
+    [Fact]
+    public void Scripts_can_set_the_window_events()
+    {
+        _f.Run("""
+            local UIModule = CS.Vortel.UI.UIModule
+            seen = {}
+            UIModule.OnInitEvent = function(c) seen[#seen + 1] = 'init' end
+            UIModule.OnOpenEvent = function(c) seen[#seen + 1] = 'open' end
+            UIModule.OnCloseEvent = function(c) seen[#seen + 1] = 'close' end
+            """);
+        try
+        {
+            var controller = new Node("W").AddBehaviour<Vortel.UI.UIController>();
+            Vortel.UI.UIModule.OnInitEvent!(controller);
+            Vortel.UI.UIModule.OnOpenEvent!(controller);
+            Vortel.UI.UIModule.OnCloseEvent!(controller);
+            Assert.Equal(new object?[] { "init", "open", "close" }, _f.Run("return seen[1], seen[2], seen[3]"));
+        }
+        finally
+        {
+            Vortel.UI.UIModule.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void Scripts_can_hand_functions_to_a_reload_and_to_bundle_errors()
+    {
+        // No such window: the reload is refused and its callback never runs, but it is accepted.
+        Assert.Equal(new object?[] { null, false }, _f.Run("""
+            local called = false
+            local task = CS.Vortel.UI.UIModule.Instance:ReloadWindow("Nope", function(data, err) called = true end)
+            return task, called
+            """));
+        Assert.True(_f.Engine.Logged("Nope has been destroyed"));
+        try
+        {
+            _f.Run("""
+                onError = function(loader) end
+                CS.Vortel.AssetBundleLoader.add_AssetBundlerLoaderErrorEvent(onError)
+                CS.Vortel.AssetBundleLoader.remove_AssetBundlerLoaderErrorEvent(onError)
+                """);
+        }
+        finally
+        {
+            Vortel.UI.UIModule.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void Scripts_can_listen_to_behaviour_destruction()
+    {
+        var behaviour = new Node("B").AddBehaviour<Vortel.UI.UIController>();
+        _f.Module.ENV.SetGlobal("b", behaviour);
+        _f.Run("""
+            gone = {}
+            b:add_DestroyEvent(function(v) gone[#gone + 1] = 'own' end)
+            onAny = function(v) gone[#gone + 1] = 'static' end
+            CS.Vortel.VBehaviour.add_StaticDestroyEvent(onAny)
+            """);
+        try
+        {
+            behaviour.Node.DestroyImmediate();
+            Assert.Equal(new object?[] { "own", "static" }, _f.Run("return gone[1], gone[2]"));
+        }
+        finally
+        {
+            // The static event outlives this Lua state.
+            _f.Run("CS.Vortel.VBehaviour.remove_StaticDestroyEvent(onAny)");
+        }
+
+        new Node("C").AddBehaviour<Vortel.UI.UIController>().Node.DestroyImmediate();
+        Assert.Equal(2L, _f.Run("return #gone"));
+    }
+
     private const string Cast = """
         local V3 = CS.System.Numerics.Vector3
         local ray = CS.Platform.Engine.Ray(V3(0, 0, 0), V3(0, 0, 1))
