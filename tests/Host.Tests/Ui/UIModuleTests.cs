@@ -209,6 +209,27 @@ public class UIModuleTests
     }
 
     [Fact]
+    public void Closing_all_closes_the_open_windows_last_first_and_leaves_hidden_ones_alone()
+    {
+        using var t = new UiTestEngine();
+        t.Ui.OpenWindow("A");
+        t.Ui.OpenWindow("B");
+        t.Ui.CallUI("Hidden", (_, _) => { });
+        t.Ui.OpenWindow("C");
+        t.Step(4);
+        Assert.Same(t.Ui.UIWindows["B"].UIWindow, t.Ui.GetOpenedWindow("B"));
+        Assert.Null(t.Ui.GetOpenedWindow("Hidden"));
+        Assert.Null(t.Ui.GetOpenedWindow("Nope"));
+        t.Journal.Clear();
+
+        t.Ui.CloseAllWindows();
+        Assert.Equal(["C:close", "B:close", "A:close"], t.Journal);
+        Assert.All(new[] { "A", "B", "C", "Hidden" }, name => Assert.False(t.Ui.IsOpen(name)));
+        Assert.Null(t.Ui.GetOpenedWindow("B"));
+        Assert.Equal(4, t.Ui.UIWindows.Count);
+    }
+
+    [Fact]
     public void Negative_count_is_logged_and_typed_forms_strip_the_prefix()
     {
         using var t = new UiTestEngine();
