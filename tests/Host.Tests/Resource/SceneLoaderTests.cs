@@ -126,6 +126,26 @@ public class SceneLoaderTests
         throw new InvalidOperationException("no central entry " + entry);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_loader_released_while_loading_leaves_no_loader_bundle_or_scene_behind(int framesBeforeRelease)
+    {
+        using var f = WithScene(development: true);
+        var loader = SceneLoader.Load("Scenes/Level1.scene", null, LoaderMode.Async);
+        f.Step(framesBeforeRelease);
+        loader.Release();
+        Assert.True(f.StepUntil(() => AbstractResourceLoader.PooledLoaders.All(l => l.IsCompleted)));
+        f.Step(2);
+        VResourceModule.Collect();
+        Assert.Empty(AbstractResourceLoader.PooledLoaders);
+        Assert.DoesNotContain(f.Engine.Bundles.All, b => b.Name == "scenes/level1.scene.bytes");
+        Assert.Equal(0, OpenScenes(f.Engine, "Level1"));
+        Assert.False(f.Logged("RefCount< 0"));
+        Assert.False(f.Logged("Too many dipose"));
+    }
+
     [Fact]
     public void UnloadPreScene_without_a_load_does_nothing()
     {
