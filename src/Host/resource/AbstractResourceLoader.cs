@@ -246,6 +246,13 @@ public abstract class AbstractResourceLoader : IAsyncObject
         {
             Log.Trace("[BaseResourceLoader:OnFinish]时，准备Disposed {0}", Url);
         }
+
+        // Disposed by a collection pass (or forced) before it completed: disposal skipped freeing,
+        // as there was nothing yet; free now what the finished task took, exactly once.
+        if (_isDisposed)
+        {
+            DoDispose();
+        }
     }
 
     /// <summary>Gives back one reference; then, with gcNow, runs one collection pass at once.</summary>

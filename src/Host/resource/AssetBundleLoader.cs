@@ -200,15 +200,6 @@ public class AssetBundleLoader : AbstractResourceLoader
         OnFinish(result);
     }
 
-    protected override void OnFinish(object? resultObj)
-    {
-        base.OnFinish(resultObj);
-        if (IsDisposed)
-        {
-            FreeHeld();
-        }
-    }
-
     protected override void DoDispose()
     {
         base.DoDispose();

@@ -151,17 +151,6 @@ public class AssetFileLoader : AbstractResourceLoader
         return dot > slash ? key[..dot] : key;
     }
 
-    // Disposed before it completed (forced by a scene loader released early): what the task took
-    // afterwards is given back here, as disposal would have done.
-    protected override void OnFinish(object? resultObj)
-    {
-        base.OnFinish(resultObj);
-        if (IsDisposed)
-        {
-            DoDispose();
-        }
-    }
-
     protected override void DoDispose()
     {
         base.DoDispose();

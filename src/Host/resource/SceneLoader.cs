@@ -115,17 +115,6 @@ public class SceneLoader : AbstractResourceLoader
         OnFinish(_assetFileBridge);
     }
 
-    // Disposed by a collection pass while still loading: the scene it opens afterwards is closed
-    // again and the bridge given back, as disposal would have done.
-    protected override void OnFinish(object? resultObj)
-    {
-        base.OnFinish(resultObj);
-        if (IsDisposed)
-        {
-            DoDispose();
-        }
-    }
-
     protected override void DoDispose()
     {
         base.DoDispose();

@@ -126,6 +126,34 @@ public class TypedLoaderTests
         Assert.Equal(8000, sound.ResultAudioClip.Frequency);
     }
 
+    [Theory]
+    [InlineData("texture")]
+    [InlineData("sound")]
+    [InlineData("static")]
+    [InlineData("instance")]
+    public void A_typed_loader_disposed_before_its_asset_arrives_gives_everything_back(string kind)
+    {
+        using var f = Content();
+        _ = VResourceModule.Instance;
+        var nodesBefore = f.Engine.AllRoots.Count(n => !n.IsDestroyed);
+        AbstractResourceLoader loader = kind switch
+        {
+            "texture" => TextureLoader.Load("Textures/Big.png"),
+            "sound" => AudioLoader.Load("Sounds/Beep.wav"),
+            "static" => StaticAssetLoader.Load("UI/Window/Window.json"),
+            _ => InstanceAssetLoader.Load("UI/Window/Window.json"),
+        };
+        Assert.False(loader.IsCompleted);
+        loader.Release(true);
+        Assert.True(loader.IsDisposed);
+        Assert.True(f.StepUntil(() => AbstractResourceLoader.PooledLoaders.All(l => l.IsCompleted)));
+        f.Step(2);
+        VResourceModule.Collect();
+        Assert.Empty(AbstractResourceLoader.PooledLoaders);
+        Assert.DoesNotContain(f.Engine.Bundles.All, b => b.Name != f.Platform);
+        Assert.Equal(nodesBefore, f.Engine.AllRoots.Count(n => !n.IsDestroyed));
+    }
+
     [Fact]
     public void Texture_description_gives_size_pixels_and_format()
     {
