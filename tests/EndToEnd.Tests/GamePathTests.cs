@@ -58,10 +58,14 @@ public class GamePathTests(XDisplay display)
         // The progress bar is full once the load has finished.
         AssertNear(upgrade.Average(70, 430, 400, 16), (0x4C, 0xD9, 0x64), "progress bar");
 
+        // A tap shorter than a frame still counts as a press.
+        x.Tap("F12");
+        game.WaitForLine(@"Screenshot written to .*screenshot-2\.png", Wait);
+
         x.Click(window.X + 270, window.Y + 650);
         game.WaitForLine("Upgrade: start pressed", Wait);
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
-        var main = Screenshot(game, x, 2);
+        var main = Screenshot(game, x, 3);
         AssertNear(main.Average(130, 815, 50, 20), CloseRed, "close button");
         // Three theme rows with their names.
         for (var row = 0; row < 3; row++)

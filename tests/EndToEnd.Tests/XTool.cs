@@ -46,6 +46,9 @@ public sealed class XTool(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>Press and release at once, quicker than a frame.</summary>
+    public void Tap(string key) => Run("key", "--delay", "0", key);
+
     public void Key(string key)
     {
         Run("keydown", key);

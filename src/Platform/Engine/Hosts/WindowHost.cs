@@ -19,6 +19,10 @@ public sealed class WindowHost : IGameHost
     private readonly RaylibBackend _backend;
     private readonly Stopwatch _clock = new();
     private int _appliedFps = int.MinValue;
+
+    // Keys pressed since the last frame, from Raylib's press queue: a tap shorter than a frame is
+    // pressed and released within one poll and never shows as held.
+    private readonly HashSet<KeyboardKey> _tapped = [];
     private bool _closed;
     private bool _disposed;
     private bool _focused = true;
@@ -158,9 +162,15 @@ public sealed class WindowHost : IGameHost
             input.AddScroll(GetMouseWheelMoveV());
         }
 
+        _tapped.Clear();
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            _tapped.Add((KeyboardKey)k);
+        }
+
         foreach (var (key, rl) in RaylibKeys.Map)
         {
-            input.SetKey(key, (bool)IsKeyDown(rl));
+            input.SetKey(key, (bool)IsKeyDown(rl) || _tapped.Contains(rl));
         }
     }
 }
