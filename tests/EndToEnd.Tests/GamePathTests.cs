@@ -16,9 +16,18 @@ public class GamePathTests(XDisplay display)
     {
         x.Key("F12");
         var path = game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value;
-        var keep = Path.Combine(Path.GetTempPath(), $"e2e-{Path.GetFileName(path)}");
-        File.Copy(path, keep, true);
-        return new Png(keep);
+        // Checked from the game's own folder: other runs on the machine may write the kept copy at the same time.
+        var png = new Png(path);
+        try
+        {
+            File.Copy(path, Path.Combine(Path.GetTempPath(), $"e2e-{Path.GetFileName(path)}"), true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a copy for people to look at; another run is writing it, or owns it.
+        }
+
+        return png;
     }
 
     private static void AssertNear((double R, double G, double B) actual, (byte R, byte G, byte B) expected, string what)

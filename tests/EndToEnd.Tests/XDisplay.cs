@@ -21,69 +21,41 @@ public sealed class XDisplay : IDisposable
 
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "No DISPLAY and no Xvfb: install xvfb (see .ci/run) or run the tests inside an X session.");
-        for (var n = 90; n < 140; n++)
+
+        // Xvfb picks a free display itself (runs started at the same time never share one, and a
+        // lock left by a killed server is taken over) and writes its number once it accepts clients.
+        var process = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1600x1600x24 -nolisten tcp")
         {
-            if (InUse(n))
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
             {
-                continue;
+                errors.Enqueue(e.Data);
             }
-
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1600x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = process;
-                Display = $":{n}";
-                return;
-            }
-
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
+        };
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out var n))
+        {
+            _xvfb = process;
+            Display = $":{n}";
+            return;
         }
 
-        throw new InvalidOperationException("Could not start Xvfb on any display between :90 and :139.");
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        throw new InvalidOperationException("Xvfb did not start: " + string.Join(" | ", errors));
     }
 
     public string Display { get; }
-
-    /// <summary>
-    /// Whether another X server holds display <paramref name="n"/>. A lock naming a process that no
-    /// longer exists is stale (its server was killed): Xvfb removes such a lock itself and takes the display.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile))
-        {
-            // A socket without a lock may belong to a server started some other way.
-            return File.Exists($"/tmp/.X11-unix/X{n}");
-        }
-
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
