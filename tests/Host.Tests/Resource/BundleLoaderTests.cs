@@ -229,6 +229,27 @@ public class BundleLoaderTests
         return ms.ToArray();
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("index-with-a-null-asset")]
+    public void A_broken_bundle_created_on_a_worker_also_completes_the_loader_in_error(string kind)
+    {
+        using var f = new ResourceFixture();
+        var good = new AssetBundleBuilder("bad.bytes");
+        good.AddAsset("bad", TextAsset.TypeName, new byte[5000]);
+        var bytes = good.Build();
+        f.WriteBundle("bad.bytes", kind == "truncated" ? bytes[..(bytes.Length / 2)] : WithIndex("{\"version\":1,\"name\":\"bad.bytes\",\"assets\":[null]}"));
+        f.WriteManifest();
+        VAssetBundleParser.Mode = CAssetBundleParserMode.Async;
+        (bool Ok, AssetBundle? Ab)? got = null;
+        var loader = AssetBundleLoader.Load("bad.bytes", (ok, ab) => got = (ok, ab), LoaderMode.Async);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsError);
+        Assert.Equal((false, (AssetBundle?)null), got);
+        Assert.True(f.Logged("[AssetBundleLoader]Error Parse AssetBundle: bad.bytes"));
+        Assert.True(f.Logged("[AssetBundle] bad.bytes: "));
+    }
+
     private static byte[] WithoutEntry(byte[] zipBytes, string entry)
     {
         using var ms = new MemoryStream();
