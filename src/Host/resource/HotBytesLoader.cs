@@ -46,9 +46,10 @@ public class HotBytesLoader : AbstractResourceLoader
                         ? VResourceModule.ReadAllBytes(VResourceModule.ProductPathWithoutFileProtocol + url)
                         : VResourceModule.LoadSyncFromStreamingAssets(url);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                // Found a moment ago, unreadable now (removed, no permission): fail like a missing file.
+                // Found a moment ago, unreadable now (removed, no permission, a damaged entry of the
+                // package archive): fail like a missing file.
                 Log.Error("[HotBytesLoader]Error Read File: {0}, {1}", _fullUrl!, e.Message);
                 Bytes = null;
             }

@@ -183,4 +183,45 @@ public class BytesLoaderTests
         Assert.Equal(new byte[] { 4, 5, 6 }, loader.Bytes);
         Assert.False(HotBytesLoader.Load("Bundles/Android/ui/other.bytes", mode).IsSuccess);
     }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void On_android_a_damaged_entry_of_the_package_completes_in_error(LoaderMode mode)
+    {
+        using var f = new ResourceFixture(app => app.Platform = RuntimePlatform.Android);
+        f.WriteFile("Setting/a.bytes", System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => "row " + i + "\t"))));
+        var package = f.PackInAppFolderAsPackage();
+        File.WriteAllBytes(package, WithDamagedData(File.ReadAllBytes(package), "assets/Setting/a.bytes"));
+        Directory.Delete(f.App.StreamingAssetsPath, true);
+        f.App.DataPath = package;
+        var loader = HotBytesLoader.Load("Setting/a.bytes", mode);
+        Assert.True(f.StepUntil(() => loader.IsCompleted, 50));
+        Assert.True(loader.IsError);
+        Assert.Null(loader.Bytes);
+    }
+
+    // Scrambles the compressed data of one zip entry; the archive's directory stays readable.
+    private static byte[] WithDamagedData(byte[] zip, string entry)
+    {
+        var name = System.Text.Encoding.ASCII.GetBytes(entry);
+        for (var i = 0; i + 46 + name.Length <= zip.Length; i++)
+        {
+            if (zip[i] == 0x50 && zip[i + 1] == 0x4b && zip[i + 2] == 1 && zip[i + 3] == 2
+                && BitConverter.ToUInt16(zip, i + 28) == name.Length && zip.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                var local = (int)BitConverter.ToUInt32(zip, i + 42);
+                var start = local + 30 + BitConverter.ToUInt16(zip, local + 26) + BitConverter.ToUInt16(zip, local + 28);
+                var size = (int)BitConverter.ToUInt32(zip, i + 20);
+                for (var k = start + 4; k < start + size - 4; k += 7)
+                {
+                    zip[k] ^= 0x5A;
+                }
+
+                return zip;
+            }
+        }
+
+        throw new InvalidOperationException("no central entry " + entry);
+    }
 }
