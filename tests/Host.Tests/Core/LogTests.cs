@@ -120,6 +120,22 @@ public class LogTests
     }
 
     [Fact]
+    public void The_daily_file_keeps_stacks_only_below_errors_and_a_fresh_file_is_never_overwritten()
+    {
+        using var t = new TestEngine();
+        Log.LogFileCallbackHandler("warn", "at here\n", LogLevel.Warning);
+        Log.LogFileCallbackHandler("bad", "at there\n", LogLevel.Error);
+        var path = Log.GetLogPath();
+        Assert.True(Log.HasLogFile());
+        Assert.Equal("warnat here\n\n\nbad\n\n", File.ReadAllText(path));
+
+        // Without append the file is created new: an existing one makes the call fail, untouched.
+        Assert.Throws<IOException>(() => Log.LogToFile("x", false));
+        Log.LogToFile("tail");
+        Assert.Equal("warnat here\n\n\nbad\n\ntail", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Time_recordings_nest_and_report_their_key()
     {
         using var t = new TestEngine();
