@@ -1,8 +1,8 @@
 -- The main window: the themes, one row each, and a close button back to the first window.
 local Log = CS.Vortel.Log
-local UIModule = CS.Vortel.UI.UIModule
 local Vector2 = CS.System.Numerics.Vector2
 local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
 
 local M = {}
@@ -12,13 +12,7 @@ local RowHeight = 110
 function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
   self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
-  local onClick = self.CloseButton.OnClick
-  onClick:RemoveAllListeners()
-  onClick:AddListener(function()
-    Log.Info("Main: close pressed")
-    UIModule.Instance:CloseWindow("Main")
-    UIModule.Instance:OpenWindow("Upgrade", "android")
-  end)
+  Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Upgrade", "android") end)
 end
 
 function M.OnOpen(self)

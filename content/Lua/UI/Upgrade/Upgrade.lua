@@ -1,8 +1,8 @@
 -- The first window: title, a progress bar that follows a real background load, the argument the
 -- window was opened with, and a button to the main window.
 local Log = CS.Vortel.Log
-local UIModule = CS.Vortel.UI.UIModule
 local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
 local State = require2("UI/Upgrade/UpgradeState")
 
 local M = {}
@@ -10,14 +10,7 @@ local M = {}
 function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_UPGRADE", "Upgrade")
   self.StartLabel.Content = Text.Get("BTN_START", "Start")
-  -- The table is rebuilt before every call, so the listener is set afresh each time.
-  local onClick = self.StartButton.OnClick
-  onClick:RemoveAllListeners()
-  onClick:AddListener(function()
-    Log.Info("Upgrade: start pressed")
-    UIModule.Instance:CloseWindow("Upgrade")
-    UIModule.Instance:OpenWindow("Main")
-  end)
+  Ui.OnClick(self.StartButton, "Upgrade: start pressed", function() Ui.Switch("Upgrade", "Main") end)
 end
 
 function M.OnOpen(self, arg)
