@@ -45,6 +45,8 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _classesRef;
     private readonly int _identityRef;
     private KLua _current;
+    [ThreadStatic]
+    private static LuaHost? _calling;
     private int _callDepth;
     private bool _disposed;
 
@@ -98,6 +100,9 @@ public sealed partial class LuaHost : IDisposable
         Objects = new ObjectHandles();
         InitTypes();
     }
+
+    /// <summary>The host whose script is calling host code on this thread right now, or null.</summary>
+    public static LuaHost? Calling => _calling;
 
     /// <summary>Where the scripts' print goes; the console by default.</summary>
     public Action<string> PrintSink { get; set; } = Console.WriteLine;
@@ -541,7 +546,9 @@ public sealed partial class LuaHost : IDisposable
         }
 
         var previous = _current;
+        var previousHost = _calling;
         _current = L;
+        _calling = this;
         try
         {
             if (Environment.CurrentManagedThreadId != _threadId)
@@ -558,6 +565,7 @@ public sealed partial class LuaHost : IDisposable
         finally
         {
             _current = previous;
+            _calling = previousHost;
         }
     }
 
