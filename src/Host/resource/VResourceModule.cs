@@ -260,7 +260,7 @@ public class VResourceModule : NodeBehaviour
     {
         var root = DocumentResourcesPathWithoutFileProtocol;
         newUrl = (withFileProtocol ? DocumentResourcesPath : root) + url;
-        return PersistentFiles.Exists(root, url);
+        return PersistentFolderIndex.Exists(root, url);
     }
 
     /// <summary>
@@ -268,7 +268,7 @@ public class VResourceModule : NodeBehaviour
     /// path rules keep an index of that folder (read once, instead of a file-system check per
     /// resolved path) and read it again on the next lookup.
     /// </summary>
-    public static void PersistentFilesChanged() => PersistentFiles.Invalidate();
+    public static void PersistentFilesChanged() => PersistentFolderIndex.Changed();
 
     public static bool TryGetInAppStreamingUrl(string url, bool withFileProtocol, out string newUrl)
     {
@@ -417,7 +417,7 @@ public class VResourceModule : NodeBehaviour
         LoadByQueue = false;
         LogLevel = (int)LoadingLogLevel.None;
         ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
-        PersistentFiles.Invalidate();
+        PersistentFolderIndex.Changed();
     }
 
     protected override void OnCreate()

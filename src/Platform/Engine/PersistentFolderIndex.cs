@@ -1,12 +1,12 @@
-namespace Vortel;
+namespace Platform.Engine;
 
 /// <summary>
 /// The files under the per-user folder, listed once and then answered from memory: resolving a
 /// path checks the downloaded copy first, and a file-system check per resolved path was a quarter
-/// of loading a large bundle graph. Writers of that folder call
-/// <see cref="VResourceModule.PersistentFilesChanged"/>, which drops the list until the next lookup.
+/// of loading a large bundle graph. Whoever writes, moves or deletes files there calls
+/// <see cref="Changed"/> afterwards (from any thread); the next lookup lists the folder again.
 /// </summary>
-internal static class PersistentFiles
+public static class PersistentFolderIndex
 {
     // Case as the file system of this machine sees it.
     private static readonly StringComparer Comparer = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
@@ -14,8 +14,10 @@ internal static class PersistentFiles
         : StringComparer.Ordinal;
 
     private static volatile Index? _index;
+    private static int _version;
 
-    public static void Invalidate() => _index = null;
+    /// <summary>Files under the folder were written, moved or removed.</summary>
+    public static void Changed() => Interlocked.Increment(ref _version);
 
     /// <summary>Whether <paramref name="root"/> + <paramref name="url"/> is a file; root ends with "/".</summary>
     public static bool Exists(string root, string url)
@@ -26,10 +28,12 @@ internal static class PersistentFiles
             return File.Exists(root + url);
         }
 
+        // A change that lands while the folder is being listed leaves the new list outdated at once.
+        var version = Volatile.Read(ref _version);
         var index = _index;
-        if (index is null || !string.Equals(index.Root, root, StringComparison.Ordinal))
+        if (index is null || index.Version != version || !string.Equals(index.Root, root, StringComparison.Ordinal))
         {
-            index = Build(root);
+            index = Build(root, version);
             _index = index;
         }
 
@@ -54,7 +58,7 @@ internal static class PersistentFiles
         return true;
     }
 
-    private static Index Build(string root)
+    private static Index Build(string root, int version)
     {
         var files = new HashSet<string>(Comparer);
         var dir = root.TrimEnd('/');
@@ -73,8 +77,8 @@ internal static class PersistentFiles
             }
         }
 
-        return new Index(root, files);
+        return new Index(root, files, version);
     }
 
-    private sealed record Index(string Root, HashSet<string> Files);
+    private sealed record Index(string Root, HashSet<string> Files, int Version);
 }
