@@ -54,7 +54,7 @@ public static class GameServices
         s.ActivityPresent = Flag(SdkSection, "ActivityPresent", s.ActivityPresent);
         s.GalleryPermission = Flag(SdkSection, "GalleryPermission", s.GalleryPermission);
         var analytics = s.Analytics;
-        analytics.Endpoint = AppEngine.GetConfig(SdkSection, "AnalyticsEndpoint") is { Length: > 0 } url ? url : null;
+        analytics.Endpoint = AppEngine.GetConfig(SdkSection, "AnalyticsEndpoint", false) is { Length: > 0 } url ? url : null;
         analytics.BatchSize = (int)Number(SdkSection, "AnalyticsBatchSize", analytics.BatchSize);
         analytics.FlushSeconds = Number(SdkSection, "AnalyticsFlushSeconds", analytics.FlushSeconds);
         analytics.TimeoutSeconds = Number(SdkSection, "AnalyticsTimeoutSeconds", analytics.TimeoutSeconds);
@@ -62,11 +62,11 @@ public static class GameServices
     }
 
     internal static string Text(string section, string key, string fallback) =>
-        AppEngine.GetConfig(section, key) is { Length: > 0 } v ? v : fallback;
+        AppEngine.GetConfig(section, key, false) is { Length: > 0 } v ? v : fallback;
 
     internal static double Number(string section, string key, double fallback)
     {
-        var text = AppEngine.GetConfig(section, key);
+        var text = AppEngine.GetConfig(section, key, false);
         if (string.IsNullOrEmpty(text))
         {
             return fallback;
@@ -83,7 +83,7 @@ public static class GameServices
 
     internal static bool Flag(string section, string key, bool fallback)
     {
-        var text = AppEngine.GetConfig(section, key);
+        var text = AppEngine.GetConfig(section, key, false);
         if (string.IsNullOrEmpty(text))
         {
             return fallback;
