@@ -42,6 +42,18 @@ public sealed class PushService
 
     public PushDisplay InFocusDisplaying { get; set; } = PushDisplay.InAppAlert;
 
+    /// <summary>This install's push user id, once the SDK has started.</summary>
+    public string? UserId
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _userId;
+            }
+        }
+    }
+
     /// <summary>The reminders known now (copies).</summary>
     public IReadOnlyList<Reminder> Reminders
     {
