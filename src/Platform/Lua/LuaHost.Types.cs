@@ -488,6 +488,9 @@ public sealed partial class LuaHost
 
     internal LuaCallback? CallbackOf(Delegate d) => _callbackOwners.TryGetValue(d, out var cb) ? cb : null;
 
+    /// <summary>Whether the delegate runs a Lua function of this state (so only on its thread). Any thread may ask.</summary>
+    public bool IsScriptCallback(Delegate d) => _callbackOwners.TryGetValue(d, out _);
+
     /// <summary>
     /// The host callback of the given delegate type for a Lua function. The same function gives
     /// the same delegate while it lives, so removing an event handler works.
