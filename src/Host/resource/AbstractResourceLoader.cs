@@ -178,7 +178,16 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>One collection pass: disposes every loader that has waited long enough.</summary>
     public static void DoGarbageCollect()
     {
+        // Loaders hold only what they need directly, so disposing one can release the next link of
+        // a chain: the pass goes on until nothing it freed left another one due.
         var now = FrameTime;
+        while (CollectDue(now) > 0)
+        {
+        }
+    }
+
+    private static int CollectDue(float now)
+    {
         foreach (var (loader, time) in UnUsesLoaders)
         {
             if (now - time >= LoaderDisposeTime)
@@ -187,6 +196,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
         }
 
+        var due = CacheLoaderToRemoveFromUnUsed.Count;
         for (var i = CacheLoaderToRemoveFromUnUsed.Count - 1; i >= 0; i--)
         {
             var loader = CacheLoaderToRemoveFromUnUsed[i];
@@ -205,7 +215,10 @@ public abstract class AbstractResourceLoader : IAsyncObject
         if (CacheLoaderToRemoveFromUnUsed.Count > 0)
         {
             Log.Error("[DoGarbageCollect]CacheLoaderToRemoveFromUnUsed muse be empty!!");
+            return 0;
         }
+
+        return due;
     }
 
     // The loader pool of one engine.

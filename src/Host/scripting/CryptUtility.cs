@@ -44,6 +44,12 @@ public static class CryptUtility
         set => S.NetMsgPassWord = value;
     }
 
+    [ThreadStatic]
+    private static Aes? _cachedAes;
+
+    [ThreadStatic]
+    private static string? _cachedPassword;
+
     /// <summary>Key text for network messages (not used by the host itself).</summary>
     public static string NetMsgPassWord
     {
@@ -82,8 +88,7 @@ public static class CryptUtility
     public static byte[] AESEncrypt(byte[] toEncryptArray, string password)
     {
         ArgumentNullException.ThrowIfNull(toEncryptArray);
-        using var aes = CreateAes(password);
-        return aes.EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
+        return CachedAes(password).EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
     }
 
     public static byte[] AESDecrypt(byte[] toEncryptArray, string password)
@@ -126,10 +131,25 @@ public static class CryptUtility
         return AESDecrypt(bytes.AsSpan(Head.Length), ABPassWord);
     }
 
-    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password)
+    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password) =>
+        CachedAes(password).DecryptEcb(cipher, PaddingMode.PKCS7);
+
+    // Scripts are small and many: a new cipher object per call cost a quarter of the time at 512 bytes.
+    // One object per thread (an Aes instance is not safe to share), made again when the key text changes.
+    private static Aes CachedAes(string password)
     {
-        using var aes = CreateAes(password);
-        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+        ArgumentNullException.ThrowIfNull(password);
+        var cached = _cachedAes;
+        if (cached is not null && string.Equals(_cachedPassword, password, StringComparison.Ordinal))
+        {
+            return cached;
+        }
+
+        var aes = CreateAes(password);
+        cached?.Dispose();
+        _cachedAes = aes;
+        _cachedPassword = password;
+        return aes;
     }
 
     private static Aes CreateAes(string password)
