@@ -39,8 +39,11 @@ public class LuaModule : IModuleInitable
                 : DefaultInstructionBudget;
         }
 
-        LuaExports.Register(_luaEnv);
+        LuaExports.Register(_luaEnv, Exports);
     }
+
+    /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>
+    public static ScriptExports Exports { get; set; } = ScriptExports.Empty;
 
     /// <summary>The one instance, created with its Lua state on first use.</summary>
     public static LuaModule Instance
@@ -260,6 +263,10 @@ public class LuaModule : IModuleInitable
             TryDelete(temp);
             throw;
         }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
+        }
     }
 
     /// <summary>
@@ -275,18 +282,25 @@ public class LuaModule : IModuleInitable
             return;
         }
 
-        foreach (var dir in Directory.GetDirectories(root))
+        try
         {
-            DataFolder.DeleteTree(dir);
-        }
-
-        ArgumentNullException.ThrowIfNull(excludePath);
-        foreach (var file in Directory.GetFiles(root))
-        {
-            if (!file.Contains(excludePath, StringComparison.Ordinal))
+            foreach (var dir in Directory.GetDirectories(root))
             {
-                File.Delete(file);
+                DataFolder.DeleteTree(dir);
             }
+
+            ArgumentNullException.ThrowIfNull(excludePath);
+            foreach (var file in Directory.GetFiles(root))
+            {
+                if (!file.Contains(excludePath, StringComparison.Ordinal))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
         }
     }
 
