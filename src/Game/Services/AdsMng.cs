@@ -44,9 +44,7 @@ public class AdsMng : NodeBehaviour
     internal string intPlacementId = AdsSettings.DefaultIntPlacementId;
 
     /// <summary>The manager of the running game (the last one created), for scripts to reach.</summary>
-    public static AdsMng? Instance => _instance is { IsDestroyed: false } m ? m : null;
-
-    private static AdsMng? _instance;
+    public static AdsMng? Instance => Engine.HasCurrent && Engine.Current.State<Slot>().Manager is { IsDestroyed: false } m ? m : null;
 
     public void Init(string appId, string videoUnitId, string intUnitId)
     {
@@ -150,7 +148,7 @@ public class AdsMng : NodeBehaviour
     protected override void OnCreate()
     {
         Node.MarkPersistent();
-        _instance = this;
+        Engine.State<Slot>().Manager = this;
     }
 
     protected override void OnStart() => Init(mobsAppId, videoUnitId, intUnitId);
@@ -206,6 +204,12 @@ public class AdsMng : NodeBehaviour
         ad.OnAdClosed += HandleOnAdClosed;
         ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
         ad.LoadAd(Request(intPlacementId));
+    }
+
+    /// <summary>The manager of one engine.</summary>
+    internal sealed class Slot
+    {
+        public AdsMng? Manager;
     }
 
     private AdRequest Request(string placementId)

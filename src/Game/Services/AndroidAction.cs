@@ -21,8 +21,6 @@ public class AndroidAction
     internal static string Method_sendEmail = "sendEmail";
     internal static string Method_shareToInstagram = "shareToInstagram";
 
-    private static AndroidAction? _Instance;
-
     internal readonly AndroidJavaObject? androidJavaObject;
     internal bool hasInit;
     internal InstagramDelgate? instagramDelgate;
@@ -37,15 +35,18 @@ public class AndroidAction
 
     public static AndroidAction Instance()
     {
-        var current = _Instance;
-        if (current is null || current._engine != Engine.Current)
+        var slot = Engine.Current.State<Slot>();
+        lock (slot)
         {
-            // The desktop's SDK stand-ins put the activity in place when they start.
-            _ = SdkServices.For(Engine.Current);
-            _Instance = current = new AndroidAction();
-        }
+            if (slot._Instance is null)
+            {
+                // The desktop's SDK stand-ins put the activity in place when they start.
+                _ = SdkServices.For(Engine.Current);
+                slot._Instance = new AndroidAction();
+            }
 
-        return current;
+            return slot._Instance;
+        }
     }
 
     public void Init(string s)
@@ -55,7 +56,7 @@ public class AndroidAction
             return;
         }
 
-        if (CallJava(Method_init, s, new PluginCallback()))
+        if (CallJava(Method_init, s, new PluginCallback(this)))
         {
             hasInit = true;
         }
@@ -148,6 +149,12 @@ public class AndroidAction
             Log.Error("Android plugin call {0} failed: {1}", method, e.Message);
             return false;
         }
+    }
+
+    /// <summary>The singleton of one engine (of the run, on a device).</summary>
+    internal sealed class Slot
+    {
+        public AndroidAction? _Instance;
     }
 
     private static byte[]? Png(Texture2D? picture) => picture is { IsDestroyed: false } ? picture.EncodeToPNG() : null;

@@ -10,16 +10,25 @@ public sealed class PluginCallback : AndroidJavaProxy
 {
     public const string ListenerInterface = "com.plumbrook.game.plugin.PluginListener";
 
+    private readonly AndroidAction _action;
+
+    /// <summary>A listener for the bridge of this run.</summary>
     public PluginCallback()
+        : this(AndroidAction.Instance())
+    {
+    }
+
+    internal PluginCallback(AndroidAction action)
         : base(ListenerInterface)
     {
+        _action = action;
     }
 
     public void onPluginResult(int code, string? message, string? data)
     {
         _ = message;
         _ = data;
-        var action = AndroidAction.Instance();
+        var action = _action;
         if (code == PluginCode.SavePicSuccess)
         {
             action.Toast("saved");

@@ -10,28 +10,18 @@ using Vortel;
 /// </summary>
 public class Push
 {
-    private static Push? _Instance;
-
     internal bool hasInit;
-    private readonly Engine _engine;
-
-    private Push()
-    {
-        _engine = Engine.Current;
-    }
 
     /// <summary>1970-01-01 00:00 UTC as local time, with the offset that applied on that date.</summary>
     private static DateTime Epoch => new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime();
 
     public static Push Instance()
     {
-        var current = _Instance;
-        if (current is null || current._engine != Engine.Current)
+        var slot = Engine.Current.State<Slot>();
+        lock (slot)
         {
-            _Instance = current = new Push();
+            return slot._Instance ??= new Push();
         }
-
-        return current;
     }
 
     public void Init(string appId)
@@ -77,6 +67,12 @@ public class Push
     {
         var ticks = long.Parse(timeStamp + "0000000", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         return Epoch.AddTicks(ticks);
+    }
+
+    /// <summary>The singleton of one engine (of the run, on a device).</summary>
+    internal sealed class Slot
+    {
+        public Push? _Instance;
     }
 
     private static string Describe(Dictionary<string, object> map) =>

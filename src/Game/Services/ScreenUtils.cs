@@ -62,6 +62,45 @@ public static partial class ScreenUtils
         return AddWaterMark(picture, markText, dirName, fileName);
     }
 
+    /// <summary>Renders the camera off screen, reads the rectangle, stamps and saves it; null when the rectangle holds no pixel.</summary>
+    public static Texture2D? CaptureCamera(Camera camera, Texture2D markTex, Rect rect, string dirName, string fileName)
+    {
+        if (ReadCamera(camera, rect) is not { } picture)
+        {
+            return null;
+        }
+
+        return AddWaterMark(picture, markTex, dirName, fileName);
+    }
+
+    /// <summary>Renders the camera off screen, reads the rectangle, stamps it and hands it to the share sheet with the texts; nothing is saved to the gallery.</summary>
+    public static void ShareCapturePicture(Camera camera, Texture2D markTex, Rect rect, string title, string body)
+    {
+        if (ReadCamera(camera, rect) is not { } picture)
+        {
+            return;
+        }
+
+        StampWaterMark(picture, markTex);
+        AndroidAction.Instance().Share(picture, title, body);
+        picture.Destroy();
+    }
+
+    /// <summary>As <see cref="ShareCapturePicture"/>, to the photo-sharing app without a callback; the texts are not used.</summary>
+    public static void ShareCapturePictureToInstagram(Camera camera, Texture2D markTex, Rect rect, string title, string body)
+    {
+        _ = title;
+        _ = body;
+        if (ReadCamera(camera, rect) is not { } picture)
+        {
+            return;
+        }
+
+        StampWaterMark(picture, markTex);
+        AndroidAction.Instance().ShareToInstagram(picture, null);
+        picture.Destroy();
+    }
+
     /// <summary>
     /// Asks the time service for the time: offline, the callback gets (false, "") before this
     /// returns; otherwise, in a later frame, (true, body) for a 200 answer and (false, "") for any
@@ -101,7 +140,32 @@ public static partial class ScreenUtils
         }
     }
 
-    /// <summary>A picture of a rectangle of the drawn screen; the part outside the screen stays transparent.</summary>
+    /// <summary>
+    /// Makes the camera render once into a screen-sized target without depth buffer and reads the
+    /// rectangle from it; the camera and the active target are set back and the target released
+    /// whatever happens.
+    /// </summary>
+    internal static Texture2D? ReadCamera(Camera camera, Rect rect)
+    {
+        var target = new RenderTexture(Screen.Width, Screen.Height, 0) { Name = "Capture target" };
+        var previousTarget = camera.TargetTexture;
+        try
+        {
+            camera.TargetTexture = target;
+            camera.Render();
+            RenderTexture.Active = target;
+            return ReadScreen(rect);
+        }
+        finally
+        {
+            camera.TargetTexture = previousTarget;
+            RenderTexture.Active = null;
+            target.Release();
+            target.Destroy();
+        }
+    }
+
+    /// <summary>A picture of a rectangle of the active target (the drawn screen by default); the part outside stays transparent.</summary>
     internal static Texture2D? ReadScreen(Rect rect)
     {
         var width = (int)rect.Width;

@@ -17,12 +17,12 @@ public sealed class SdkCallLog
 
     private readonly SdkCallRecord[] _ring = new SdkCallRecord[Capacity];
     private readonly object _lock = new();
-    private readonly int _mainThreadId;
+    private readonly Func<bool> _isMainThread;
     private long _count;
 
-    public SdkCallLog(int mainThreadId)
+    public SdkCallLog(Func<bool> isMainThread)
     {
-        _mainThreadId = mainThreadId;
+        _isMainThread = isMainThread;
     }
 
     /// <summary>Records added since the start (also those no longer kept).</summary>
@@ -66,7 +66,7 @@ public sealed class SdkCallLog
     private string ThreadLabel()
     {
         var id = Environment.CurrentManagedThreadId;
-        if (id == _mainThreadId)
+        if (_isMainThread())
         {
             return "main";
         }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Platform.Engine;
 using Platform.Sdk.Ads;
@@ -11,14 +10,13 @@ namespace Platform.Sdk;
 /// <summary>
 /// The SDK stand-ins of one engine (on a device: of the process): their settings, the record of
 /// calls and events, what they draw over the game, and the hand-over of their work to the main
-/// thread. Created with default settings on first use, or by <see cref="Start"/> with others.
+/// thread (<see cref="Platform.Engine.Engine.Post"/>). Created with default settings on first use, or by <see cref="Start"/> with others.
 /// </summary>
 public sealed class SdkServices
 {
     private static readonly ConditionalWeakTable<Engine.Engine, SdkServices> All = [];
     private static readonly object CreateLock = new();
 
-    private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly List<SdkWorker> _workers = [];
     private AdSdk? _ads;
     private DesktopActivity? _activity;
@@ -30,8 +28,7 @@ public sealed class SdkServices
     {
         Engine = engine;
         Settings = settings;
-        MainThreadId = Environment.CurrentManagedThreadId;
-        Calls = new SdkCallLog(MainThreadId);
+        Calls = new SdkCallLog(() => engine.IsMainThread);
         Overlay = new SdkOverlay(this);
         Console = new SdkConsolePanel(this);
         engine.InputPhase += OnInputPhase;
@@ -44,9 +41,6 @@ public sealed class SdkServices
     public Engine.Engine Engine { get; }
 
     public SdkSettings Settings { get; }
-
-    /// <summary>The thread the services were created on: the engine's main thread.</summary>
-    public int MainThreadId { get; }
 
     public SdkCallLog Calls { get; }
 
@@ -103,14 +97,14 @@ public sealed class SdkServices
     {
         if (!_shutDown)
         {
-            _mainThread.Enqueue(action);
+            Engine.Post(action);
         }
     }
 
     /// <summary>Runs an action now when called on the main thread, else at the start of the next frame.</summary>
     public void OnMainThread(Action action)
     {
-        if (Environment.CurrentManagedThreadId == MainThreadId)
+        if (Engine.IsMainThread)
         {
             action();
         }
@@ -153,23 +147,6 @@ public sealed class SdkServices
         }
 
         _analytics?.Stop();
-        _mainThread.Clear();
-    }
-
-    /// <summary>Runs the actions posted to the main thread (a bounded number per frame).</summary>
-    internal void RunPosted()
-    {
-        for (var n = _mainThread.Count; n > 0 && _mainThread.TryDequeue(out var action); n--)
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Write($"An SDK call on the main thread threw: {e}", LogType.Exception);
-            }
-        }
     }
 
     internal void OnFrame(float delta)
@@ -190,8 +167,6 @@ public sealed class SdkServices
         {
             Overlay.Root.AddBehaviour<SdkFrameDriver>().Services = this;
         }
-
-        RunPosted();
     }
 
     private T Create<T>(ref T? field, Func<T> make)

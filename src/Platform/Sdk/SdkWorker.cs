@@ -15,6 +15,10 @@ public sealed class SdkWorker
 
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly Action<Exception> _onError;
+
+    // The flow the worker was created in (its engine's): callbacks see that engine as current,
+    // whichever thread posted them.
+    private readonly ExecutionContext? _context = ExecutionContext.Capture();
     private int _scheduled;
     private volatile bool _stopped;
 
@@ -88,6 +92,18 @@ public sealed class SdkWorker
     }
 
     private void Run()
+    {
+        if (_context is not null)
+        {
+            ExecutionContext.Run(_context, static w => ((SdkWorker)w!).RunBatch(), this);
+        }
+        else
+        {
+            RunBatch();
+        }
+    }
+
+    private void RunBatch()
     {
         _running = this;
         try

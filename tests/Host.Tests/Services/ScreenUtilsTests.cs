@@ -156,3 +156,59 @@ public class ScreenUtilsTests
         Assert.Equal((false, string.Empty), got);
     }
 }
+
+public class CameraCaptureTests
+{
+    private static Camera RedCube(ServicesFixture f)
+    {
+        var node = new Node("Camera");
+        node.Placement.LocalPosition = new Vector3(0, 0, -5);
+        var camera = node.AddBehaviour<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color32(0, 0, 64, 255);
+        var cube = new Node("Cube");
+        cube.Placement.LocalScale = new Vector3(2f);
+        cube.AddBehaviour<MeshFilter>().BuiltinMesh = "Cube";
+        var material = new Material(Shader.Find("Unlit/Color")!);
+        material.SetColor("_Color", Color.Red);
+        cube.AddBehaviour<MeshRenderer>().SharedMaterial = material;
+        f.Engine.Step();
+        return camera;
+    }
+
+    [Fact]
+    public void A_camera_capture_renders_off_screen_stamps_saves_and_sets_everything_back()
+    {
+        using var f = new ServicesFixture();
+        AndroidAction.Instance().Init("cfg");
+        var camera = RedCube(f);
+        var w = f.Engine.Engine.Screen.Width;
+        var h = f.Engine.Engine.Screen.Height;
+        var shot = ScreenUtils.CaptureCamera(camera, new Texture2D(4, 4), new Rect(0, 0, w, h), "Shots", "cam.png")!;
+        Assert.Equal((w, h), (shot.Width, shot.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(w / 2, h / 2));
+        Assert.Equal(new Color32(0, 0, 64, 255), shot.GetPixel32(2, h - 3));
+        Assert.Null(camera.TargetTexture);
+        Assert.Null(RenderTexture.Active);
+        f.Settle();
+        Assert.True(File.Exists(Path.Combine(f.Persistent, "Pictures", "Shots", "cam.png")));
+    }
+
+    [Fact]
+    public void Sharing_a_camera_picture_goes_to_the_share_sheet_and_the_photo_app_without_saving_to_the_gallery()
+    {
+        using var f = new ServicesFixture();
+        AndroidAction.Instance().Init("cfg");
+        var camera = RedCube(f);
+        var rect = new Rect(0, 0, 64, 64);
+        ScreenUtils.ShareCapturePicture(camera, new Texture2D(2, 2), rect, "Title", "Body");
+        ScreenUtils.ShareCapturePictureToInstagram(camera, new Texture2D(2, 2), rect, "unused", "unused");
+        f.Settle();
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "Pictures")));
+        var shared = Directory.GetFiles(Path.Combine(f.Persistent, "Shared")).Select(Path.GetFileName).ToList();
+        Assert.Contains(shared, n => n!.StartsWith("share-") && n.EndsWith(".png"));
+        Assert.Contains(shared, n => n!.StartsWith("instagram-") && n.EndsWith(".png"));
+        Assert.True(f.Engine.Logged("onPluginResult code: 10005"));
+        Assert.Null(camera.TargetTexture);
+    }
+}
