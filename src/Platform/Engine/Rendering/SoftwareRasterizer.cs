@@ -230,41 +230,41 @@ internal static class SoftwareRasterizer
             case ShaderProgram.UnlitColor:
                 return st.Color;
             case ShaderProgram.Diffuse:
-            {
-                var albedo = Sample(st.Main, uv, st.MainST, false) * st.Color * vertexColor;
-                var n = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
-                var lambert = MathF.Max(0f, Vector3.Dot(n, -st.LightDir));
-                var light = new Vector3(st.Ambient.X, st.Ambient.Y, st.Ambient.Z) + (new Vector3(st.LightColor.X, st.LightColor.Y, st.LightColor.Z) * lambert);
-                return new Vector4(albedo.X * light.X, albedo.Y * light.Y, albedo.Z * light.Z, albedo.W);
-            }
+                {
+                    var albedo = Sample(st.Main, uv, st.MainST, false) * st.Color * vertexColor;
+                    var n = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
+                    var lambert = MathF.Max(0f, Vector3.Dot(n, -st.LightDir));
+                    var light = new Vector3(st.Ambient.X, st.Ambient.Y, st.Ambient.Z) + (new Vector3(st.LightColor.X, st.LightColor.Y, st.LightColor.Z) * lambert);
+                    return new Vector4(albedo.X * light.X, albedo.Y * light.Y, albedo.Z * light.Z, albedo.W);
+                }
 
             case ShaderProgram.Transparent:
                 return Sample(st.Main, uv, st.MainST, false) * st.Color * vertexColor;
             case ShaderProgram.ScrollCutout:
-            {
-                var c = Sample(st.Main, uv, st.MainST, true) * st.Color * vertexColor;
-                c.W *= Sample(st.Cutout, uv, st.CutoutST, true).W;
-                return c;
-            }
+                {
+                    var c = Sample(st.Main, uv, st.MainST, true) * st.Color * vertexColor;
+                    c.W *= Sample(st.Cutout, uv, st.CutoutST, true).W;
+                    return c;
+                }
 
             case ShaderProgram.ColorMultiply:
-            {
-                var c = Sample(st.Main, uv, st.MainST, false) * st.Color;
-                return c with { W = 1f };
-            }
+                {
+                    var c = Sample(st.Main, uv, st.MainST, false) * st.Color;
+                    return c with { W = 1f };
+                }
 
             case ShaderProgram.Text:
-            {
-                var c = st.Color * vertexColor;
-                c.W *= Sample(st.Main, uv, st.MainST, false).W;
-                return c;
-            }
+                {
+                    var c = st.Color * vertexColor;
+                    c.W *= Sample(st.Main, uv, st.MainST, false).W;
+                    return c;
+                }
 
             default:
-            {
-                var c = Sample(st.Main, uv, st.MainST, false) * vertexColor;
-                return c with { W = 1f };
-            }
+                {
+                    var c = Sample(st.Main, uv, st.MainST, false) * vertexColor;
+                    return c with { W = 1f };
+                }
         }
     }
 
