@@ -117,7 +117,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         NewAssetBundleLoaderEvent?.Invoke(url);
         RelativeResourceUrl = url;
         VResourceModule.LogRequest("AssetBundle", url);
-        VResourceModule.Instance.StartTask(LoadAssetBundle(url));
+        StartLoadTask(LoadAssetBundle(url));
     }
 
     private IEnumerator LoadAssetBundle(string relativeUrl)
