@@ -25,11 +25,8 @@ public static class ReadLimits
     /// <summary>Largest inflated entry of an archive (a bundle, the manifest), in bytes.</summary>
     public static long MaxArchiveEntryBytes { get; set; } = 256L << 20;
 
-    /// <summary>Most nodes one template or scene may build (copies included).</summary>
-    public static int MaxTemplateNodes { get; set; } = 200_000;
-
-    /// <summary>Deepest nesting of a template or scene.</summary>
-    public static int MaxTemplateDepth { get; set; } = 256;
+    /// <summary>Most nodes one template or scene may build (a node costs a few kilobytes).</summary>
+    public static int MaxTemplateNodes { get; set; } = 20_000;
 
     /// <summary>Time a decoder may run on one file before it is given up, in milliseconds.</summary>
     public static int DecodeDeadlineMs { get; set; } = 10_000;
@@ -43,8 +40,7 @@ public static class ReadLimits
         MaxGlyphSide = 2048;
         MaxSoundSamples = 32L << 20;
         MaxArchiveEntryBytes = 256L << 20;
-        MaxTemplateNodes = 200_000;
-        MaxTemplateDepth = 256;
+        MaxTemplateNodes = 20_000;
         DecodeDeadlineMs = 10_000;
     }
 }
