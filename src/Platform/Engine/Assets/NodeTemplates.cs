@@ -20,7 +20,12 @@ public static class NodeTemplates
     private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
     /// <summary>Builds a template tree (not in any scene, behaviours inert).</summary>
-    public static Node LoadTemplate(byte[] json, string where, Engine engine)
+    public static Node LoadTemplate(byte[] json, string where, Engine engine) => Shader.JsonKinds(where, () => LoadTemplateCore(json, where, engine));
+
+    /// <summary>Builds the live top-level nodes of a scene into the given scene.</summary>
+    public static IReadOnlyList<Node> BuildScene(byte[] json, string where, Engine engine, Scene scene) => Shader.JsonKinds(where, () => BuildSceneCore(json, where, engine, scene));
+
+    private static Node LoadTemplateCore(byte[] json, string where, Engine engine)
     {
         using var doc = Shader.Parse(json, where);
         var builder = new Builder(engine, where, template: true);
@@ -29,8 +34,7 @@ public static class NodeTemplates
         return root;
     }
 
-    /// <summary>Builds the live top-level nodes of a scene into the given scene.</summary>
-    public static IReadOnlyList<Node> BuildScene(byte[] json, string where, Engine engine, Scene scene)
+    private static IReadOnlyList<Node> BuildSceneCore(byte[] json, string where, Engine engine, Scene scene)
     {
         using var doc = Shader.Parse(json, where);
         var rootsJson = doc.RootElement.ValueKind == JsonValueKind.Array
