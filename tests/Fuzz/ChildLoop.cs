@@ -13,6 +13,8 @@ public sealed class ChildLoop(FuzzTarget target, string state, string findings, 
     private const int SmokeMutations = 200;
     private long _startedAt;
     private byte[] _inHand = [];
+    private const int KeptPerFault = 3;
+    private readonly Dictionary<string, int> _kept = [];
     private long _runs;
     private int _failures;
 
@@ -80,8 +82,16 @@ public sealed class ChildLoop(FuzzTarget target, string state, string findings, 
         {
             ok = false;
             _failures++;
-            var saved = Findings.Save(findings, "fail", input, e.ToString());
-            Console.WriteLine($"{target.Name}: FAILURE {e.GetType().Name}: {FirstLine(e.Message)}{(name is null ? string.Empty : " (" + name + ")")}, kept as {saved}");
+
+            // One fault found over and over is kept a few times, not once per input.
+            var fault = e.GetType().Name + " " + FirstLine(e.StackTrace ?? string.Empty);
+            var times = _kept.GetValueOrDefault(fault);
+            _kept[fault] = times + 1;
+            if (name is not null || times < KeptPerFault)
+            {
+                var saved = name is null ? Findings.Save(findings, "fail", input, e.ToString()) : name;
+                Console.WriteLine($"{target.Name}: FAILURE {e.GetType().Name}: {FirstLine(e.Message)}{(name is null ? string.Empty : " (" + name + ")")}, kept as {saved}");
+            }
         }
 
         Volatile.Write(ref _startedAt, 0);

@@ -166,7 +166,7 @@ public sealed class AssetBundle
 
             return new AssetBundle(index, payloads, eager ? null : zip);
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException or ArgumentException)
         {
             error = "the bytes are not a readable asset bundle (" + e.GetType().Name + ": " + e.Message + ")";
             return null;
