@@ -110,8 +110,35 @@ public static class AllocationSuite
         {
             foreach (var (type, bytes) in _bytes.OrderByDescending(p => p.Value).Take(15))
             {
-                Console.WriteLine($"      ~{bytes / 1024,6} KB sampled  {type}");
+                Console.WriteLine($"      ~{bytes / 1024,6} KB sampled  {type}{Owners(type)}");
             }
+        }
+
+        // Compiler-made types (closures, iterators) are named without their class: list the candidates.
+        private static string Owners(string type)
+        {
+            if (!type.StartsWith('<'))
+            {
+                return string.Empty;
+            }
+
+            var owners = AppDomain.CurrentDomain.GetAssemblies()
+                .Where(a => !a.IsDynamic)
+                .SelectMany(a =>
+                {
+                    try
+                    {
+                        return a.GetTypes();
+                    }
+                    catch (System.Reflection.ReflectionTypeLoadException e)
+                    {
+                        return e.Types.OfType<Type>().ToArray();
+                    }
+                })
+                .Where(t => t.Name == type && t.DeclaringType is not null)
+                .Select(t => t.DeclaringType!.FullName)
+                .Take(6);
+            return " in " + string.Join(" or ", owners);
         }
 
         protected override void OnEventSourceCreated(EventSource source)

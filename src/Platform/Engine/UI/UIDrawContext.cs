@@ -15,7 +15,14 @@ public sealed class UIDrawContext
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale { get; internal set; }
 
-    public int ScreenHeight { get; }
+    public int ScreenHeight { get; private set; }
+
+    // The renderer keeps one context per backend and sets it up for each layer.
+    internal void Reset(float scale, int screenHeight)
+    {
+        Scale = scale;
+        ScreenHeight = screenHeight;
+    }
 
     public Rect ToScreen(Rect canvasRect) =>
         new(canvasRect.X * Scale, ScreenHeight - (canvasRect.YMax * Scale), canvasRect.Width * Scale, canvasRect.Height * Scale);
