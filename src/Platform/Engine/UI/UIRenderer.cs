@@ -40,7 +40,7 @@ public static class UIRenderer
         var layers = Take(ref _spareLayers);
         try
         {
-            DrawLayers(CollectLayers(engine, layers), backend);
+            DrawLayers(CollectLayers(engine, layers), backend, engine);
         }
         finally
         {
@@ -61,7 +61,7 @@ public static class UIRenderer
         spare = list;
     }
 
-    private static void DrawLayers(List<Layer> layers, IRenderBackend backend)
+    private static void DrawLayers(List<Layer> layers, IRenderBackend backend, Engine engine)
     {
         var ctx = _spareContext is { } spare && ReferenceEquals(spare.Backend, backend) ? spare : new UIDrawContext(backend, 1f, backend.Height);
         _spareContext = null;
@@ -70,7 +70,7 @@ public static class UIRenderer
             foreach (var layer in layers)
             {
                 var canvas = layer.Canvas;
-                ctx.Reset(canvas.CurrentScale, backend.Height);
+                ctx.Reset(canvas.CurrentScale, backend.Height, Handheld.ShakeOffset(engine));
                 var start = StartFrame(canvas);
                 if (start is null)
                 {
