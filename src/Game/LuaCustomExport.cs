@@ -84,14 +84,18 @@ public static class LuaCustomExport
         "Vortel.LoaderDelgate",
         "Vortel.AssetFileBridgeDelegate",
         Http + "HttpRequestFinishedDelegate",
-        // "AdsMng+AdsDelgate",  platform services: added back when the class lands
-        // "ScreenUtils+NetTimeDelegate",  platform services: added back when the class lands
+        "AdsMng+AdsDelgate",
+        "ScreenUtils+NetTimeDelegate",
+
+        // AndroidAction.ShareToInstagram's callback.
+        "AndroidAction+InstagramDelgate",
+
         // Tween + "ColorGetter",  tweening package: added back when the class lands
         // Tween + "ColorSetter",  tweening package: added back when the class lands
         // Tween + "FloatGetter",  tweening package: added back when the class lands
         // Tween + "FloatSetter",  tweening package: added back when the class lands
-        // "ScreenUtils",  platform services: added back when the class lands
-        // "AdsMng",  platform services: added back when the class lands
+        "ScreenUtils",
+        "AdsMng",
         E + "NetworkReachability",
 
         // Log.AddLogCallback is visible to scripts, so its callback must be too.
@@ -161,12 +165,12 @@ public static class LuaCustomExport
         "Vortel.UI.UIModule",
         E + "Physics",
         // E + "Profiler",  no profiler in this engine; timings come from Debuger.BeginRecordTime
-        // "ScreenFlash",  game widgets: added back when the class lands
-        // "SpecialAnim",  game widgets: added back when the class lands
-        // "UVScroller2",  game widgets: added back when the class lands
+        "ScreenFlash",
+        "SpecialAnim",
+        "UVScroller2",
         "Game",
         "SliderButton",
-        // E + "MaterialPropertyBlock",  3D scene: added back when the class lands
+        E + "MaterialPropertyBlock",
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
@@ -263,16 +267,16 @@ public static class LuaCustomExport
         // E + "LightmapsMode",  no fog or lightmaps in this engine
         // E + "LightmapSettings",  no fog or lightmaps in this engine
         // E + "RenderSettings",  no fog or lightmaps in this engine
-        // E + "Renderer",  3D scene: added back when the class lands
-        // E + "Camera",  3D scene: added back when the class lands
-        // E + "Mesh",  3D scene: added back when the class lands
-        // E + "MeshFilter",  3D scene: added back when the class lands
+        E + "Renderer",
+        E + "Camera",
+        E + "Mesh",
+        E + "MeshFilter",
         // E + "SkinnedMeshRenderer",  no skinned meshes or animation in this engine
         E + "Material",
         E + "Shader",
-        // E + "RenderTexture",  3D scene: added back when the class lands
-        // E + "RenderTextureFormat",  3D scene: added back when the class lands
-        // E + "RenderTextureReadWrite",  3D scene: added back when the class lands
+        E + "RenderTexture",
+        E + "RenderTextureFormat",
+        E + "RenderTextureReadWrite",
         E + "TextureFormat",
         E + "Texture2D",
         E + "ImageConversion",
@@ -340,17 +344,17 @@ public static class LuaCustomExport
         Http + "Json",
         Http + "HttpMethods",
         Http + "HttpRequestStates",
-        // "Platform.Sdk.Analytics",  analytics SDK: added back when the class lands
+        "Platform.Sdk.Analytics",
 
         // the game's own classes
         "LuaHelper",
-        // "AndroidAction",  platform services: added back when the class lands
-        // "Push",  platform services: added back when the class lands
-        // "AdsMng",  platform services: added back when the class lands
+        "AndroidAction",
+        "Push",
+        "AdsMng",
         // "CountDown",  game widgets: added back when the class lands
-        // "GameSdk",  platform services: added back when the class lands
+        "GameSdk",
         "SpriteInfo",
-        // "BtnCache",  game widgets: added back when the class lands
+        "BtnCache",
     ];
 
     /// <summary>Value types passed between host and Lua: ray, 2D and 3D vectors, colour.</summary>

@@ -51,7 +51,8 @@ public sealed class LuaExportTests : IDisposable
     [Fact]
     public void Every_listed_name_resolves_and_an_unresolved_one_stops_the_start_up()
     {
-        Assert.Empty(LuaExports.Unresolved(LuaCustomExport.Exports));
+        var unresolved = LuaExports.Unresolved(LuaCustomExport.Exports);
+        Assert.True(unresolved.Count == 0, "The export lists name types that do not exist: " + string.Join(", ", unresolved));
 
         using var lua = new LuaHost();
         var typo = new ScriptExports(["Vortel.Log", "Vortel.Lgo"], ["System.Action`1[[No.Such]]"], []);
