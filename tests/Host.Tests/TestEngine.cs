@@ -40,6 +40,7 @@ public sealed class TestEngine : IDisposable
         AppEngine.ResetForTests();
         VBehaviour.ResetQuitForTests();
         Log.LogLevel = LogLevel.Info;
+        Quillon.LuaModule.Exports = LuaCustomExport.Exports;
 
         // Taken once per process from whichever engine touched the log first; each test engine sets
         // its own, so the result does not depend on the order the tests run in.

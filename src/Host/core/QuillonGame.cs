@@ -13,10 +13,14 @@ public abstract class QuillonGame : NodeBehaviour, IAppEntry
 
     protected virtual IList<IModuleInitable> CreateModules() => [LuaModule!];
 
+    /// <summary>What the game's scripts may reach, handed to the Lua module before it starts.</summary>
+    protected abstract ScriptExports Exports { get; }
+
     protected override void OnCreate()
     {
         Node.MarkPersistent();
         Instance = this;
+        Quillon.LuaModule.Exports = Exports;
         LuaModule = LuaModule.Instance;
         AppEngine.New(Node, this, CreateModules());
     }

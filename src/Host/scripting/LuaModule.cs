@@ -39,8 +39,11 @@ public class LuaModule : IModuleInitable
                 : DefaultInstructionBudget;
         }
 
-        LuaExports.Register(_luaEnv);
+        LuaExports.Register(_luaEnv, Exports);
     }
+
+    /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>
+    public static ScriptExports Exports { get; set; } = ScriptExports.Empty;
 
     /// <summary>The one instance, created with its Lua state on first use.</summary>
     public static LuaModule Instance

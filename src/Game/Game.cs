@@ -8,6 +8,8 @@ public class Game : QuillonGame
 {
     protected override IList<IModuleInitable> CreateModules() => base.CreateModules();
 
+    protected override ScriptExports Exports => LuaCustomExport.Exports;
+
     public override IEnumerator OnBeforeInit()
     {
         yield break;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 /// <summary>
 /// What scripts may reach: the host classes they may call and the callback signatures a Lua
 /// function may be handed over as. Entries are full type names resolved when the Lua module
@@ -385,31 +383,6 @@ public static class LuaCustomExport
     /// <summary>Every callback list, in registration order.</summary>
     internal static IEnumerable<string> CallbackNames() => HostCallLuaList.Concat(HostCallLuaByReflect);
 
-    /// <summary>Whether a member is on the black list.</summary>
-    internal static bool IsBlackListed(MemberInfo member)
-    {
-        var owner = member.ReflectedType?.FullName?.Replace('+', '.');
-        var declaring = member.DeclaringType?.FullName?.Replace('+', '.');
-        foreach (var entry in BlackList)
-        {
-            if (entry.Count < 2 || entry[1] != member.Name || (entry[0] != owner && entry[0] != declaring))
-            {
-                continue;
-            }
-
-            if (entry.Count == 2 || member is not MethodBase method)
-            {
-                return true;
-            }
-
-            var ps = method.GetParameters();
-            if (ps.Length == entry.Count - 2 &&
-                ps.Select((p, i) => p.ParameterType.FullName == entry[i + 2] || p.ParameterType.Name == entry[i + 2]).All(x => x))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>The lists as the host's Lua module takes them.</summary>
+    public static Quillon.ScriptExports Exports => new(ClassNames(), CallbackNames(), BlackList);
 }
