@@ -12,6 +12,8 @@ public class Game : QuillonGame
 
     public override IEnumerator OnBeforeInit()
     {
+        // The generated tables keep their rows; an installed update brings new ones.
+        UpdateClient.ContentReloadEvent += AppSettings.SettingsManager.AllSettingsReload;
         yield break;
     }
 

@@ -107,6 +107,7 @@ public sealed class UpdateInstaller
         var keep = target.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var removes = (ReadInstalled()?.Files ?? []).Select(f => f.Path).Where(p => !keep.Contains(p)).ToList();
         var journal = new Journal(target.ToJson(), missing.Select(f => new Move(f.Sha256, f.Path)).ToList(), removes);
+        CrashPoint?.Invoke("prepared");
         Guard(() => WriteAtomically(JournalPath, journal.ToJson()), "cannot write the update journal");
         CrashPoint?.Invoke("journal");
         Apply(journal);
