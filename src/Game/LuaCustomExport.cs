@@ -291,6 +291,8 @@ public static class LuaCustomExport
         Http + "HttpRequest",
         Http + "HttpResponse",
         Http + "Json",
+        Http + "HttpMethods",
+        Http + "HttpRequestStates",
         "Platform.Sdk.Analytics",
 
         // the game's own classes

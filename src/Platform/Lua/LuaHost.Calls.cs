@@ -246,7 +246,9 @@ public sealed partial class LuaHost
         }
 
         var previous = _current;
+        var previousHost = _calling;
         _current = L;
+        _calling = this;
         try
         {
             if (Environment.CurrentManagedThreadId != _threadId)
@@ -263,6 +265,7 @@ public sealed partial class LuaHost
         finally
         {
             _current = previous;
+            _calling = previousHost;
         }
     }
 

@@ -44,6 +44,8 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _classesRef;
     private readonly int _identityRef;
     private KLua _current;
+    [ThreadStatic]
+    private static LuaHost? _calling;
     private int _callDepth;
     private bool _disposed;
 
@@ -97,6 +99,9 @@ public sealed partial class LuaHost : IDisposable
         Objects = new ObjectHandles();
         InitTypes();
     }
+
+    /// <summary>The host whose script is calling host code on this thread right now, or null.</summary>
+    public static LuaHost? Calling => _calling;
 
     /// <summary>Where the scripts' print goes; the console by default.</summary>
     public Action<string> PrintSink { get; set; } = Console.WriteLine;
