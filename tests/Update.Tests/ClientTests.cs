@@ -145,7 +145,7 @@ public sealed class ClientTests : IDisposable
 
                     await next(context);
                 };
-                (expected, logged) = (UpdateFault.Timeout, "did not answer within 0.3 s");
+                (expected, logged) = (UpdateFault.Timeout, "sent nothing for 0.3 s");
                 break;
             case "hash mismatch":
                 var bytes = File.ReadAllBytes(objectPath);
@@ -203,12 +203,8 @@ public sealed class ClientTests : IDisposable
             if (cut && context.Request.Path.StartsWithSegments("/files"))
             {
                 cut = false;
-                // Half the body, then the connection drops.
-                context.Response.ContentLength = 300_000;
-                await context.Response.Body.WriteAsync(new byte[100_000].Select(_ => (byte)'x').ToArray());
-                await context.Response.Body.FlushAsync();
-                context.Abort();
-                return;
+                // The real answer (length, ETag), but the connection drops after a third of the body.
+                context.Response.Body = new CutStream(context.Response.Body, 100_000, context.Abort);
             }
 
             await next(context);
@@ -234,5 +230,50 @@ public sealed class ClientTests : IDisposable
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
+    }
+
+    /// <summary>Passes the first bytes of a body on, then drops the connection.</summary>
+    private sealed class CutStream(Stream inner, long keep, Action abort) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var room = (int)Math.Max(0, keep - _written);
+            if (room > 0)
+            {
+                await inner.WriteAsync(buffer[..Math.Min(room, buffer.Length)], cancellationToken);
+                await inner.FlushAsync(cancellationToken);
+            }
+
+            _written += buffer.Length;
+            if (_written > keep)
+            {
+                abort();
+                throw new IOException("connection dropped");
+            }
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Platform.Engine;
+using Platform.Sdk.Http;
 using Quillon;
 
 namespace Vortel;
@@ -37,7 +37,8 @@ public sealed class UpdateClient
     private readonly HttpClient _http;
     private UpdateManifest? _manifest;
     private Task? _work;
-    private long _bytesDone;
+    private long _bytesCompleted;
+    private HttpDownloader? _current;
     private long _bytesTotal;
     private int _filesDone;
     private int _filesTotal;
@@ -91,7 +92,8 @@ public sealed class UpdateClient
     /// <summary>Whether an update server is configured.</summary>
     public bool IsConfigured => !string.IsNullOrWhiteSpace(Settings.Url);
 
-    public long BytesDone => Interlocked.Read(ref _bytesDone);
+    /// <summary>Bytes downloaded of <see cref="BytesTotal"/>, the file under way included.</summary>
+    public long BytesDone => Interlocked.Read(ref _bytesCompleted) + (Volatile.Read(ref _current)?.BytesReceived ?? 0);
 
     public long BytesTotal => Interlocked.Read(ref _bytesTotal);
 
@@ -208,7 +210,7 @@ public sealed class UpdateClient
 
     private async Task CheckAndDownloadAsync()
     {
-        Interlocked.Exchange(ref _bytesDone, 0);
+        Interlocked.Exchange(ref _bytesCompleted, 0);
         Interlocked.Exchange(ref _bytesTotal, 0);
         Volatile.Write(ref _filesDone, 0);
         Volatile.Write(ref _filesTotal, 0);
@@ -251,7 +253,7 @@ public sealed class UpdateClient
         {
             if (!File.Exists(Installer.StagedPath(file.Sha256)))
             {
-                var part = Installer.PartialPath(file.Sha256);
+                var part = Installer.DownloadPath(file.Sha256) + ".part";
                 pending += file.Size - (File.Exists(part) ? Math.Min(new FileInfo(part).Length, file.Size) : 0);
             }
         }
@@ -277,100 +279,85 @@ public sealed class UpdateClient
         Log.Info(Message);
     }
 
-    // One file into the staging folder: resumed from its partial copy with a range request,
-    // never longer than the manifest says, and kept only when its hash matches.
+    // One file into the staging folder through the resuming downloader, never longer than the
+    // manifest says, and kept under its hash only once the bytes match it.
     private async Task DownloadAsync(Uri uri, UpdateFileEntry file)
     {
         var staged = Installer.StagedPath(file.Sha256);
         if (File.Exists(staged))
         {
-            Interlocked.Add(ref _bytesDone, file.Size);
+            Interlocked.Add(ref _bytesCompleted, file.Size);
             return;
         }
 
-        var part = Installer.PartialPath(file.Sha256);
-        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
-        if (have > file.Size)
+        var downloaded = Installer.DownloadPath(file.Sha256);
+        var downloader = new HttpDownloader(uri.ToString(), Path.GetFileName(downloaded), Installer.StagingDir)
         {
-            Guarded(() => File.Delete(part), "cannot remove " + part);
-            have = 0;
-        }
-
-        if (have < file.Size)
+            StallTimeout = (float)Settings.Timeout.TotalSeconds,
+            // Zero would mean no limit.
+            MaxBytes = Math.Max(1, file.Size),
+        };
+        Volatile.Write(ref _current, downloader);
+        var ok = await downloader.RunAsync();
+        Volatile.Write(ref _current, null);
+        if (!ok)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (have > 0)
-            {
-                request.Headers.Range = new RangeHeaderValue(have, null);
-            }
-
-            using var cts = new CancellationTokenSource(Settings.Timeout);
-            using var response = await Send(request, cts, uri);
-            var append = have > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == have;
-            if (!append)
-            {
-                have = 0;
-            }
-
-            Interlocked.Add(ref _bytesDone, have);
-            await using var output = Guarded(() => new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16), "cannot write " + part);
-            await using var input = await response.Content.ReadAsStreamAsync(cts.Token);
-            var buffer = new byte[1 << 16];
-            while (true)
-            {
-                cts.CancelAfter(Settings.Timeout);
-                int n;
-                try
-                {
-                    n = await input.ReadAsync(buffer, cts.Token);
-                }
-                catch (OperationCanceledException e)
-                {
-                    throw new UpdateException(UpdateFault.Timeout, $"Update: {uri} sent nothing for {Settings.Timeout.TotalSeconds:0.#} s; the part downloaded is kept for the next attempt", e);
-                }
-                catch (Exception e) when (e is IOException or HttpRequestException)
-                {
-                    throw new UpdateException(UpdateFault.Network, $"Update: the download of {uri} broke off ({e.Message}); the part downloaded is kept for the next attempt", e);
-                }
-
-                if (n == 0)
-                {
-                    break;
-                }
-
-                if (have + n > file.Size)
-                {
-                    await output.DisposeAsync();
-                    Guarded(() => File.Delete(part), "cannot remove " + part);
-                    throw new UpdateException(UpdateFault.Damaged, $"Update: {uri} ({file.Path}) is longer than the {file.Size} bytes the manifest gives");
-                }
-
-                await GuardedAsync(() => output.WriteAsync(buffer.AsMemory(0, n)).AsTask(), "cannot write " + part);
-                have += n;
-                Interlocked.Add(ref _bytesDone, n);
-            }
-
-            await GuardedAsync(() => output.FlushAsync(), "cannot write " + part);
-        }
-
-        if (have < file.Size)
-        {
-            throw new UpdateException(UpdateFault.Network, $"Update: {uri} ({file.Path}) ended after {have} of {file.Size} bytes; the part downloaded is kept for the next attempt");
+            throw DownloadFault(downloader, file, uri);
         }
 
         string sha;
-        using (var stream = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        long size;
+        using (var stream = Guarded(() => new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), "cannot read " + downloaded))
         {
+            size = stream.Length;
             sha = Convert.ToHexStringLower(await SHA256.HashDataAsync(stream));
         }
 
-        if (sha != file.Sha256)
+        if (sha != file.Sha256 || size != file.Size)
         {
-            Guarded(() => File.Delete(part), "cannot remove " + part);
-            throw new UpdateException(UpdateFault.Damaged, $"Update: {file.Path} from {uri} does not match its hash (got {sha}); discarded, nothing installed");
+            Guarded(() => File.Delete(downloaded), "cannot remove " + downloaded);
+            throw new UpdateException(UpdateFault.Damaged, $"Update: {file.Path} from {uri} does not match its hash (got {size} bytes, sha256 {sha}); discarded, nothing installed");
         }
 
-        Guarded(() => File.Move(part, staged, overwrite: true), "cannot keep " + staged);
+        Guarded(() => File.Move(downloaded, staged, overwrite: true), "cannot keep " + staged);
+        Interlocked.Add(ref _bytesCompleted, file.Size);
+    }
+
+    private UpdateException DownloadFault(HttpDownloader d, UpdateFileEntry file, Uri uri)
+    {
+        var error = d.Error ?? "failed";
+        var kept = File.Exists(d.PartPath) ? "; the part downloaded is kept for the next attempt" : string.Empty;
+        if (d.StatusCode == 404)
+        {
+            return new UpdateException(UpdateFault.NotFound, $"Update: {uri} ({file.Path}) is not on the server (404); playing the installed content");
+        }
+
+        if (d.StatusCode >= 400 && d.StatusCode != 416)
+        {
+            return new UpdateException(UpdateFault.Server, $"Update: the server answered {d.StatusCode} for {uri} ({file.Path}); playing the installed content");
+        }
+
+        if (error.Contains("allowed", StringComparison.Ordinal))
+        {
+            return new UpdateException(UpdateFault.Damaged, $"Update: {uri} ({file.Path}) is longer than the {file.Size} bytes the manifest gives; nothing installed");
+        }
+
+        if (error.Contains("no data for", StringComparison.Ordinal))
+        {
+            return new UpdateException(UpdateFault.Timeout, $"Update: {uri} sent nothing for {Settings.Timeout.TotalSeconds:0.#} s{kept}; playing the installed content");
+        }
+
+        if (error.Contains("No space left", StringComparison.OrdinalIgnoreCase) || error.Contains("disk full", StringComparison.OrdinalIgnoreCase))
+        {
+            return new UpdateException(UpdateFault.DiskFull, $"Update: the disk is full writing {d.PartPath} ({error}); playing the installed content");
+        }
+
+        if (error.Contains("Access to the path", StringComparison.Ordinal) || error.Contains("Permission denied", StringComparison.Ordinal) || error.Contains("Read-only", StringComparison.Ordinal))
+        {
+            return new UpdateException(UpdateFault.Unwritable, $"Update: cannot write {d.PartPath} ({error}); playing the installed content");
+        }
+
+        return new UpdateException(UpdateFault.Network, $"Update: the download of {uri} ({file.Path}) broke off ({error}){kept}; playing the installed content");
     }
 
     private async Task<byte[]> GetSmallAsync(Uri uri, int max)

@@ -58,8 +58,8 @@ public sealed class UpdateInstaller
     /// <summary>The staged (downloaded and verified) copy of a file's bytes.</summary>
     public string StagedPath(string sha256) => Path.Combine(StagingDir, sha256);
 
-    /// <summary>The partial download of a file's bytes, kept for resuming.</summary>
-    public string PartialPath(string sha256) => Path.Combine(StagingDir, sha256 + ".part");
+    /// <summary>Where a file's bytes are downloaded before their hash is checked (the downloader keeps its part file beside it).</summary>
+    public string DownloadPath(string sha256) => Path.Combine(StagingDir, sha256 + ".download");
 
     /// <summary>
     /// The files of <paramref name="target"/> that the per-user folder does not already hold as
@@ -151,8 +151,8 @@ public sealed class UpdateInstaller
         var wanted = target?.Files.Select(f => f.Sha256).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var file in Directory.GetFiles(StagingDir))
         {
-            var name = Path.GetFileName(file);
-            var sha = name.EndsWith(".part", StringComparison.Ordinal) ? name[..^5] : name;
+            // "<sha>", "<sha>.download", and the downloader's "<sha>.download.part" and ".part.etag".
+            var sha = Path.GetFileName(file).Split('.')[0];
             if (!wanted.Contains(sha))
             {
                 TryDelete(file);
