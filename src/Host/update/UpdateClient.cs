@@ -163,7 +163,8 @@ public sealed class UpdateClient
     }
 
     /// <summary>Completes an install a killed process left half done; run at start-up before anything reads the per-user folder.</summary>
-    public static void RecoverInterruptedInstall(string dataRoot)
+    // Not for scripts: it takes a folder.
+    internal static void RecoverInterruptedInstall(string dataRoot)
     {
         try
         {
