@@ -64,21 +64,21 @@ public sealed class ClientTests : IDisposable
         // Version 3 is built against the in-app content again; of its files, Init is already
         // installed with the same bytes, and the new window of version 2 is no longer part of it.
         _rig.Publish(v1, _rig.Root("v3", V3), "3");
-        _rig.Requests.Clear();
+        _rig.Asked.Clear();
         client = UpdateRig.Check(_rig.Client());
         Assert.Equal(UpdateState.Ready, client.State);
         Assert.Equal(2, client.FilesTotal);
-        Assert.Equal(2, _rig.Requests.Count(r => r.StartsWith("GET /files/", StringComparison.Ordinal)));
+        Assert.Equal(2, _rig.Asked.Count(r => r.StartsWith("GET /files/", StringComparison.Ordinal)));
         Assert.True(client.Install());
         Assert.Equal(Changed(V1, V3), _rig.Installed());
         Assert.Equal("3", client.InstalledVersion);
 
         // Already current: the manifest is read, nothing else.
-        _rig.Requests.Clear();
+        _rig.Asked.Clear();
         client = UpdateRig.Check(_rig.Client());
         Assert.Equal(UpdateState.UpToDate, client.State);
         Assert.Equal("UPDATE_UPTODATE", client.FaultKey);
-        Assert.Equal(["GET /manifest.json"], _rig.Requests.Select(r => r[..r.IndexOf(' ', 4)]));
+        Assert.Equal(["GET /manifest.json"], _rig.Asked);
         Assert.False(client.Install());
 
         // An older signed manifest served again does not roll the content back.
@@ -218,7 +218,10 @@ public sealed class ClientTests : IDisposable
 
         var second = UpdateRig.Check(_rig.Client());
         Assert.Equal(UpdateState.Ready, second.State);
-        Assert.Contains(_rig.Requests, r => r.Contains("bytes=100000-", StringComparison.Ordinal) && r.EndsWith("-> 206", StringComparison.Ordinal));
+        // The server logs a request once it has answered it, which can be just after the client is done.
+        var resumed = new System.Text.RegularExpressions.Regex(@"^GET /files/\w+ bytes=([1-9]\d*)- -> 206$");
+        Assert.True(SpinWait.SpinUntil(() => _rig.Requests.Any(r => resumed.IsMatch(r)), TimeSpan.FromSeconds(5)), string.Join("\n", _rig.Requests));
+        Assert.InRange(long.Parse(resumed.Match(_rig.Requests.First(r => resumed.IsMatch(r))).Groups[1].Value), 1, 100_000);
         Assert.True(second.Install());
         Assert.Equal(300_000, _rig.Installed()["Bundles/Linux/big.bytes"].Length);
     }

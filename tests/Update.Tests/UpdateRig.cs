@@ -40,6 +40,9 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>Requests the server saw: "GET /files/... bytes=10- -> 206".</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths asked for, recorded before the server answers (so complete once the client has its answers).</summary>
+    public ConcurrentQueue<string> Asked { get; } = new();
+
     /// <summary>Runs before the server answers; set by a test to stand for a broken server.</summary>
     public Func<HttpContext, RequestDelegate, Task>? Fault { get; set; }
 
@@ -72,7 +75,11 @@ internal sealed class UpdateRig : IDisposable
         _server = UpdateServer.StartAsync(
             Published,
             0,
-            (context, next) => Fault is { } fault ? fault(context, next) : next(context),
+            (context, next) =>
+            {
+                Asked.Enqueue(context.Request.Method + " " + context.Request.Path);
+                return Fault is { } fault ? fault(context, next) : next(context);
+            },
             line => Requests.Enqueue(line)).GetAwaiter().GetResult();
 
     public UpdateClient Client(Func<UpdateSettings, UpdateSettings>? change = null)
