@@ -105,6 +105,17 @@ public static class LuaCustomExport
         // UIModule.ReloadWindow's completion callback and AssetBundleLoader.AssetBundlerLoaderErrorEvent.
         Act("System.Collections.Generic.IList`1[[System.Object]]", "System.String"),
         Act("Vortel.AssetBundleLoader"),
+
+        // VAsync's steps take Lua functions: the continuation forms, the worker bodies (refused for
+        // Lua functions, which cannot leave the main thread) and When/Until's condition.
+        "Vortel.AsyncThenDelegateEasy",
+        "Vortel.AsyncThenDelegate",
+        "Vortel.AsyncThreadDelegate",
+        "Vortel.AsyncThreadDelegateFull",
+        "System.Func`1[[System.Boolean]]",
+
+        // Cookie.AddSetListener and RemoveSetListner.
+        "Quillon.CookieSetListener",
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
@@ -128,6 +139,9 @@ public static class LuaCustomExport
         "Vortel.Log",
         "Vortel.VTool",
         "Vortel.VAsync",
+
+        // The `next` a step receives: scripts call it.
+        "Vortel.AsyncWaitNextDelegate",
         "Vortel.CTaskState",
         "Vortel.VBehaviour",
         Act(E + "Node"),

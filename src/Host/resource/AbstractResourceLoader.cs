@@ -177,7 +177,16 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>One collection pass: disposes every loader that has waited long enough.</summary>
     public static void DoGarbageCollect()
     {
+        // Loaders hold only what they need directly, so disposing one can release the next link of
+        // a chain: the pass goes on until nothing it freed left another one due.
         var now = FrameTime;
+        while (CollectDue(now) > 0)
+        {
+        }
+    }
+
+    private static int CollectDue(float now)
+    {
         foreach (var (loader, time) in UnUsesLoaders)
         {
             if (now - time >= LoaderDisposeTime)
@@ -186,6 +195,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
         }
 
+        var due = CacheLoaderToRemoveFromUnUsed.Count;
         for (var i = CacheLoaderToRemoveFromUnUsed.Count - 1; i >= 0; i--)
         {
             var loader = CacheLoaderToRemoveFromUnUsed[i];
@@ -204,7 +214,10 @@ public abstract class AbstractResourceLoader : IAsyncObject
         if (CacheLoaderToRemoveFromUnUsed.Count > 0)
         {
             Log.Error("[DoGarbageCollect]CacheLoaderToRemoveFromUnUsed muse be empty!!");
+            return 0;
         }
+
+        return due;
     }
 
     /// <summary>Forgets every loader without disposing anything; for tests that boot more than once in a process.</summary>

@@ -130,11 +130,24 @@ public class AssetBundleLoader : AbstractResourceLoader
             yield break;
         }
 
-        var deps = _assetBundleManifest.GetAllDependencies(name);
+        // References on the direct dependencies only: each of them holds its own. Missing loaders
+        // are started deepest first, so no loader starts another from inside its own start (a long
+        // chain would nest one start per bundle on the stack).
+        var deps = _assetBundleManifest.GetLoadDependencies(name);
+        var started = StartMissing(_assetBundleManifest, deps, _loaderMode);
         _depLoaders = new AssetBundleLoader[deps.Length];
         for (var i = 0; i < deps.Length; i++)
         {
             _depLoaders[i] = Load(deps[i], null, _loaderMode);
+        }
+
+        if (started is not null)
+        {
+            // Each started loader is now held by the one that needs it.
+            foreach (var loader in started)
+            {
+                loader.Release();
+            }
         }
 
         foreach (var dep in _depLoaders)
@@ -198,6 +211,40 @@ public class AssetBundleLoader : AbstractResourceLoader
         }
 
         OnFinish(result);
+    }
+
+    // Depth first over the load dependencies, stopping at bundles that already have a loader (it
+    // holds its own); every bundle is entered at most once, so the work is bounded by the table.
+    private static List<AssetBundleLoader>? StartMissing(AssetBundleManifest manifest, string[] deps, LoaderMode mode)
+    {
+        var pool = GetTypeDict(typeof(AssetBundleLoader));
+        List<AssetBundleLoader>? started = null;
+        HashSet<string>? entered = null;
+        Stack<(string? Name, string[] Deps, int Next)>? stack = null;
+        var current = (Name: (string?)null, Deps: deps, Next: 0);
+        while (true)
+        {
+            if (current.Next < current.Deps.Length)
+            {
+                var dep = current.Deps[current.Next++];
+                if (pool.ContainsKey(dep) || !(entered ??= new HashSet<string>(StringComparer.Ordinal)).Add(dep))
+                {
+                    continue;
+                }
+
+                (stack ??= new()).Push(current);
+                current = (dep, manifest.GetLoadDependencies(dep), 0);
+                continue;
+            }
+
+            if (current.Name is null)
+            {
+                return started;
+            }
+
+            (started ??= []).Add(Load(current.Name, null, mode));
+            current = stack!.Pop();
+        }
     }
 
     protected override void DoDispose()

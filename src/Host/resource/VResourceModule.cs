@@ -258,9 +258,17 @@ public class VResourceModule : NodeBehaviour
 
     public static bool TryGetDocumentResourceUrl(string url, bool withFileProtocol, out string newUrl)
     {
-        newUrl = (withFileProtocol ? DocumentResourcesPath : DocumentResourcesPathWithoutFileProtocol) + url;
-        return File.Exists(DocumentResourcesPathWithoutFileProtocol + url);
+        var root = DocumentResourcesPathWithoutFileProtocol;
+        newUrl = (withFileProtocol ? DocumentResourcesPath : root) + url;
+        return PersistentFolderIndex.Exists(root, url);
     }
+
+    /// <summary>
+    /// Whoever writes, moves or deletes files under the per-user folder calls this afterwards: the
+    /// path rules keep an index of that folder (read once, instead of a file-system check per
+    /// resolved path) and read it again on the next lookup.
+    /// </summary>
+    public static void PersistentFilesChanged() => PersistentFolderIndex.Changed();
 
     public static bool TryGetInAppStreamingUrl(string url, bool withFileProtocol, out string newUrl)
     {
@@ -324,8 +332,12 @@ public class VResourceModule : NodeBehaviour
             throw new FileNotFoundException("Not exist StreamingAssets path: " + path);
         }
 
-        return IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+        return ReadStreamingAssets(path);
     }
+
+    /// <summary>The in-app file's bytes for a path the path rules have just found (no second existence check).</summary>
+    internal static byte[] ReadStreamingAssets(string path) =>
+        IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
 
     public static bool IsPersistentDataExist(string path) => File.Exists(Path.Combine(Engine.Current.App.PersistentDataPath, path));
 
@@ -405,6 +417,7 @@ public class VResourceModule : NodeBehaviour
         LoadByQueue = false;
         LogLevel = (int)LoadingLogLevel.None;
         ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
+        PersistentFolderIndex.Changed();
     }
 
     protected override void OnCreate()

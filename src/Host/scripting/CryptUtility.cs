@@ -27,6 +27,12 @@ public static class CryptUtility
     private static string _abPassWord = DefaultPassWord;
     private static string _netMsgPassWord = DefaultPassWord;
 
+    [ThreadStatic]
+    private static Aes? _cachedAes;
+
+    [ThreadStatic]
+    private static string? _cachedPassword;
+
     /// <summary>Key text for network messages (not used by the host itself).</summary>
     public static string NetMsgPassWord
     {
@@ -65,8 +71,7 @@ public static class CryptUtility
     public static byte[] AESEncrypt(byte[] toEncryptArray, string password)
     {
         ArgumentNullException.ThrowIfNull(toEncryptArray);
-        using var aes = CreateAes(password);
-        return aes.EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
+        return CachedAes(password).EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
     }
 
     public static byte[] AESDecrypt(byte[] toEncryptArray, string password)
@@ -109,10 +114,25 @@ public static class CryptUtility
         return AESDecrypt(bytes.AsSpan(Head.Length), ABPassWord);
     }
 
-    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password)
+    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password) =>
+        CachedAes(password).DecryptEcb(cipher, PaddingMode.PKCS7);
+
+    // Scripts are small and many: a new cipher object per call cost a quarter of the time at 512 bytes.
+    // One object per thread (an Aes instance is not safe to share), made again when the key text changes.
+    private static Aes CachedAes(string password)
     {
-        using var aes = CreateAes(password);
-        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+        ArgumentNullException.ThrowIfNull(password);
+        var cached = _cachedAes;
+        if (cached is not null && string.Equals(_cachedPassword, password, StringComparison.Ordinal))
+        {
+            return cached;
+        }
+
+        var aes = CreateAes(password);
+        cached?.Dispose();
+        _cachedAes = aes;
+        _cachedPassword = password;
+        return aes;
     }
 
     private static Aes CreateAes(string password)

@@ -263,6 +263,10 @@ public class LuaModule : IModuleInitable
             TryDelete(temp);
             throw;
         }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
+        }
     }
 
     /// <summary>
@@ -278,18 +282,25 @@ public class LuaModule : IModuleInitable
             return;
         }
 
-        foreach (var dir in Directory.GetDirectories(root))
+        try
         {
-            DataFolder.DeleteTree(dir);
-        }
-
-        ArgumentNullException.ThrowIfNull(excludePath);
-        foreach (var file in Directory.GetFiles(root))
-        {
-            if (!file.Contains(excludePath, StringComparison.Ordinal))
+            foreach (var dir in Directory.GetDirectories(root))
             {
-                File.Delete(file);
+                DataFolder.DeleteTree(dir);
             }
+
+            ArgumentNullException.ThrowIfNull(excludePath);
+            foreach (var file in Directory.GetFiles(root))
+            {
+                if (!file.Contains(excludePath, StringComparison.Ordinal))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
         }
     }
 

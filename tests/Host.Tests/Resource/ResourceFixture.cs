@@ -47,6 +47,7 @@ public sealed class ResourceFixture : IDisposable
         var path = Path.Combine(BundleFolder(persistent), bundleName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        VResourceModule.PersistentFilesChanged();
         _table[bundleName] = new AssetBundleManifest.BundleInfo { Hash = AssetBundleBuilder.Hash(bytes), Dependencies = [.. deps ?? []] };
     }
 
@@ -67,6 +68,7 @@ public sealed class ResourceFixture : IDisposable
         var path = Path.Combine(persistent ? App.PersistentDataPath : App.StreamingAssetsPath, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        VResourceModule.PersistentFilesChanged();
     }
 
     /// <summary>Packs the in-app folder into a package archive with an assets/ folder (an Android install).</summary>

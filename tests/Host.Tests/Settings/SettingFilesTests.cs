@@ -29,6 +29,9 @@ public sealed class SettingFilesTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+
+        // As a downloader does after writing into the per-user folder.
+        VResourceModule.PersistentFilesChanged();
     }
 
     [Fact]

@@ -256,6 +256,7 @@ public sealed class HttpDownloader : IAsyncOperation
         }
 
         File.Move(PartPath, DestinationPath, overwrite: true);
+        PersistentFolderIndex.Changed();
         File.Delete(ValidatorPath);
         Interlocked.Exchange(ref _total, BytesReceived);
         IsSuccess = true;
