@@ -2,8 +2,6 @@ using System.Collections.Concurrent;
 using GameTool.Update;
 using Host.Tests;
 using Microsoft.AspNetCore.Http;
-using Quillon;
-using Tandrix;
 using Vortel;
 
 namespace Update.Tests;
@@ -18,9 +16,6 @@ internal sealed class UpdateRig : IDisposable
 
     public UpdateRig()
     {
-        LuaModule.ResetForTests();
-        CryptUtility.ResetForTests();
-        UpdateClient.ResetForTests();
         Engine = new TestEngine(appConfigs: "[Quillon.Lua]\nLuaPath = Lua\n");
         (PrivateKey, PublicKey) = UpdateSignature.CreateKeyPair();
         Published = Directory.CreateDirectory(Path.Combine(Engine.Root, "published")).FullName;
@@ -109,8 +104,6 @@ internal sealed class UpdateRig : IDisposable
     {
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-        LuaModule.ResetForTests();
-        UpdateClient.ResetForTests();
         Engine.Dispose();
     }
 }

@@ -31,8 +31,6 @@ public sealed class UpdateClient
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private static UpdateClient? _instance;
-
     private readonly object _lock = new();
     private readonly HttpClient _http;
     private UpdateManifest? _manifest;
@@ -50,23 +48,17 @@ public sealed class UpdateClient
         _http = http ?? SharedHttp;
     }
 
-    /// <summary>The client of this game, configured from "[Vortel]" and the per-user folder; made on first use.</summary>
-    public static UpdateClient Instance
-    {
-        get
-        {
-            var dataRoot = Engine.Current.App.PersistentDataPath;
-            if (_instance is null || _instance.Installer.DataRoot != Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataRoot)))
-            {
-                _instance = new UpdateClient(UpdateSettings.FromConfig(), dataRoot);
-            }
+    private static ClientState S => HostState.Of<ClientState>();
 
-            return _instance;
-        }
-    }
+    /// <summary>The client of this game, configured from "[Vortel]" and the per-user folder; made on first use.</summary>
+    public static UpdateClient Instance => S.Instance ??= new UpdateClient(UpdateSettings.FromConfig(), Engine.Current.App.PersistentDataPath);
 
     /// <summary>Raised on the main thread after an install cleared the host's caches; the game reloads what it keeps of its own.</summary>
-    public static event Action? ContentReloadEvent;
+    public static event Action? ContentReloadEvent
+    {
+        add => S.ContentReload += value;
+        remove => S.ContentReload -= value;
+    }
 
     public UpdateSettings Settings { get; }
 
@@ -176,12 +168,6 @@ public sealed class UpdateClient
         }
     }
 
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        ContentReloadEvent = null;
-    }
-
     private static void ReloadContent()
     {
         AssetBundleLoader.ReloadManifest();
@@ -189,7 +175,7 @@ public sealed class UpdateClient
         LuaModule.Instance.ClearAllCache();
         SettingModule.ClearCache();
         I18NModule.Reload();
-        ContentReloadEvent?.Invoke();
+        S.ContentReload?.Invoke();
     }
 
     private async Task RunAsync()
@@ -475,5 +461,11 @@ public sealed class UpdateClient
         {
             throw UpdateInstaller.FileFault(e, what);
         }
+    }
+
+    private sealed class ClientState
+    {
+        public UpdateClient? Instance;
+        public Action? ContentReload;
     }
 }
