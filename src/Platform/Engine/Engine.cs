@@ -100,7 +100,11 @@ public sealed class Engine
     }
 
     /// <summary>Makes this the engine that static access reaches (a process with several hosts, e.g. tests).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _current = this;
+        _flowCurrent.Value = this;
+    }
 
     public ApplicationInfo App { get; }
 
