@@ -12,6 +12,9 @@ public class Game : QuillonGame
 
     public override IEnumerator OnBeforeInit()
     {
+        // Ads, plugin, push and analytics are up before the scripts run.
+        GameServices.Start(Engine);
+
         // The generated tables keep their rows; an installed update brings new ones.
         UpdateClient.ContentReloadEvent += AppSettings.SettingsManager.AllSettingsReload;
         yield break;
