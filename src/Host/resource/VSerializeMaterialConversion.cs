@@ -62,40 +62,40 @@ internal static class VSerializeMaterialConversion
         switch (p.Type)
         {
             case ShaderType.Texture:
-            {
-                var parts = p.PropValue.Split('|');
-                if (parts.Length != 1 && (parts.Length != 5 || !Floats(parts.AsSpan(1), out _)))
                 {
-                    return false;
-                }
+                    var parts = p.PropValue.Split('|');
+                    if (parts.Length != 1 && (parts.Length != 5 || !Floats(parts.AsSpan(1), out _)))
+                    {
+                        return false;
+                    }
 
-                if (LoadedAsset(engine, parts[0]) is not Texture texture)
-                {
-                    Log.Error("找不到纹理: {0}", parts[0]);
+                    if (LoadedAsset(engine, parts[0]) is not Texture texture)
+                    {
+                        Log.Error("找不到纹理: {0}", parts[0]);
+                        return true;
+                    }
+
+                    m.SetTexture(p.PropName, texture);
+                    if (parts.Length == 5 && Floats(parts.AsSpan(1), out var st))
+                    {
+                        m.SetTextureScale(p.PropName, new Vector2(st[0], st[1]));
+                        m.SetTextureOffset(p.PropName, new Vector2(st[2], st[3]));
+                    }
+
                     return true;
                 }
 
-                m.SetTexture(p.PropName, texture);
-                if (parts.Length == 5 && Floats(parts.AsSpan(1), out var st))
-                {
-                    m.SetTextureScale(p.PropName, new Vector2(st[0], st[1]));
-                    m.SetTextureOffset(p.PropName, new Vector2(st[2], st[3]));
-                }
-
-                return true;
-            }
-
             case ShaderType.Color:
-            {
-                var c = p.PropValue.Replace("RGBA(", string.Empty).Replace(")", string.Empty).Split(',');
-                if (c.Length != 4 || !Floats(c, out var rgba))
                 {
-                    return false;
-                }
+                    var c = p.PropValue.Replace("RGBA(", string.Empty).Replace(")", string.Empty).Split(',');
+                    if (c.Length != 4 || !Floats(c, out var rgba))
+                    {
+                        return false;
+                    }
 
-                m.SetColor(p.PropName, new Color(rgba[0], rgba[1], rgba[2], rgba[3]));
-                return true;
-            }
+                    m.SetColor(p.PropName, new Color(rgba[0], rgba[1], rgba[2], rgba[3]));
+                    return true;
+                }
 
             case ShaderType.Range:
                 if (!Floats([p.PropValue], out var r))
@@ -106,16 +106,16 @@ internal static class VSerializeMaterialConversion
                 m.SetFloat(p.PropName, r[0]);
                 return true;
             case ShaderType.Vector:
-            {
-                var v = p.PropValue.Trim('(', ')').Split(',');
-                if (v.Length != 4 || !Floats(v, out var xyzw))
                 {
-                    return false;
-                }
+                    var v = p.PropValue.Trim('(', ')').Split(',');
+                    if (v.Length != 4 || !Floats(v, out var xyzw))
+                    {
+                        return false;
+                    }
 
-                m.SetVector(p.PropName, new Vector4(xyzw[0], xyzw[1], xyzw[2], xyzw[3]));
-                return true;
-            }
+                    m.SetVector(p.PropName, new Vector4(xyzw[0], xyzw[1], xyzw[2], xyzw[3]));
+                    return true;
+                }
 
             default:
                 return true;
