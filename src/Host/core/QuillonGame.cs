@@ -7,7 +7,11 @@ namespace Quillon;
 /// <summary>The framework's game entry: keeps its node, creates the Lua module and the start-up sequencer.</summary>
 public abstract class QuillonGame : NodeBehaviour, IAppEntry
 {
-    public static QuillonGame? Instance { get; private set; }
+    public static QuillonGame? Instance
+    {
+        get => HostState.Of<ModuleState>().Instance;
+        private set => HostState.Of<ModuleState>().Instance = value;
+    }
 
     public LuaModule? LuaModule { get; private set; }
 
@@ -29,7 +33,10 @@ public abstract class QuillonGame : NodeBehaviour, IAppEntry
 
     public abstract IEnumerator OnGameStart();
 
-    internal static void ResetForTests() => Instance = null;
+    private sealed class ModuleState
+    {
+        public QuillonGame? Instance;
+    }
 }
 
 /// <summary>The version of the framework's scripting layer.</summary>

@@ -9,17 +9,41 @@ namespace Vortel;
 /// </summary>
 public class AssetBundleLoader : AbstractResourceLoader
 {
-    private static bool _hasPreloadAssetBundleManifest;
-    private static AssetBundle? _mainAssetBundle;
-    private static AssetBundleManifest? _assetBundleManifest;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static bool _hasPreloadAssetBundleManifest
+    {
+        get => S.HasPreloadManifest;
+        set => S.HasPreloadManifest = value;
+    }
+
+    private static AssetBundle? _mainAssetBundle
+    {
+        get => S.MainAssetBundle;
+        set => S.MainAssetBundle = value;
+    }
+
+    private static AssetBundleManifest? _assetBundleManifest
+    {
+        get => S.Manifest;
+        set => S.Manifest = value;
+    }
 
     private List<object>? _loadedAssets;
     private LoaderMode _loaderMode;
     private AssetBundleLoader[]? _depLoaders;
 
-    public static event Action<string>? NewAssetBundleLoaderEvent;
+    public static event Action<string>? NewAssetBundleLoaderEvent
+    {
+        add => S.NewLoaderEvent += value;
+        remove => S.NewLoaderEvent -= value;
+    }
 
-    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent;
+    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent
+    {
+        add => S.ErrorEvent += value;
+        remove => S.ErrorEvent -= value;
+    }
 
     public VAssetBundleParser? BundleParser { get; private set; }
 
@@ -52,13 +76,14 @@ public class AssetBundleLoader : AbstractResourceLoader
         _assetBundleManifest = null;
     }
 
-    internal static void ResetStaticsForTests()
+    // The manifest and the bundle events of one engine.
+    private sealed class ModuleState
     {
-        _hasPreloadAssetBundleManifest = false;
-        _mainAssetBundle = null;
-        _assetBundleManifest = null;
-        NewAssetBundleLoaderEvent = null;
-        AssetBundlerLoaderErrorEvent = null;
+        public bool HasPreloadManifest;
+        public AssetBundle? MainAssetBundle;
+        public AssetBundleManifest? Manifest;
+        public Action<string>? NewLoaderEvent;
+        public Action<AssetBundleLoader>? ErrorEvent;
     }
 
     /// <summary>Records an object taken from this bundle; it is destroyed when this loader is disposed.</summary>
@@ -114,7 +139,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         PreLoadManifest();
         base.Init(url, args);
         _loaderMode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
-        NewAssetBundleLoaderEvent?.Invoke(url);
+        S.NewLoaderEvent?.Invoke(url);
         RelativeResourceUrl = url;
         VResourceModule.LogRequest("AssetBundle", url);
         VResourceModule.Instance.StartTask(LoadAssetBundle(url));
@@ -180,7 +205,7 @@ public class AssetBundleLoader : AbstractResourceLoader
 
         if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
         {
-            AssetBundlerLoaderErrorEvent?.Invoke(this);
+            S.ErrorEvent?.Invoke(this);
             Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
             bytesLoader.Release();
             OnFinish(null);

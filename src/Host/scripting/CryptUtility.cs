@@ -22,10 +22,27 @@ public static class CryptUtility
     public static readonly string LuaHeadName = "_tandrix_";
 
     private static readonly byte[] Head = Encoding.ASCII.GetBytes(LuaHeadName);
-    private static readonly object Gate = new();
-    private static volatile bool _loaded;
-    private static string _abPassWord = DefaultPassWord;
-    private static string _netMsgPassWord = DefaultPassWord;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static object Gate => S.Gate;
+
+    private static bool _loaded
+    {
+        get => S.Loaded;
+        set => S.Loaded = value;
+    }
+
+    private static string _abPassWord
+    {
+        get => S.ABPassWord;
+        set => S.ABPassWord = value;
+    }
+
+    private static string _netMsgPassWord
+    {
+        get => S.NetMsgPassWord;
+        set => S.NetMsgPassWord = value;
+    }
 
     [ThreadStatic]
     private static Aes? _cachedAes;
@@ -192,14 +209,12 @@ public static class CryptUtility
         }
     }
 
-    /// <summary>Forgets the loaded keys so the next use reads the configuration again (tests).</summary>
-    internal static void ResetForTests()
+    // The keys of one engine (its configuration may name others).
+    private sealed class ModuleState
     {
-        lock (Gate)
-        {
-            _loaded = false;
-            _abPassWord = DefaultPassWord;
-            _netMsgPassWord = DefaultPassWord;
-        }
+        public readonly object Gate = new();
+        public volatile bool Loaded;
+        public string ABPassWord = DefaultPassWord;
+        public string NetMsgPassWord = DefaultPassWord;
     }
 }

@@ -20,7 +20,13 @@ public class LuaModule : IModuleInitable
     /// <summary>Instructions a call into Lua may run in a development build before it is stopped.</summary>
     public const int DefaultInstructionBudget = 200_000_000;
 
-    private static LuaModule? _instance;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static LuaModule? _instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     private readonly LuaHost _luaEnv;
     private readonly Dictionary<string, object?> _importCache = [];
@@ -31,6 +37,7 @@ public class LuaModule : IModuleInitable
     protected LuaModule()
     {
         _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
+        Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
         if (Engine.HasCurrent && Engine.Current.App.IsDevelopmentBuild)
         {
             var text = AppEngine.GetConfig(ConfigSection, "InstructionBudget", false);
@@ -43,7 +50,11 @@ public class LuaModule : IModuleInitable
     }
 
     /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>
-    public static ScriptExports Exports { get; set; } = ScriptExports.Empty;
+    public static ScriptExports Exports
+    {
+        get => S.Exports;
+        set => S.Exports = value;
+    }
 
     /// <summary>The one instance, created with its Lua state on first use.</summary>
     public static LuaModule Instance
@@ -53,7 +64,11 @@ public class LuaModule : IModuleInitable
     }
 
     /// <summary>Keep imported results and behaviour tables; off re-runs scripts on every use (editing while running).</summary>
-    public static bool CacheMode { get; set; } = true;
+    public static bool CacheMode
+    {
+        get => S.CacheMode;
+        set => S.CacheMode = value;
+    }
 
     /// <summary>The state every script runs in.</summary>
     public LuaHost ENV => _luaEnv;
@@ -304,12 +319,26 @@ public class LuaModule : IModuleInitable
         }
     }
 
-    /// <summary>Forgets the instance so the next use builds a fresh state (tests).</summary>
+    /// <summary>Forgets the instance so the next use builds a fresh state (a new engine starts so too).</summary>
     internal static void ResetForTests()
     {
         _instance?._luaEnv.Dispose();
         _instance = null;
         CacheMode = true;
+    }
+
+    // The Lua module of one engine; its Lua state goes with the engine.
+    private sealed class ModuleState : IDisposable
+    {
+        public LuaModule? Instance;
+        public ScriptExports Exports = ScriptExports.Empty;
+        public bool CacheMode = true;
+
+        public void Dispose()
+        {
+            Instance?._luaEnv.Dispose();
+            Instance = null;
+        }
     }
 
     private object?[] Require2(object?[] args)

@@ -13,11 +13,13 @@ public static class PersistentFolderIndex
         ? StringComparer.OrdinalIgnoreCase
         : StringComparer.Ordinal;
 
-    private static volatile Index? _index;
-    private static int _version;
+    // Each engine has its own listing (tests run engines over different folders side by side).
+    private static State S => Engine.HasCurrent ? Engine.Current.State<State>() : NoEngine;
+
+    private static readonly State NoEngine = new();
 
     /// <summary>Files under the folder were written, moved or removed.</summary>
-    public static void Changed() => Interlocked.Increment(ref _version);
+    public static void Changed() => Interlocked.Increment(ref S.Version);
 
     /// <summary>Whether <paramref name="root"/> + <paramref name="url"/> is a file; root ends with "/".</summary>
     public static bool Exists(string root, string url)
@@ -29,12 +31,13 @@ public static class PersistentFolderIndex
         }
 
         // A change that lands while the folder is being listed leaves the new list outdated at once.
-        var version = Volatile.Read(ref _version);
-        var index = _index;
+        var state = S;
+        var version = Volatile.Read(ref state.Version);
+        var index = state.Index;
         if (index is null || index.Version != version || !string.Equals(index.Root, root, StringComparison.Ordinal))
         {
             index = Build(root, version);
-            _index = index;
+            state.Index = index;
         }
 
         return index.Files.Contains(url);
@@ -81,4 +84,10 @@ public static class PersistentFolderIndex
     }
 
     private sealed record Index(string Root, HashSet<string> Files, int Version);
+
+    private sealed class State
+    {
+        public volatile Index? Index;
+        public int Version;
+    }
 }

@@ -14,7 +14,6 @@ public sealed class GameEntryTests : IDisposable
     public GameEntryTests()
     {
         UIModule.ResetForTests();
-        QuillonGame.ResetForTests();
         TestBridge.Reset();
         TestBridge.LoadFrames = 0;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
@@ -23,7 +22,6 @@ public sealed class GameEntryTests : IDisposable
     public void Dispose()
     {
         UIModule.ResetForTests();
-        QuillonGame.ResetForTests();
         _f.Dispose();
     }
 

@@ -15,7 +15,6 @@ public sealed class ResourceFixture : IDisposable
     public ResourceFixture(Action<ApplicationInfo>? configure = null, string? appConfigs = null)
     {
         Test = new TestEngine(configure, appConfigs);
-        ResourceStatics.ResetForTests();
     }
 
     public TestEngine Test { get; }
@@ -118,7 +117,6 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        ResourceStatics.ResetForTests();
         Test.Dispose();
     }
 }

@@ -115,11 +115,7 @@ public sealed class SettingFilesTests : IDisposable
 
     private static void ResetAll()
     {
-        SettingModule.ResetForTests();
         SettingsManager.ResetForTests();
-        I18NModule.ResetForTests();
-        VResourceModule.ResetForTests();
-        AbstractResourceLoader.ResetForTests();
     }
 
     private static string RepositoryRoot()
