@@ -114,6 +114,9 @@ public static class LuaCustomExport
         "Vortel.AsyncThreadDelegateFull",
         "System.Func`1[[System.Boolean]]",
 
+        // The tweens' callbacks (OnComplete, OnUpdate, ...) take Lua functions.
+        Tween + "TweenCallback",
+
         // Cookie.AddSetListener and RemoveSetListner.
         "Quillon.CookieSetListener",
     ];
