@@ -86,6 +86,10 @@ public static class LuaCustomExport
         Http + "HttpRequestFinishedDelegate",
         "AdsMng+AdsDelgate",
         "ScreenUtils+NetTimeDelegate",
+
+        // AndroidAction.ShareToInstagram's callback.
+        "AndroidAction+InstagramDelgate",
+
         Tween + "ColorGetter",
         Tween + "ColorSetter",
         Tween + "FloatGetter",

@@ -47,11 +47,21 @@ public class SettingModule : SettingModuleBase
 
     public override string LoadSetting(string path)
     {
-        var custom = CustomLoadSetting;
-        var bytes = custom is not null ? custom(path) : DefaultLoadSetting(path);
-
         // The decoded text keeps a byte-order mark as the first character, on purpose.
-        return TableText.DecodeUtf8(bytes);
+        return TableText.DecodeUtf8(ReadBytes(path));
+    }
+
+    protected override byte[] LoadSettingBytes(string path)
+    {
+        var bytes = ReadBytes(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return bytes;
+    }
+
+    private static byte[] ReadBytes(string path)
+    {
+        var custom = CustomLoadSetting;
+        return custom is not null ? custom(path) : DefaultLoadSetting(path);
     }
 
     /// <summary>The file's bytes through the bytes loader, synchronously.</summary>

@@ -99,6 +99,13 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Makes this the engine that static access reaches (a process with several hosts, e.g. tests).</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _flowCurrent.Value = this;
+    }
+
     public ApplicationInfo App { get; }
 
     public EngineTime Time { get; }

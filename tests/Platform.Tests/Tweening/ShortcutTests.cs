@@ -70,7 +70,11 @@ public sealed class ShortcutTests : IDisposable
         material.Color = new Color(0, 0, 0, 1);
         material.DOColor(new Color(1, 1, 1, 1), 1f);
         material.DOOffset(new Vector2(1, 2), 1f);
+        var camera = new Node("camera").AddBehaviour<Camera>();
+        camera.FieldOfView = 60f;
+        camera.DOFieldOfView(90f, 1f);
         Half();
+        Assert.Equal(75f, camera.FieldOfView, 3);
         Near(new Vector3(50, -25, 0), new Vector3(node.Rect.AnchoredPosition, 0));
         Assert.Equal(200f, node.Rect.SizeDelta.X, 3);
         Near(new Vector3(1, 0, 0.5f), new Vector3(image.Color.R, image.Color.G, image.Color.A));

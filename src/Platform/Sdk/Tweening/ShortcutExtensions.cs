@@ -7,7 +7,7 @@ namespace Platform.Sdk.Tweening;
 /// <summary>
 /// Ready-made tweens of the usual targets: placement position, rotation and scale (world and
 /// local), rectangle anchored position and size, image and text colour and alpha, typed-out text,
-/// canvas group alpha, material colour and texture offset, paths. The target is the tween's
+/// canvas group alpha, material colour and texture offset, camera field of view, paths. The target is the tween's
 /// <see cref="Tween.Target"/>: when its node is destroyed the tween stops, and
 /// <see cref="Tweens.Kill"/> with it kills every tween on it.
 /// </summary>
@@ -119,6 +119,11 @@ public static class ShortcutExtensions
 
     public static Vector3Tweener DOTiling(this Material target, Vector2 endValue, float duration) =>
         On(Tweens.To(() => V3(target.GetTextureScale(MainTexture)), v => target.SetTextureScale(MainTexture, V2(v)), V3(endValue), duration), target);
+
+    // ---- camera ----
+
+    public static FloatTweener DOFieldOfView(this Camera target, float endValue, float duration) =>
+        On(Tweens.To(() => target.FieldOfView, v => target.FieldOfView = v, endValue, duration), target);
 
     // ---- by target ----
 
