@@ -25,7 +25,7 @@ public class InstanceAssetLoader : AbstractResourceLoader
     protected override void Init(string url, params object?[] args)
     {
         base.Init(url, args);
-        _assetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+        _assetFileBridge = AssetFileLoader.Load(url, Guarded(OnAssetLoaded), LoaderMode.Async);
     }
 
     private void OnAssetLoaded(bool isOk, object? obj)
