@@ -73,7 +73,11 @@ public sealed class ShortcutTests : IDisposable
         var camera = new Node("camera").AddBehaviour<Camera>();
         camera.FieldOfView = 60f;
         camera.DOFieldOfView(90f, 1f);
+        var audio = new Node("audio").AddBehaviour<AudioSource>();
+        audio.Volume = 1f;
+        audio.DOFade(0f, 1f);
         Half();
+        Assert.Equal(0.5f, audio.Volume, 3);
         Assert.Equal(75f, camera.FieldOfView, 3);
         Near(new Vector3(50, -25, 0), new Vector3(node.Rect.AnchoredPosition, 0));
         Assert.Equal(200f, node.Rect.SizeDelta.X, 3);

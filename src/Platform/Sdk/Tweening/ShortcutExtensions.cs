@@ -7,7 +7,7 @@ namespace Platform.Sdk.Tweening;
 /// <summary>
 /// Ready-made tweens of the usual targets: placement position, rotation and scale (world and
 /// local), rectangle anchored position and size, image and text colour and alpha, typed-out text,
-/// canvas group alpha, material colour and texture offset, camera field of view, paths. The target is the tween's
+/// canvas group alpha, material colour and texture offset, camera field of view, audio volume, paths. The target is the tween's
 /// <see cref="Tween.Target"/>: when its node is destroyed the tween stops, and
 /// <see cref="Tweens.Kill"/> with it kills every tween on it.
 /// </summary>
@@ -124,6 +124,12 @@ public static class ShortcutExtensions
 
     public static FloatTweener DOFieldOfView(this Camera target, float endValue, float duration) =>
         On(Tweens.To(() => target.FieldOfView, v => target.FieldOfView = v, endValue, duration), target);
+
+    // ---- audio ----
+
+    /// <summary>The volume of an audio source.</summary>
+    public static FloatTweener DOFade(this AudioSource target, float endValue, float duration) =>
+        On(Tweens.To(() => target.Volume, v => target.Volume = v, endValue, duration), target);
 
     // ---- by target ----
 
