@@ -12,6 +12,8 @@ public class Game : QuillonGame
 
     public override IEnumerator OnBeforeInit()
     {
+        // Ads, plugin, push and analytics are up before the scripts run.
+        GameServices.Start(Engine);
         yield break;
     }
 

@@ -46,7 +46,15 @@ public class LuaModule : IModuleInitable
                 : DefaultInstructionBudget;
         }
 
-        LuaExports.Register(_luaEnv, Exports);
+        try
+        {
+            LuaExports.Register(_luaEnv, Exports);
+        }
+        catch
+        {
+            _luaEnv.Dispose();
+            throw;
+        }
     }
 
     /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>

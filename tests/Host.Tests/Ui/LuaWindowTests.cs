@@ -44,6 +44,7 @@ public sealed class LuaTestBridge : IUIBridge
     }
 }
 
+[Collection("UI journal")]
 public sealed class LuaWindowTests : IDisposable
 {
     private readonly ScriptFixture _f;
