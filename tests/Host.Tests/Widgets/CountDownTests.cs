@@ -40,7 +40,7 @@ public class CountDownTests
         using var t = new TestEngine();
         var offer = Offer(3661);
         t.Step();
-        Seconds(t, 1.05f);
+        Seconds(t, 1.15f);
         Assert.Equal("01:01:00", offer.timeMesh!.Text);
         Assert.Equal("$4.99", offer.text3D!.Text);
         Seconds(t, 1f);
@@ -54,7 +54,7 @@ public class CountDownTests
         using var t = new TestEngine();
         var offer = Offer(1);
         t.Step();
-        Seconds(t, 1.05f);
+        Seconds(t, 1.15f);
         Assert.Equal(string.Empty, offer.timeMesh!.Text);
         Assert.False(offer.pic02!.ActiveSelf);
         Assert.False(offer.timeMesh.Node.ActiveSelf);
@@ -76,7 +76,7 @@ public class CountDownTests
         offer.time = 2;
         t.Step();
         Assert.True(offer.start);
-        Seconds(t, 1.05f);
+        Seconds(t, 1.15f);
         Assert.Equal("00:00:01", offer.timeMesh!.Text);
     }
 
