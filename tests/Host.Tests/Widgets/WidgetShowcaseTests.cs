@@ -47,7 +47,7 @@ public class WidgetShowcaseTests
     public void TheSwitchTurnsTheGreyFilterOnAndOff()
     {
         using var t = BootToWidgets();
-        var sky = new Vector3(90, 150, 0);
+        var sky = new Vector3(85, 40, 0);
         t.Host.Draw();
         var before = Pixel(t, sky);
 
@@ -71,11 +71,25 @@ public class WidgetShowcaseTests
     {
         using var t = BootToWidgets();
         var view = t.Engine.Find("Widgets/Pages")!.GetBehaviour<UIAnimHandle>()!;
-        var first = view.curPage!.Value;
+        var start = view.curPage!.Value.Placement.LocalPosition.Z;
         t.Host.Drag(new Vector2(270, 300), new Vector2(270, 700), steps: 8);
-        Assert.True(t.Host.StepUntil(() => view.touchDelta.Y == 0f, 2000), "coasts to a stop");
-        Assert.NotSame(first, view.curPage!.Value);
+        Assert.True(view.touchDelta.Y > 0f, "an upward drag pushes the pages toward the viewer");
+        var switches = 0;
+        var current = view.curPage!.Value;
+        for (var frame = 0; frame < 3000 && view.touchDelta.Y != 0f; frame++)
+        {
+            t.Step();
+            if (!ReferenceEquals(current, view.curPage!.Value))
+            {
+                switches++;
+                current = view.curPage.Value;
+            }
+        }
+
+        Assert.Equal(0f, view.touchDelta.Y);
+        Assert.True(switches > 0, $"pages switched while coasting (start z {start})");
         Assert.Equal(3, view.pages.Count);
+        Assert.InRange(view.curPage!.Value.Placement.LocalPosition.Z, -250f, 250f);
 
         // Settled: the picture no longer changes.
         t.Host.Draw();

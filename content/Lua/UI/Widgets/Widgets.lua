@@ -60,10 +60,6 @@ function M.OnOpen(self)
       flash.shader = Shader.Find("Hidden/ColorMultiply")
     end
     applyFilter(switch.currentValue == 1)
-    local fader = behaviour("Effects/Fader", "EffectTweenAlpha")
-    if fader ~= nil then
-      fader:PlayShow()
-    end
     Log.Info("Widgets: showcase scene loaded")
   end)
 end
