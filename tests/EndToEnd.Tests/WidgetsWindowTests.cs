@@ -27,10 +27,14 @@ public class WidgetsWindowTests(XDisplay display)
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: opened with android", Wait);
+        game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
         x.Click(window.X + 270, window.Y + 650);
+        game.WaitForLine("Upgrade: start pressed", Wait);
         game.WaitForLine("Main: opened with", Wait);
+        Thread.Sleep(300);
         x.Click(window.X + 270, window.Y + 755);
+        game.WaitForLine("Main: widgets pressed", Wait);
         game.WaitForLine("Widgets: showcase scene loaded", Wait);
         Thread.Sleep(500);
 
