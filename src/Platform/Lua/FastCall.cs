@@ -133,7 +133,7 @@ internal static class FastCall
 
     private static string? ReadString(LuaHost host, KLua L, int i, int position, string name) => L.Type(i) switch
     {
-        LuaType.String => L.ToString(i, false),
+        LuaType.String => Text.Lossy(L, i),
         LuaType.Nil => null,
         _ => (string)Slow(host, L, i, typeof(string), position, name),
     };
