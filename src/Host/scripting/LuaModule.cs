@@ -17,8 +17,8 @@ public class LuaModule : IModuleInitable
 {
     public const string ConfigSection = "Quillon.Lua";
 
-    /// <summary>Instructions a call into Lua may run in a development build before it is stopped.</summary>
-    public const int DefaultInstructionBudget = 200_000_000;
+    /// <summary>Instructions a call into Lua may run before it is stopped (every build).</summary>
+    public const long DefaultInstructionBudget = LuaHost.DefaultInstructionBudget;
 
     private static LuaModule? _instance;
 
@@ -30,16 +30,32 @@ public class LuaModule : IModuleInitable
 
     protected LuaModule()
     {
-        _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
-        if (Engine.HasCurrent && Engine.Current.App.IsDevelopmentBuild)
+        // The limits hold in every build: a downloaded script must not hang or exhaust the game.
+        _luaEnv = new LuaHost(ConfigNumber("MemoryLimitMB", LuaHost.DefaultMemoryLimit >> 20) << 20)
         {
-            var text = AppEngine.GetConfig(ConfigSection, "InstructionBudget", false);
-            _luaEnv.InstructionBudget = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-                ? n
-                : DefaultInstructionBudget;
+            PrintSink = text => Log.Info(text),
+            InstructionBudget = ConfigNumber("InstructionBudget", DefaultInstructionBudget),
+            TimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("TimeBudgetMs", 10_000)),
+            FrameTimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("FrameTimeBudgetMs", 20_000)),
+        };
+        if (Engine.HasCurrent)
+        {
+            Engine.Current.InputPhase += _luaEnv.BeginFrame;
         }
 
         LuaExports.Register(_luaEnv);
+    }
+
+    // A limit setting of "[Quillon.Lua]": a whole number, 0 for none; missing or bad keeps the default.
+    private static long ConfigNumber(string key, long fallback)
+    {
+        if (!Engine.HasCurrent)
+        {
+            return fallback;
+        }
+
+        var text = AppEngine.GetConfig(ConfigSection, key, false);
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : fallback;
     }
 
     /// <summary>The one instance, created with its Lua state on first use.</summary>

@@ -13,7 +13,7 @@ internal static class LuaBootstrap
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
 local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
-local sethook, traceback, dgetmt = debug.sethook, debug.traceback, debug.getmetatable
+local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
 local cocreate, coresume = coroutine.create, coroutine.resume
 local concat, pack, unpack = table.concat, table.pack, table.unpack
@@ -59,12 +59,23 @@ end
 local budget_messages = {
   "instruction budget exceeded", "time budget exceeded", "frame time budget exceeded",
 }
+-- The error names the script's line: the first frame below the hook that is not the binding's own.
+local function budget_error(s)
+  local level = 3
+  while true do
+    local info = getinfo(level, "S")
+    if info == nil then level = 3 break end
+    if info.source ~= "=host" then break end
+    level = level + 1
+  end
+  error(budget_messages[s], level)
+end
 local budget_hook, spent_hook
 budget_hook = function()
   local s = budget_check(false)
   if s ~= 0 then
     sethook(spent_hook, "", 1)
-    error(budget_messages[s], 2)
+    budget_error(s)
   end
 end
 spent_hook = function()
@@ -73,7 +84,7 @@ spent_hook = function()
     sethook(budget_hook, "", granularity)
     return
   end
-  error(budget_messages[s], 2)
+  budget_error(s)
 end
 sethook(budget_hook, "", granularity)
 
@@ -128,11 +139,8 @@ setmetatable = function(...)
   if type(t) ~= "table" then
     error(argerror(1, "setmetatable", "table expected, got " .. typename(t, n, 1)), 2)
   end
-  if mt ~= nil and type(mt) ~= "table" then
+  if n < 2 or (mt ~= nil and type(mt) ~= "table") then
     error(argerror(2, "setmetatable", "nil or table expected, got " .. typename(mt, n, 2)), 2)
-  end
-  if n < 2 then
-    error(argerror(2, "setmetatable", "nil or table expected"), 2)
   end
   if mt ~= nil and rawget(mt, "__gc") ~= nil then
     wrap_gc(mt)
@@ -149,8 +157,7 @@ end
 -- Text chunks only: a binary chunk could forge bytecode. An omitted environment stays omitted.
 local binary_refused = "attempt to load a binary chunk (binary chunks are not accepted)"
 load = function(...)
-  local n = select("#", ...)
-  local chunk, name, mode, env = ...
+  local chunk, name, mode = ...
   local allows_binary = mode == nil or (type(mode) == "string" and find(mode, "b", 1, true) ~= nil)
   if allows_binary then
     if type(chunk) == "string" and sbyte(chunk, 1) == 27 then
@@ -167,12 +174,9 @@ load = function(...)
       end
     end
   end
-  local f, msg
-  if n >= 4 then
-    f, msg = relay("load", rawload, chunk, name, mode, env)
-  else
-    f, msg = relay("load", rawload, chunk, name, mode)
-  end
+  local args = pack(...)
+  args[1] = chunk
+  local f, msg = relay("load", rawload, unpack(args, 1, args.n))
   if f == nil then return nil, msg end
   return f
 end

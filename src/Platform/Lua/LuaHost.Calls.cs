@@ -172,6 +172,11 @@ public sealed partial class LuaHost
     private LuaScriptException TakeError(KLua L, int index)
     {
         var message = ErrorText(L, index);
+        if (L.Type(index) == LuaType.Nil)
+        {
+            return new LuaScriptException(message, TakeTraceback()) { ErrorIsNil = true };
+        }
+
         L.PushCopy(index);
         var value = new LuaValue(this, L.Ref(LuaRegistry.Index));
         return new LuaScriptException(message, TakeTraceback(), value);
@@ -282,6 +287,13 @@ public sealed partial class LuaHost
                 // A Lua error coming back through the host: raise the very same value again.
                 L.RawGetInteger(LuaRegistry.Index, value.Reference);
                 value.Dispose();
+                L.PushBoolean(true);
+                return 3;
+            }
+
+            if (e is LuaScriptException { ErrorIsNil: true })
+            {
+                L.PushNil();
                 L.PushBoolean(true);
                 return 3;
             }

@@ -26,6 +26,9 @@ public sealed class LuaScriptException : Exception
     /// <summary>The Lua error object, held until it is raised again or this exception is dropped.</summary>
     public LuaValue? ErrorValue { get; }
 
+    /// <summary>The error object was nil (which no reference can hold).</summary>
+    public bool ErrorIsNil { get; init; }
+
     public override string ToString() =>
         LuaTraceback is null ? base.ToString() : base.ToString() + Environment.NewLine + "Lua " + LuaTraceback;
 }
