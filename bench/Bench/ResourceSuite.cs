@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// Resource loaders on the headless host, printing ratios in one run:
 /// a pooled AutoNew + Release of an existing loader against one dictionary lookup (target at most 5x);
-/// a 1000-bundle dependency graph loaded in Sync mode against raw reads of the same files (target at least 0.5x);
+/// a 1000-bundle dependency graph loaded in Sync mode against raw reads of the same files, cold and warm (target at least 0.6x);
 /// and what is left after every holder released and VResourceModule.Collect ran.
 /// `dotnet run -c Release --project bench/Bench -- resource`
 /// </summary>
@@ -42,9 +42,9 @@ public static class ResourceSuite
             var pool = PoolRatio();
             var (ours, raw, left, bundlesLeft) = GraphRatio(host, app.StreamingAssetsPath, names);
             Console.WriteLine($"AutoNew+Release of a pooled loader vs one dictionary lookup: {pool:F2}x (target <= 5x)");
-            Console.WriteLine($"{Bundles}-bundle graph, Sync mode: {ours * 1000:F1} ms; raw reads of the same files: {raw * 1000:F1} ms; raw/ours = {raw / ours:F2}x (target >= 0.5x)");
+            Console.WriteLine($"{Bundles}-bundle graph, Sync mode, warm: {ours * 1000:F1} ms; raw reads of the same files: {raw * 1000:F1} ms; raw/ours = {raw / ours:F2}x (target >= 0.6x) {(raw / ours >= 0.6 ? "met" : "NOT met")}");
             Console.WriteLine($"after release + Collect: {left} loaders in the pool, {bundlesLeft} content bundles loaded (the manifest archive stays by design)");
-            return pool <= 5 && raw / ours >= 0.5 && left == 0 && bundlesLeft == 0 ? 0 : 1;
+            return pool <= 5 && raw / ours >= 0.6 && left == 0 && bundlesLeft == 0 ? 0 : 1;
         }
         finally
         {
@@ -142,31 +142,52 @@ public static class ResourceSuite
     private static (double Ours, double Raw, int Left, int BundlesLeft) GraphRatio(HeadlessHost host, string inApp, List<string> names)
     {
         var folder = Path.Combine(inApp, "Bundles", "Linux");
-        // Warm both paths once (JIT, file cache), then time fresh loads; the release and collection after each run is not timed.
-        ReleaseAll(LoadAll(names));
-        var times = new List<double>();
-        for (var i = 0; i < 7; i++)
+        var paths = names.Select(n => Path.Combine(folder, n)).ToList();
+        void ReadRaw()
         {
-            var sw = Stopwatch.StartNew();
-            var loaders = LoadAll(names);
-            times.Add(sw.Elapsed.TotalSeconds);
-            ReleaseAll(loaders);
+            foreach (var path in paths)
+            {
+                GC.KeepAlive(File.ReadAllBytes(path));
+            }
         }
 
-        times.Sort();
-        var ours = times[times.Count / 2];
-        var raw = Median(
-            () =>
-            {
-                foreach (var name in names)
-                {
-                    GC.KeepAlive(File.ReadAllBytes(Path.Combine(folder, name)));
-                }
-            },
-            7);
+        // Cold: the first load of the process (JIT included), against the first raw pass.
+        var sw = Stopwatch.StartNew();
+        ReadRaw();
+        var rawCold = sw.Elapsed.TotalSeconds;
+        sw.Restart();
+        ReleaseAll(LoadAll(names));
+        var oursCold = sw.Elapsed.TotalSeconds;
+
+        // Warm: rounds alternating both sides, past tiered JIT; the release and collection are not timed.
+        const int rounds = 31;
+        var ours = new List<double>();
+        var raw = new List<double>();
+        long oursBytes = 0, rawBytes = 0;
+        for (var i = 0; i < rounds; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            var loaders = LoadAll(names);
+            ours.Add(sw.Elapsed.TotalSeconds);
+            oursBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            ReleaseAll(loaders);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            ReadRaw();
+            raw.Add(sw.Elapsed.TotalSeconds);
+            rawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        ours.Sort();
+        raw.Sort();
+        var o = ours[rounds / 2];
+        var r = raw[rounds / 2];
+        Console.WriteLine($"{Bundles}-bundle graph, cold (first in the process): ours {oursCold * 1000:F1} ms, raw reads {rawCold * 1000:F1} ms, raw/ours {rawCold / oursCold:F2}x");
+        Console.WriteLine($"{Bundles}-bundle graph, warm (median of {rounds}, spread {ours[0] * 1000:F1}-{ours[^1] * 1000:F1} ms vs raw {raw[0] * 1000:F1}-{raw[^1] * 1000:F1} ms); allocated {oursBytes / 1048576.0:F1} MiB vs raw {rawBytes / 1048576.0:F1} MiB");
         var left = AbstractResourceLoader.PooledCount;
         var bundlesLeft = host.Engine.Bundles.All.Count(b => b.Name != "Linux");
-        return (ours, raw, left, bundlesLeft);
+        return (o, r, left, bundlesLeft);
     }
 
     private static List<AssetBundleLoader> LoadAll(List<string> names)

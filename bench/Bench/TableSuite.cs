@@ -10,7 +10,8 @@ namespace Bench;
 /// TableFile parse throughput against Sep on the same generated tab-separated text, in one run.
 /// Sep only splits the fields (spans, quotes off, its fastest mode); TableFile builds the whole keyed
 /// row model (rows by number and by primary key, headers; a row's fields become strings when first
-/// read, so a third figure reads every field too). Target: TableFile at least half of Sep's MB/s.
+/// read, so a third figure reads every field too). Targets: at least half of Sep's MB/s from a string,
+/// 0.6 of it from the file's bytes (as the setting module reads them).
 /// `dotnet run -c Release --project bench/Bench -- tables [sizeMB] [rounds]`
 /// </summary>
 public static class TableSuite
@@ -36,7 +37,7 @@ public static class TableSuite
             var a = Time(() => SepSplit(Sep.New('\t').Reader(Options).FromText(text)), rows + 2);
             var b = Time(() => TableParse(text), rows);
             var c = Time(() => SepSplit(Sep.New('\t').Reader(Options).From(bytes)), rows + 2);
-            var d = Time(() => TableParse(Vortel.TableText.DecodeUtf8(bytes)), rows);
+            var d = Time(() => TableParseBytes(bytes), rows);
             var e = Time(() => TableParseAndReadAll(text), rows);
             if (round > 0)
             {
@@ -48,18 +49,18 @@ public static class TableSuite
             }
         }
 
-        Report("from a string        ", Median(sepText), Median(tableText));
-        Report("from UTF-8 file bytes", Median(sepBytes), Median(tableBytes));
+        Report("from a string        ", Median(sepText), Median(tableText), 0.5);
+        Report("from UTF-8 file bytes", Median(sepBytes), Median(tableBytes), 0.6);
         Console.WriteLine($"TableFile then every field of every row read as a string (from a string): {Median(tableAll):F1} MB/s, {Median(tableAll) / Median(sepText):F2}x Sep");
         return 0;
     }
 
     private static SepReaderOptions Options(SepReaderOptions o) => o with { HasHeader = false, DisableQuotesParsing = true };
 
-    private static void Report(string input, double sep, double table)
+    private static void Report(string input, double sep, double table, double target)
     {
         var ratio = table / sep;
-        Console.WriteLine($"{input}: Sep {sep,8:F1} MB/s   TableFile {table,8:F1} MB/s   ratio {ratio:F2}x (target >= 0.50x) {(ratio >= 0.5 ? "met" : "NOT met")}");
+        Console.WriteLine($"{input}: Sep {sep,8:F1} MB/s   TableFile {table,8:F1} MB/s   ratio {ratio:F2}x (target >= {target:F2}x) {(ratio >= target ? "met" : "NOT met")}");
     }
 
     private static int SepSplit(SepReader reader)
@@ -86,6 +87,13 @@ public static class TableSuite
     private static int TableParse(string text)
     {
         using var table = TableFile.LoadFromString(text);
+        return table.PrimaryKey2Row.Count;
+    }
+
+    // As the setting module reads a file: straight from its bytes.
+    private static int TableParseBytes(byte[] bytes)
+    {
+        using var table = TableFile.LoadFromBytes(bytes);
         return table.PrimaryKey2Row.Count;
     }
 

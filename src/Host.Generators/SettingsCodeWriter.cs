@@ -48,13 +48,16 @@ internal static class SettingsCodeWriter
         sb.Append("public partial class ").Append(cls).Append(" : IReloadableSettings\n{\n");
         sb.Append("    public static readonly string[] TabFilePaths = { ")
             .Append(string.Join(", ", table.Files.Select(Quote))).Append(" };\n\n");
-        sb.Append("    internal static readonly ").Append(cls).Append(" _instance = new ").Append(cls).Append("();\n\n");
+        sb.Append("    // One table per engine, so a new engine reads its tables afresh.\n");
+        sb.Append("    internal static ").Append(cls).Append(" _instance => HostState.Of<").Append(cls).Append(">();\n\n");
+        sb.Append("    private int _reloadCount;\n\n");
+        sb.Append("    private Action? _onReload;\n\n");
         sb.Append("    private readonly Dictionary<").Append(key).Append(", ").Append(row).Append("> _dict = new Dictionary<")
             .Append(key).Append(", ").Append(row).Append(">(").Append(isStringKey ? "StringComparer.Ordinal" : string.Empty).Append(");\n\n");
         sb.Append("    /// <summary>Number of completed loads; 0 means never loaded.</summary>\n");
-        sb.Append("    public static int ReloadCount { get; private set; }\n\n");
+        sb.Append("    public static int ReloadCount\n    {\n        get => _instance._reloadCount;\n        private set => _instance._reloadCount = value;\n    }\n\n");
         sb.Append("    /// <summary>Called after every completed load.</summary>\n");
-        sb.Append("    public static Action? OnReload { get; set; }\n\n");
+        sb.Append("    public static Action? OnReload\n    {\n        get => _instance._onReload;\n        set => _instance._onReload = value;\n    }\n\n");
         sb.Append("    public int Count => _dict.Count;\n\n");
 
         sb.Append("    public static ").Append(cls).Append(" GetInstance()\n    {\n");
@@ -116,9 +119,8 @@ internal static class SettingsCodeWriter
         var sb = new StringBuilder(Head);
         sb.Append("/// <summary>The game's tables, to reload those already in use.</summary>\n");
         sb.Append("public static class SettingsManager\n{\n");
-        sb.Append("    private static List<IReloadableSettings>? _settingsList;\n\n");
-        sb.Append("    /// <summary>Every table of the game, created on first use.</summary>\n");
-        sb.Append("    public static List<IReloadableSettings> SettingsList => _settingsList ??= new List<IReloadableSettings>\n    {\n");
+        sb.Append("    /// <summary>Every table of the game, created on first use (per engine).</summary>\n");
+        sb.Append("    public static List<IReloadableSettings> SettingsList => HostState.Of<ManagerState>().List ??= new List<IReloadableSettings>\n    {\n");
         foreach (var table in tables)
         {
             sb.Append("        ").Append(table.Name).Append("Settings._instance,\n");
@@ -136,7 +138,8 @@ internal static class SettingsCodeWriter
             sb.Append("        ").Append(table.Name).Append("Settings.ResetForTests();\n");
         }
 
-        sb.Append("    }\n}\n");
+        sb.Append("    }\n\n");
+        sb.Append("    private sealed class ManagerState\n    {\n        public List<IReloadableSettings>? List;\n    }\n}\n");
         return sb.ToString();
     }
 

@@ -4,7 +4,7 @@ using Vortel;
 
 namespace Host.Tests;
 
-/// <summary>A fresh headless engine with the host's process-wide state reset and the log captured.</summary>
+/// <summary>A fresh headless engine (so a fresh host: the host keeps its state per engine) with the log captured.</summary>
 public sealed class TestEngine : IDisposable
 {
     public TestEngine(Action<ApplicationInfo>? configure = null, string? appConfigs = null)
@@ -37,13 +37,8 @@ public sealed class TestEngine : IDisposable
             Engine.Resources.SetText("AppConfigs", appConfigs);
         }
 
-        AppEngine.ResetForTests();
-        VBehaviour.ResetQuitForTests();
-        Log.LogLevel = LogLevel.Info;
-
-        // Taken once per process from whichever engine touched the log first; each test engine sets
-        // its own, so the result does not depend on the order the tests run in.
-        Log.IsEditor = app.IsEditor;
+        // Scripts see what the game's export lists name, as in the app.
+        Quillon.LuaModule.Exports = LuaCustomExport.Exports;
     }
 
     public string Root { get; }

@@ -1,2 +1,3 @@
-// Engines register themselves as the process's current engine; tests must not interleave.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each engine is current only in the flow that created it (and the threads that flow starts), so
+// test classes run in parallel.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

@@ -15,14 +15,20 @@ namespace Bench.Lua;
 /// <summary>
 /// Costs of the Lua binding against raw KeraLua, of Lua behaviours against a plain Lua loop, and
 /// of script decryption against a bare AES call. Prints ns per operation and the ratios.
-/// Run: dotnet run -c Release --project bench/Bench -- lua [rounds]
+/// Run: dotnet run -c Release --project bench/Bench -- lua [rounds] [decrypt]
 /// </summary>
 public static class LuaSuite
 {
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+        var rounds = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } r ? int.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : 7;
         Console.WriteLine($"Lua suite, best of {rounds} rounds (the best round is the least disturbed by other load)");
+        if (args.Contains("decrypt"))
+        {
+            Decrypt(rounds);
+            return 0;
+        }
+
         LuaToHost(rounds);
         HostToLua(rounds);
         Behaviours(rounds);
@@ -180,23 +186,43 @@ public static class LuaSuite
         }
     }
 
+    // Real scripts are 0.5-16 KB; 1 MB shows the bulk rate. Measured in turns, so a slow spell of the
+    // machine does not favour either side; the ratio is raw time over ours (1 = no overhead).
     private static void Decrypt(int rounds)
     {
-        var plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("local x = 1 -- some script text for the benchmark\n", 20_000)));
-        var encrypted = CryptUtility.EncryptLuaScripts(plain);
-        var body = encrypted[9..];
         using var aes = Aes.Create();
-        aes.Key = Encoding.ASCII.GetBytes(CryptUtility.DefaultPassWord);
-        // Measured in turns, so a slow spell of the machine does not favour either side.
-        var tRaw = double.MaxValue;
-        var tOurs = double.MaxValue;
-        for (var turn = 0; turn < 3; turn++)
+        aes.Key = Encoding.ASCII.GetBytes(CryptUtility.ABPassWord);
+        Console.WriteLine("Script decryption vs raw Aes.DecryptEcb on the same bytes (one cipher object, key set once):");
+        foreach (var size in new[] { 512, 2048, 4096, 16384, 65536, 1 << 20 })
         {
-            tRaw = Math.Min(tRaw, Measure(rounds, plain.Length, () => aes.DecryptEcb(body, PaddingMode.PKCS7)));
-            tOurs = Math.Min(tOurs, Measure(rounds, plain.Length, () => CryptUtility.DecryptLuaScripts(encrypted)));
-        }
+            var plain = new byte[size];
+            new Random(size).NextBytes(plain);
+            var encrypted = CryptUtility.EncryptLuaScripts(plain);
+            var body = encrypted[CryptUtility.LuaHeadName.Length..];
+            var reps = Math.Max(1, (4 << 20) / size);
+            var tRaw = double.MaxValue;
+            var tOurs = double.MaxValue;
+            for (var turn = 0; turn < 3; turn++)
+            {
+                tRaw = Math.Min(tRaw, Measure(rounds, reps, () =>
+                {
+                    for (var i = 0; i < reps; i++)
+                    {
+                        aes.DecryptEcb(body, PaddingMode.PKCS7);
+                    }
+                }));
+                tOurs = Math.Min(tOurs, Measure(rounds, reps, () =>
+                {
+                    for (var i = 0; i < reps; i++)
+                    {
+                        CryptUtility.DecryptLuaScripts(encrypted);
+                    }
+                }));
+            }
 
-        Console.WriteLine($"DecryptLuaScripts {plain.Length / 1e6 / (tOurs * plain.Length / 1e9):F0} MB/s, raw Aes.DecryptEcb {plain.Length / 1e6 / (tRaw * plain.Length / 1e9):F0} MB/s, throughput ratio {tRaw / tOurs:F2} (target >= 0.9)");
+            var ratio = tRaw / tOurs;
+            Console.WriteLine($"  {size,8} B: ours {tOurs / 1000:F2} us, raw {tRaw / 1000:F2} us, ratio {ratio:F2} (target >= 0.95) {(ratio >= 0.95 ? "met" : "NOT met")}");
+        }
     }
 }
 

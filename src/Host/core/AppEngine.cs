@@ -10,15 +10,39 @@ namespace Vortel;
 public class AppEngine : NodeBehaviour
 {
     private static readonly string DumpSeparator = new('=', 84);
-    private static EngineConfigs? _engineConfigs;
-    private static FpsWatcher? _renderWatcher;
     private bool _isNewByStatic;
 
-    public static AppEngine? EngineInstance { get; private set; }
+    private static ModuleState S => HostState.Of<ModuleState>();
 
-    public static bool IsDebugBuild { get; private set; }
+    private static EngineConfigs? _engineConfigs
+    {
+        get => S.Configs;
+        set => S.Configs = value;
+    }
 
-    public static bool IsRootUser { get; private set; }
+    private static FpsWatcher? _renderWatcher
+    {
+        get => S.RenderWatcher;
+        set => S.RenderWatcher = value;
+    }
+
+    public static AppEngine? EngineInstance
+    {
+        get => S.EngineInstance;
+        private set => S.EngineInstance = value;
+    }
+
+    public static bool IsDebugBuild
+    {
+        get => S.IsDebugBuild;
+        private set => S.IsDebugBuild = value;
+    }
+
+    public static bool IsRootUser
+    {
+        get => S.IsRootUser;
+        private set => S.IsRootUser = value;
+    }
 
     /// <summary>The frame-rate overlay, created on first use.</summary>
     public static FpsWatcher RenderWatcher => _renderWatcher ??= new FpsWatcher(0.5f);
@@ -72,11 +96,14 @@ public class AppEngine : NodeBehaviour
     public static string? GetConfig(VortelDefaultConfigs cfg) => GetConfig("Vortel", cfg.ToString(), true);
 
     /// <summary>Forgets process-wide state; for tests that boot more than once in a process.</summary>
-    internal static void ResetForTests()
+    // The sequencer and configuration of one engine.
+    private sealed class ModuleState
     {
-        EngineInstance = null;
-        _engineConfigs = null;
-        _renderWatcher = null;
+        public EngineConfigs? Configs;
+        public FpsWatcher? RenderWatcher;
+        public AppEngine? EngineInstance;
+        public bool IsDebugBuild;
+        public bool IsRootUser;
     }
 
     protected override void OnCreate()

@@ -12,50 +12,75 @@ namespace Vortel;
 public class Log
 {
     private static readonly string Separator = new('=', 65);
-    private static EngineLog? _hookedLog;
-    private static readonly EngineLogHandler HookAdapter = OnEngineMessage;
-    private static bool _isLogFile;
 
-    static Log()
+    // The logging classes themselves: an error's location is the first frame outside them.
+    private static readonly HashSet<Type> LoggingTypes = [typeof(Log), typeof(Logger), typeof(Debuger)];
+
+    private static LogState S => HostState.Of<LogState>();
+
+    /// <summary>A record is emitted only when its level is at least this.</summary>
+    public static LogLevel LogLevel
     {
-        LogLevel = LogLevel.Info;
-        _hasRegisterLogCallback = false;
-        _isLogFile = false;
-        try
+        get => S.Level;
+        set => S.Level = value;
+    }
+
+    /// <summary>The engine's editor flag, taken when the engine's log state is first used.</summary>
+    public static bool IsEditor
+    {
+        get => S.IsEditor;
+        set => S.IsEditor = value;
+    }
+
+    /// <summary>
+    /// Ties the log to the script runtime: where a call from a script comes from, and which
+    /// subscribers are script functions (delivered on the main thread only). Set by the Lua module.
+    /// </summary>
+    public static LogScriptHooks? ScriptHooks
+    {
+        get => S.ScriptHooks;
+        set => S.ScriptHooks = value;
+    }
+
+    /// <summary>Subscribers to every message that passes through the engine's log output.</summary>
+    public static event LogCallback? LogCallbackEvent
+    {
+        add => AddSubscriber(value);
+        remove => RemoveSubscriber(value);
+    }
+
+    /// <summary>Called with the raw text of every error.</summary>
+    public static event Action<string>? LogErrorEvent
+    {
+        add
         {
-            IsEditor = Engine.Current.App.IsEditor;
+            lock (S.Gate)
+            {
+                S.ErrorEvent += value;
+            }
         }
-        catch (Exception e)
+
+        remove
         {
-            LogConsole_MultiThread("Log Static Constructor Failed!");
-            LogConsole_MultiThread(e.Message + " , " + e.StackTrace);
+            lock (S.Gate)
+            {
+                S.ErrorEvent -= value;
+            }
         }
     }
 
-    /// <summary>A record is emitted only when its level is at least this.</summary>
-    public static LogLevel LogLevel { get; set; }
-
-    public static bool IsEditor { get; set; }
-
-    private static bool _hasRegisterLogCallback;
-
-    /// <summary>Subscribers to every message that passes through the engine's log output.</summary>
-    public static event LogCallback? LogCallbackEvent;
-
-    /// <summary>Called with the raw text of every error.</summary>
-    public static event Action<string>? LogErrorEvent;
-
     public static bool IsLogFile
     {
-        get => _isLogFile;
+        get => S.IsLogFile;
         set
         {
-            if (value == _isLogFile)
+            var state = S;
+            if (value == state.IsLogFile)
             {
                 return;
             }
 
-            _isLogFile = value;
+            state.IsLogFile = value;
             if (value)
             {
                 AddLogCallback(LogFileCallbackHandler);
@@ -89,29 +114,44 @@ public class Log
     public static void LogWarning(string err, params object[]? args) => DoLog(err, args, LogLevel.Warning);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Error(string err, params object[]? args) =>
-        LogErrorWithStack(string.Format(CultureInfo.CurrentCulture, err, args ?? []), 2);
+    public static void Error(string err, params object[]? args) => LogErrorWithStack(Format(err, args), 2);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void LogError(string err, params object[]? args) =>
-        LogErrorWithStack(string.Format(CultureInfo.CurrentCulture, err, args ?? []), 2);
+    public static void LogError(string err, params object[]? args) => LogErrorWithStack(Format(err, args), 2);
 
-    /// <summary>Logs an error with the location of frame <paramref name="stack"/> of the call stack.</summary>
+    /// <summary>
+    /// Logs an error with the location of its caller: frame <paramref name="stack"/> of the call
+    /// stack, or the first frame above it outside the logging classes; for a call made by a script,
+    /// the script's chunk and line. Never throws.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithStack(string err = "", int stack = 2)
     {
-        var frame = GetTopStack(stack);
-        var method = frame?.GetMethod();
-        var text = string.Format(
-            CultureInfo.InvariantCulture,
-            "[ERROR]{0}\n\n{1}:{2}\t{3}",
-            err,
-            frame?.GetFileName() ?? string.Empty,
-            frame?.GetFileLineNumber() ?? 0,
-            method is null ? string.Empty : $"{method.DeclaringType?.FullName}:{method}");
-        System.Console.Out.Write(text);
-        DoLog(text, null, LogLevel.Error);
-        LogErrorEvent?.Invoke(err);
+        try
+        {
+            err ??= string.Empty;
+            var text = "[ERROR]" + err + "\n\n" + CallerLocation(stack + 1);
+            var output = Engine.HasCurrent ? Engine.Current.Log : null;
+
+            // Where the engine log is the console already, the error reaches it once.
+            if (output?.Console is null || !ReferenceEquals(output.Console, System.Console.Out))
+            {
+                System.Console.Out.Write(text);
+            }
+
+            DoLog(text, null, LogLevel.Error);
+            Action<string>? handlers;
+            lock (S.Gate)
+            {
+                handlers = S.ErrorEvent;
+            }
+
+            handlers?.Invoke(err);
+        }
+        catch (Exception e)
+        {
+            Fallback(err, e);
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -145,7 +185,7 @@ public class Log
             return;
         }
 
-        System.Console.WriteLine(args is null ? log : string.Format(CultureInfo.CurrentCulture, log, args));
+        System.Console.WriteLine(Format(log, args));
     }
 
     /// <summary>Frame <paramref name="stack"/> of the call stack, counting this method as frame 0.</summary>
@@ -161,13 +201,9 @@ public class Log
         return trace.GetFrame(Math.Clamp(stack, 0, trace.FrameCount - 1));
     }
 
-    public static void AddLogCallback(LogCallback callback)
-    {
-        InstallHook();
-        LogCallbackEvent += callback;
-    }
+    public static void AddLogCallback(LogCallback callback) => AddSubscriber(callback);
 
-    public static void RemoveLogCallback(LogCallback callback) => LogCallbackEvent -= callback;
+    public static void RemoveLogCallback(LogCallback callback) => RemoveSubscriber(callback);
 
     /// <summary>Writes one message of the engine log to the daily file.</summary>
     public static void LogFileCallbackHandler(string condition, string stacktrace, LogLevel type)
@@ -250,77 +286,233 @@ public class Log
 
     internal static void DoLog(string message, object[]? args, LogLevel level)
     {
-        if (LogLevel > level)
+        try
+        {
+            if (LogLevel > level)
+            {
+                return;
+            }
+
+            message = Format(message ?? string.Empty, args);
+            var record = "[" + DateTime.Now.ToString("HH:mm:ss.ffff", CultureInfo.InvariantCulture) + "]" + message + "\n\n" + Separator + "\n\n";
+            if (!Engine.HasCurrent)
+            {
+                System.Console.WriteLine(record);
+                return;
+            }
+
+            var output = Engine.Current.Log;
+            switch (level)
+            {
+                case LogLevel.Trace:
+                case LogLevel.Warning:
+                    output.Write(record, LogType.Warning);
+                    break;
+                case LogLevel.Error:
+                    output.Write(record, LogType.Error);
+                    break;
+                default:
+                    output.Write(record, LogType.Log);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Fallback(message, e);
+        }
+    }
+
+    /// <summary>
+    /// The message formatted with its arguments; without arguments (none, or an empty array) it
+    /// is taken as it is, and braces that do not match the arguments leave it unformatted with the
+    /// arguments appended, so a text with braces never breaks a log call.
+    /// </summary>
+    internal static string Format(string message, object?[]? args)
+    {
+        if (args is null || args.Length == 0)
+        {
+            return message;
+        }
+
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, message, args);
+        }
+        catch (FormatException)
+        {
+            return message + " [" + string.Join(", ", args) + "]";
+        }
+    }
+
+    // "file:line\tType:method" of the caller of the log call; "chunk:line\tlua" for a script.
+    private static string CallerLocation(int skip)
+    {
+        var trace = new StackTrace(Math.Max(0, skip), true);
+        for (var i = 0; i < trace.FrameCount; i++)
+        {
+            var frame = trace.GetFrame(i);
+            var method = frame?.GetMethod();
+            var owner = method?.DeclaringType;
+            if (owner is not null && LoggingTypes.Contains(owner))
+            {
+                continue;
+            }
+
+            // Call plumbing (reflection, compiled accessors, the binding layer): when a script
+            // made the call it is the caller; otherwise look further up.
+            if (IsPlumbing(owner))
+            {
+                if (ScriptHooks?.Location() is { } where)
+                {
+                    return where + "\tlua";
+                }
+
+                continue;
+            }
+
+            return string.Format(
+                CultureInfo.InvariantCulture,
+                "{0}:{1}\t{2}",
+                frame?.GetFileName() ?? string.Empty,
+                frame?.GetFileLineNumber() ?? 0,
+                method is null ? string.Empty : $"{owner?.FullName}:{method}");
+        }
+
+        return ":0\t";
+    }
+
+    private static bool IsPlumbing(Type? owner) =>
+        owner?.Namespace is not { } ns ||
+        ns.StartsWith("Platform.Lua", StringComparison.Ordinal) ||
+        ns.StartsWith("System.Reflection", StringComparison.Ordinal) ||
+        ns.StartsWith("System.Runtime", StringComparison.Ordinal) ||
+        ns.StartsWith("System.Linq.Expressions", StringComparison.Ordinal);
+
+    // A log call must not throw: what cannot go through the engine log goes to the standard error.
+    private static void Fallback(string? message, Exception e)
+    {
+        try
+        {
+            System.Console.Error.WriteLine("Log failed (" + e.GetType().Name + ": " + e.Message + "): " + message);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void AddSubscriber(LogCallback? callback)
+    {
+        if (callback is null)
         {
             return;
         }
 
-        if (args is not null)
+        var state = S;
+        lock (state.Gate)
         {
-            message = string.Format(CultureInfo.CurrentCulture, message, args);
-        }
-
-        var record = "[" + DateTime.Now.ToString("HH:mm:ss.ffff", CultureInfo.InvariantCulture) + "]" + message + "\n\n" + Separator + "\n\n";
-        var output = Engine.Current.Log;
-        switch (level)
-        {
-            case LogLevel.Trace:
-            case LogLevel.Warning:
-                output.Write(record, LogType.Warning);
-                break;
-            case LogLevel.Error:
-                output.Write(record, LogType.Error);
-                break;
-            default:
-                output.Write(record, LogType.Log);
-                break;
+            InstallHook(state);
+            var hooks = state.ScriptHooks;
+            var onMain = hooks is not null && hooks.IsScriptCallback(callback);
+            state.Subscribers = [.. state.Subscribers, new Subscriber(callback, onMain)];
         }
     }
 
-    private static void InstallHook()
+    private static void RemoveSubscriber(LogCallback? callback)
     {
-        var log = Engine.Current.Log;
-        if (_hasRegisterLogCallback && ReferenceEquals(_hookedLog, log))
+        if (callback is null)
         {
             return;
         }
 
-        // A new engine (tests start several) gets the same adapter.
-        if (_hookedLog is not null)
+        var state = S;
+        lock (state.Gate)
         {
-            _hookedLog.MessageReceivedThreaded -= HookAdapter;
+            var list = state.Subscribers;
+            for (var i = list.Length - 1; i >= 0; i--)
+            {
+                if (list[i].Callback == callback)
+                {
+                    state.Subscribers = [.. list[..i], .. list[(i + 1)..]];
+                    return;
+                }
+            }
         }
-
-        log.MessageReceivedThreaded += HookAdapter;
-        _hookedLog = log;
-        _hasRegisterLogCallback = true;
     }
 
-    private static void OnEngineMessage(string text, string stackTrace, LogType type)
+    private static void InstallHook(LogState state)
     {
-        var level = type switch
-        {
-            LogType.Error => LogLevel.Error,
-            LogType.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        };
-        OnLogCallback(text, stackTrace, level);
-    }
-
-    private static void OnLogCallback(string condition, string stackTrace, LogLevel type)
-    {
-        var handlers = LogCallbackEvent;
-        if (handlers is null)
+        if (state.HookedLog is not null || !Engine.HasCurrent)
         {
             return;
         }
 
-        lock (handlers)
+        var engine = Engine.Current;
+        state.Engine = engine;
+        state.HookedLog = engine.Log;
+        engine.Log.MessageReceivedThreaded += state.OnEngineMessage;
+    }
+
+    // The log state of one engine: threshold, flags, subscribers and the hook on its log output.
+    private sealed class LogState
+    {
+        public readonly object Gate = new();
+        public LogLevel Level = LogLevel.Info;
+        public bool IsEditor = Engine.HasCurrent && Engine.Current.App.IsEditor;
+        public bool IsLogFile;
+        public LogScriptHooks? ScriptHooks;
+        public Action<string>? ErrorEvent;
+        public Subscriber[] Subscribers = [];
+        public EngineLog? HookedLog;
+        public Engine? Engine;
+
+        public void OnEngineMessage(string text, string stackTrace, LogType type)
         {
-            handlers(condition, stackTrace, type);
+            var level = type switch
+            {
+                LogType.Error => LogLevel.Error,
+                LogType.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            };
+
+            // Subscribers run one message at a time, under the lock on the list; script
+            // functions run only on the main thread, so from other threads they are posted there.
+            lock (Gate)
+            {
+                foreach (var s in Subscribers)
+                {
+                    if (s.OnMainThread && Engine is { IsMainThread: false } engine)
+                    {
+                        var callback = s.Callback;
+                        engine.Post(() => Deliver(callback, text, stackTrace, level));
+                        continue;
+                    }
+
+                    Deliver(s.Callback, text, stackTrace, level);
+                }
+            }
+        }
+
+        private static void Deliver(LogCallback callback, string text, string stackTrace, LogLevel level)
+        {
+            try
+            {
+                callback(text, stackTrace, level);
+            }
+            catch (Exception e)
+            {
+                // Logging the failure through the log would come straight back here.
+                Fallback("a log subscriber threw", e);
+            }
         }
     }
+
+    private readonly record struct Subscriber(LogCallback Callback, bool OnMainThread);
 }
+
+/// <summary>What the log needs from the script runtime.</summary>
+/// <param name="Location">"chunk:line" of the script calling into the host now, or null.</param>
+/// <param name="IsScriptCallback">Whether a delegate runs a script function (main thread only).</param>
+public sealed record LogScriptHooks(Func<string?> Location, Func<Delegate, bool> IsScriptCallback);
 
 /// <summary>Adds nothing to <see cref="Log"/>; kept for callers that use this name.</summary>
 public class Logger : Log

@@ -7,16 +7,24 @@ namespace Quillon;
 /// <summary>The framework's game entry: keeps its node, creates the Lua module and the start-up sequencer.</summary>
 public abstract class QuillonGame : NodeBehaviour, IAppEntry
 {
-    public static QuillonGame? Instance { get; private set; }
+    public static QuillonGame? Instance
+    {
+        get => HostState.Of<ModuleState>().Instance;
+        private set => HostState.Of<ModuleState>().Instance = value;
+    }
 
     public LuaModule? LuaModule { get; private set; }
 
     protected virtual IList<IModuleInitable> CreateModules() => [LuaModule!];
 
+    /// <summary>What the game's scripts may reach, handed to the Lua module before it starts.</summary>
+    protected abstract ScriptExports Exports { get; }
+
     protected override void OnCreate()
     {
         Node.MarkPersistent();
         Instance = this;
+        Quillon.LuaModule.Exports = Exports;
         LuaModule = LuaModule.Instance;
         AppEngine.New(Node, this, CreateModules());
     }
@@ -25,7 +33,10 @@ public abstract class QuillonGame : NodeBehaviour, IAppEntry
 
     public abstract IEnumerator OnGameStart();
 
-    internal static void ResetForTests() => Instance = null;
+    private sealed class ModuleState
+    {
+        public QuillonGame? Instance;
+    }
 }
 
 /// <summary>The version of the framework's scripting layer.</summary>

@@ -8,26 +8,30 @@ namespace Vortel;
 /// </summary>
 public abstract class VBehaviour : NodeBehaviour
 {
-    private static Action<VBehaviour>? _staticDestroyEvent;
-    private static Action? _applicationQuitEvent;
     private Placement? _cachedPlacement;
     private Node? _cachedNode;
     private Action<VBehaviour>? _destroyEvent;
     private float _timeScale = 1f;
 
-    public static bool IsApplicationQuited { get; private set; }
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    public static bool IsApplicationQuited
+    {
+        get => S.IsApplicationQuited;
+        private set => S.IsApplicationQuited = value;
+    }
 
     public static event Action<VBehaviour>? StaticDestroyEvent
     {
-        add => Subscribe(ref _staticDestroyEvent, value, true);
-        remove => Subscribe(ref _staticDestroyEvent, value, false);
+        add => Subscribe(ref S.StaticDestroyEvent, value, true);
+        remove => Subscribe(ref S.StaticDestroyEvent, value, false);
     }
 
     /// <summary>Called when the application quits, once per live behaviour told.</summary>
     public static Action? ApplicationQuitEvent
     {
-        get => Volatile.Read(ref _applicationQuitEvent);
-        set => Volatile.Write(ref _applicationQuitEvent, value);
+        get => Volatile.Read(ref S.ApplicationQuitEvent);
+        set => Volatile.Write(ref S.ApplicationQuitEvent, value);
     }
 
     public event Action<VBehaviour>? DestroyEvent
@@ -62,7 +66,7 @@ public abstract class VBehaviour : NodeBehaviour
     protected override void OnDestroy()
     {
         _destroyEvent?.Invoke(this);
-        _staticDestroyEvent?.Invoke(this);
+        S.StaticDestroyEvent?.Invoke(this);
     }
 
     protected override void OnApplicationQuit()
@@ -76,7 +80,13 @@ public abstract class VBehaviour : NodeBehaviour
         ApplicationQuitEvent?.Invoke();
     }
 
-    internal static void ResetQuitForTests() => IsApplicationQuited = false;
+    // The quit flag and static events of one engine.
+    private sealed class ModuleState
+    {
+        public bool IsApplicationQuited;
+        public Action<VBehaviour>? StaticDestroyEvent;
+        public Action? ApplicationQuitEvent;
+    }
 
     private static void Subscribe<T>(ref T? field, T? handler, bool add)
         where T : Delegate

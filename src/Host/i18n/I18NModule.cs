@@ -9,11 +9,22 @@ namespace Quillon;
 /// </summary>
 public static class I18NModule
 {
-    private static string? _lang;
-    private static bool _isInited;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static string? _lang
+    {
+        get => S.Lang;
+        set => S.Lang = value;
+    }
+
+    private static bool _isInited
+    {
+        get => S.IsInited;
+        set => S.IsInited = value;
+    }
 
     /// <summary>The loaded strings: text key to translation.</summary>
-    public static Dictionary<string, string> Strs { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> Strs => S.Strs;
 
     /// <summary>
     /// The selected language; else the configured "I18N" (then kept); else the first of
@@ -87,10 +98,11 @@ public static class I18NModule
     }
 
     /// <summary>Back to nothing selected and nothing loaded; for tests.</summary>
-    internal static void ResetForTests()
+    // The language and strings of one engine.
+    private sealed class ModuleState
     {
-        _lang = null;
-        _isInited = false;
-        Strs.Clear();
+        public readonly Dictionary<string, string> Strs = new(StringComparer.Ordinal);
+        public string? Lang;
+        public bool IsInited;
     }
 }

@@ -11,8 +11,15 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>Seconds a released loader waits before it may be disposed.</summary>
     public const float LoaderDisposeTime = 0.0f;
 
-    private static readonly Dictionary<Type, Dictionary<string, AbstractResourceLoader>> _loadersPool = [];
-    private static float _lastGcTime = -1;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static Dictionary<Type, Dictionary<string, AbstractResourceLoader>> _loadersPool => S.LoadersPool;
+
+    private static float _lastGcTime
+    {
+        get => S.LastGcTime;
+        set => S.LastGcTime = value;
+    }
 
     private readonly List<LoaderDelgate> _afterFinishedCallbacks = [];
 
@@ -23,10 +30,10 @@ public abstract class AbstractResourceLoader : IAsyncObject
     private string _desc = string.Empty;
 
     /// <summary>Loaders whose count fell to zero, with the frame time of that moment.</summary>
-    public static readonly Dictionary<AbstractResourceLoader, float> UnUsesLoaders = [];
+    public static Dictionary<AbstractResourceLoader, float> UnUsesLoaders => S.UnUsesLoaders;
 
     /// <summary>Scratch list of one collection pass.</summary>
-    public static readonly List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed = [];
+    public static List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed => S.CacheLoaderToRemoveFromUnUsed;
 
     public event Action? DisposeEvent;
 
@@ -117,7 +124,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             url ??= string.Empty;
         }
 
-        var typeDict = TypeDict<T>.Loaders;
+        var typeDict = GetTypeDict(typeof(T));
         if (forceCreateNew || !typeDict.TryGetValue(url, out var found))
         {
             var created = new T();
@@ -146,12 +153,6 @@ public abstract class AbstractResourceLoader : IAsyncObject
         return loader;
     }
 
-    // One URL map per loader type, reached without a lookup by type.
-    private static class TypeDict<T>
-    {
-        public static readonly Dictionary<string, AbstractResourceLoader> Loaders = GetTypeDict(typeof(T));
-    }
-
     public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type)
     {
         if (!_loadersPool.TryGetValue(type, out var dict))
@@ -177,7 +178,16 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>One collection pass: disposes every loader that has waited long enough.</summary>
     public static void DoGarbageCollect()
     {
+        // Loaders hold only what they need directly, so disposing one can release the next link of
+        // a chain: the pass goes on until nothing it freed left another one due.
         var now = FrameTime;
+        while (CollectDue(now) > 0)
+        {
+        }
+    }
+
+    private static int CollectDue(float now)
+    {
         foreach (var (loader, time) in UnUsesLoaders)
         {
             if (now - time >= LoaderDisposeTime)
@@ -186,6 +196,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
         }
 
+        var due = CacheLoaderToRemoveFromUnUsed.Count;
         for (var i = CacheLoaderToRemoveFromUnUsed.Count - 1; i >= 0; i--)
         {
             var loader = CacheLoaderToRemoveFromUnUsed[i];
@@ -204,20 +215,19 @@ public abstract class AbstractResourceLoader : IAsyncObject
         if (CacheLoaderToRemoveFromUnUsed.Count > 0)
         {
             Log.Error("[DoGarbageCollect]CacheLoaderToRemoveFromUnUsed muse be empty!!");
+            return 0;
         }
+
+        return due;
     }
 
-    /// <summary>Forgets every loader without disposing anything; for tests that boot more than once in a process.</summary>
-    internal static void ResetForTests()
+    // The loader pool of one engine.
+    private sealed class ModuleState
     {
-        foreach (var dict in _loadersPool.Values)
-        {
-            dict.Clear();
-        }
-
-        UnUsesLoaders.Clear();
-        CacheLoaderToRemoveFromUnUsed.Clear();
-        _lastGcTime = -1;
+        public readonly Dictionary<Type, Dictionary<string, AbstractResourceLoader>> LoadersPool = [];
+        public readonly Dictionary<AbstractResourceLoader, float> UnUsesLoaders = [];
+        public readonly List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed = [];
+        public float LastGcTime = -1;
     }
 
     protected virtual void Revive() => IsReadyDisposed = false;

@@ -9,17 +9,41 @@ namespace Vortel;
 /// </summary>
 public class AssetBundleLoader : AbstractResourceLoader
 {
-    private static bool _hasPreloadAssetBundleManifest;
-    private static AssetBundle? _mainAssetBundle;
-    private static AssetBundleManifest? _assetBundleManifest;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static bool _hasPreloadAssetBundleManifest
+    {
+        get => S.HasPreloadManifest;
+        set => S.HasPreloadManifest = value;
+    }
+
+    private static AssetBundle? _mainAssetBundle
+    {
+        get => S.MainAssetBundle;
+        set => S.MainAssetBundle = value;
+    }
+
+    private static AssetBundleManifest? _assetBundleManifest
+    {
+        get => S.Manifest;
+        set => S.Manifest = value;
+    }
 
     private List<object>? _loadedAssets;
     private LoaderMode _loaderMode;
     private AssetBundleLoader[]? _depLoaders;
 
-    public static event Action<string>? NewAssetBundleLoaderEvent;
+    public static event Action<string>? NewAssetBundleLoaderEvent
+    {
+        add => S.NewLoaderEvent += value;
+        remove => S.NewLoaderEvent -= value;
+    }
 
-    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent;
+    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent
+    {
+        add => S.ErrorEvent += value;
+        remove => S.ErrorEvent -= value;
+    }
 
     public VAssetBundleParser? BundleParser { get; private set; }
 
@@ -52,13 +76,14 @@ public class AssetBundleLoader : AbstractResourceLoader
         _assetBundleManifest = null;
     }
 
-    internal static void ResetStaticsForTests()
+    // The manifest and the bundle events of one engine.
+    private sealed class ModuleState
     {
-        _hasPreloadAssetBundleManifest = false;
-        _mainAssetBundle = null;
-        _assetBundleManifest = null;
-        NewAssetBundleLoaderEvent = null;
-        AssetBundlerLoaderErrorEvent = null;
+        public bool HasPreloadManifest;
+        public AssetBundle? MainAssetBundle;
+        public AssetBundleManifest? Manifest;
+        public Action<string>? NewLoaderEvent;
+        public Action<AssetBundleLoader>? ErrorEvent;
     }
 
     /// <summary>Records an object taken from this bundle; it is destroyed when this loader is disposed.</summary>
@@ -114,7 +139,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         PreLoadManifest();
         base.Init(url, args);
         _loaderMode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
-        NewAssetBundleLoaderEvent?.Invoke(url);
+        S.NewLoaderEvent?.Invoke(url);
         RelativeResourceUrl = url;
         VResourceModule.LogRequest("AssetBundle", url);
         VResourceModule.Instance.StartTask(LoadAssetBundle(url));
@@ -130,11 +155,24 @@ public class AssetBundleLoader : AbstractResourceLoader
             yield break;
         }
 
-        var deps = _assetBundleManifest.GetAllDependencies(name);
+        // References on the direct dependencies only: each of them holds its own. Missing loaders
+        // are started deepest first, so no loader starts another from inside its own start (a long
+        // chain would nest one start per bundle on the stack).
+        var deps = _assetBundleManifest.GetLoadDependencies(name);
+        var started = StartMissing(_assetBundleManifest, deps, _loaderMode);
         _depLoaders = new AssetBundleLoader[deps.Length];
         for (var i = 0; i < deps.Length; i++)
         {
             _depLoaders[i] = Load(deps[i], null, _loaderMode);
+        }
+
+        if (started is not null)
+        {
+            // Each started loader is now held by the one that needs it.
+            foreach (var loader in started)
+            {
+                loader.Release();
+            }
         }
 
         foreach (var dep in _depLoaders)
@@ -167,7 +205,7 @@ public class AssetBundleLoader : AbstractResourceLoader
 
         if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
         {
-            AssetBundlerLoaderErrorEvent?.Invoke(this);
+            S.ErrorEvent?.Invoke(this);
             Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
             bytesLoader.Release();
             OnFinish(null);
@@ -198,6 +236,40 @@ public class AssetBundleLoader : AbstractResourceLoader
         }
 
         OnFinish(result);
+    }
+
+    // Depth first over the load dependencies, stopping at bundles that already have a loader (it
+    // holds its own); every bundle is entered at most once, so the work is bounded by the table.
+    private static List<AssetBundleLoader>? StartMissing(AssetBundleManifest manifest, string[] deps, LoaderMode mode)
+    {
+        var pool = GetTypeDict(typeof(AssetBundleLoader));
+        List<AssetBundleLoader>? started = null;
+        HashSet<string>? entered = null;
+        Stack<(string? Name, string[] Deps, int Next)>? stack = null;
+        var current = (Name: (string?)null, Deps: deps, Next: 0);
+        while (true)
+        {
+            if (current.Next < current.Deps.Length)
+            {
+                var dep = current.Deps[current.Next++];
+                if (pool.ContainsKey(dep) || !(entered ??= new HashSet<string>(StringComparer.Ordinal)).Add(dep))
+                {
+                    continue;
+                }
+
+                (stack ??= new()).Push(current);
+                current = (dep, manifest.GetLoadDependencies(dep), 0);
+                continue;
+            }
+
+            if (current.Name is null)
+            {
+                return started;
+            }
+
+            (started ??= []).Add(Load(current.Name, null, mode));
+            current = stack!.Pop();
+        }
     }
 
     protected override void DoDispose()

@@ -44,7 +44,7 @@ public class HotBytesLoader : AbstractResourceLoader
                     ? VResourceModule.ReadAllBytes(_fullUrl!)
                     : Engine.Current.App.IsEditor
                         ? VResourceModule.ReadAllBytes(VResourceModule.ProductPathWithoutFileProtocol + url)
-                        : VResourceModule.LoadSyncFromStreamingAssets(url);
+                        : VResourceModule.ReadStreamingAssets(url);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {

@@ -40,7 +40,11 @@ public class ResourceLoaderInspector
     }
 
     /// <summary>The overlay of this engine, if it was ever shown.</summary>
-    public static ResourceLoaderInspector? Current { get; private set; }
+    public static ResourceLoaderInspector? Current
+    {
+        get => HostState.Of<ModuleState>().Current;
+        private set => HostState.Of<ModuleState>().Current = value;
+    }
 
     public bool IsVisible => _canvasNode is { IsDestroyed: false, ActiveSelf: true };
 
@@ -99,7 +103,10 @@ public class ResourceLoaderInspector
         return sb.ToString();
     }
 
-    internal static void ResetForTests() => Current = null;
+    private sealed class ModuleState
+    {
+        public ResourceLoaderInspector? Current;
+    }
 
     private static void Stretch(RectPlacement rect, Vector2 min, Vector2 max)
     {

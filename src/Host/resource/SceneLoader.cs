@@ -16,9 +16,19 @@ public class SceneLoader : AbstractResourceLoader
     private string _loadedSceneName = string.Empty;
 
     /// <summary>Read by the UI module: when false its root node survives scene changes.</summary>
-    public static bool isLoadSceneAdditive { get; set; }
+    public static bool isLoadSceneAdditive
+    {
+        get => S.IsLoadSceneAdditive;
+        set => S.IsLoadSceneAdditive = value;
+    }
 
-    private static SceneLoader? preSceneLoader;
+    private static SceneLoader? preSceneLoader
+    {
+        get => S.PreSceneLoader;
+        set => S.PreSceneLoader = value;
+    }
+
+    private static ModuleState S => HostState.Of<ModuleState>();
 
     public string SceneName => _sceneName;
 
@@ -49,10 +59,11 @@ public class SceneLoader : AbstractResourceLoader
         preSceneLoader = null;
     }
 
-    internal static void ResetStaticsForTests()
+    // The scene switch of one engine.
+    private sealed class ModuleState
     {
-        preSceneLoader = null;
-        isLoadSceneAdditive = false;
+        public SceneLoader? PreSceneLoader;
+        public bool IsLoadSceneAdditive;
     }
 
     protected override void Init(string url, params object?[] args)

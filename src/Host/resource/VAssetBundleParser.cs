@@ -6,7 +6,13 @@ namespace Vortel;
 /// <summary>Turns a bundle's bytes into an engine bundle, synchronously or on a worker thread with rising priorities.</summary>
 public class VAssetBundleParser
 {
-    private static int _autoPriority = 1;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static int _autoPriority
+    {
+        get => S.AutoPriority;
+        set => S.AutoPriority = value;
+    }
     private readonly float _startTime;
     private readonly float _startFrameTime;
 
@@ -36,10 +42,18 @@ public class VAssetBundleParser
         }
     }
 
-    public static CAssetBundleParserMode Mode { get; set; } = CAssetBundleParserMode.Sync;
+    public static CAssetBundleParserMode Mode
+    {
+        get => S.Mode;
+        set => S.Mode = value;
+    }
 
     /// <summary>Applied to the bytes before creation; none is installed by the system.</summary>
-    public static Func<string, byte[], byte[]>? BundleBytesFilter { get; set; }
+    public static Func<string, byte[], byte[]>? BundleBytesFilter
+    {
+        get => S.BundleBytesFilter;
+        set => S.BundleBytesFilter = value;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -57,11 +71,12 @@ public class VAssetBundleParser
 
     public float Progress => CreateRequest?.Progress ?? (IsFinished ? 1f : 0f);
 
-    internal static void ResetForTests()
+    // The parser settings of one engine.
+    private sealed class ModuleState
     {
-        _autoPriority = 1;
-        Mode = CAssetBundleParserMode.Sync;
-        BundleBytesFilter = null;
+        public int AutoPriority = 1;
+        public CAssetBundleParserMode Mode = CAssetBundleParserMode.Sync;
+        public Func<string, byte[], byte[]>? BundleBytesFilter;
     }
 
     private static byte[] DefaultParseAb(string relativePath, byte[] bytes) => bytes;

@@ -12,25 +12,81 @@ public class VResourceModule : NodeBehaviour
 {
     public const string ModuleNodeName = "_ResourceModule_";
 
-    private static VResourceModule? _Instance;
-    private static bool _hasSetup;
-    private static string _bundlesPathRelative = string.Empty;
-    private static string _productPathWithProtocol = string.Empty;
-    private static string _productPathWithoutFileProtocol = string.Empty;
-    private static string _applicationPath = string.Empty;
-    private static string _documentResourcesPath = string.Empty;
+    private static ModuleState S => HostState.Of<ModuleState>();
 
-    public static VResourceQuality Quality { get; set; } = VResourceQuality.Sd;
+    private static VResourceModule? _Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
+
+    private static bool _hasSetup
+    {
+        get => S.HasSetup;
+        set => S.HasSetup = value;
+    }
+
+    private static string _bundlesPathRelative
+    {
+        get => S.BundlesPathRelative;
+        set => S.BundlesPathRelative = value;
+    }
+
+    private static string _productPathWithProtocol
+    {
+        get => S.ProductPathWithProtocol;
+        set => S.ProductPathWithProtocol = value;
+    }
+
+    private static string _productPathWithoutFileProtocol
+    {
+        get => S.ProductPathWithoutFileProtocol;
+        set => S.ProductPathWithoutFileProtocol = value;
+    }
+
+    private static string _applicationPath
+    {
+        get => S.ApplicationPath;
+        set => S.ApplicationPath = value;
+    }
+
+    private static string _documentResourcesPath
+    {
+        get => S.DocumentResourcesPath;
+        set => S.DocumentResourcesPath = value;
+    }
+
+    public static VResourceQuality Quality
+    {
+        get => S.Quality;
+        set => S.Quality = value;
+    }
 
     /// <summary>Queue switch read by the web-request monitor; nothing sets it.</summary>
-    public static bool LoadByQueue { get; set; }
+    public static bool LoadByQueue
+    {
+        get => S.LoadByQueue;
+        set => S.LoadByQueue = value;
+    }
 
-    public static int LogLevel { get; set; } = (int)LoadingLogLevel.None;
+    public static int LogLevel
+    {
+        get => S.LogLevel;
+        set => S.LogLevel = value;
+    }
 
-    public static VResourcePathPriorityType ResourcePathPriorityType { get; set; } = VResourcePathPriorityType.PersistentDataPathPriority;
+    public static VResourcePathPriorityType ResourcePathPriorityType
+    {
+        get => S.ResourcePathPriorityType;
+        set => S.ResourcePathPriorityType = value;
+    }
 
     /// <summary>Not read by the system.</summary>
-    public static Func<string, string>? CustomGetResourcesPath { get; set; }
+    public static Func<string, string>? CustomGetResourcesPath
+    {
+        get => S.CustomGetResourcesPath;
+        set => S.CustomGetResourcesPath = value;
+    }
 
     public static string ProductPathWithProtocol
     {
@@ -258,9 +314,17 @@ public class VResourceModule : NodeBehaviour
 
     public static bool TryGetDocumentResourceUrl(string url, bool withFileProtocol, out string newUrl)
     {
-        newUrl = (withFileProtocol ? DocumentResourcesPath : DocumentResourcesPathWithoutFileProtocol) + url;
-        return File.Exists(DocumentResourcesPathWithoutFileProtocol + url);
+        var root = DocumentResourcesPathWithoutFileProtocol;
+        newUrl = (withFileProtocol ? DocumentResourcesPath : root) + url;
+        return PersistentFolderIndex.Exists(root, url);
     }
+
+    /// <summary>
+    /// Whoever writes, moves or deletes files under the per-user folder calls this afterwards: the
+    /// path rules keep an index of that folder (read once, instead of a file-system check per
+    /// resolved path) and read it again on the next lookup.
+    /// </summary>
+    public static void PersistentFilesChanged() => PersistentFolderIndex.Changed();
 
     public static bool TryGetInAppStreamingUrl(string url, bool withFileProtocol, out string newUrl)
     {
@@ -324,8 +388,12 @@ public class VResourceModule : NodeBehaviour
             throw new FileNotFoundException("Not exist StreamingAssets path: " + path);
         }
 
-        return IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+        return ReadStreamingAssets(path);
     }
+
+    /// <summary>The in-app file's bytes for a path the path rules have just found (no second existence check).</summary>
+    internal static byte[] ReadStreamingAssets(string path) =>
+        IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
 
     public static bool IsPersistentDataExist(string path) => File.Exists(Path.Combine(Engine.Current.App.PersistentDataPath, path));
 
@@ -396,15 +464,21 @@ public class VResourceModule : NodeBehaviour
     /// <summary>The local time in seconds, the clock <see cref="LogLoadTime"/> measures with.</summary>
     public static double LocalSeconds() => DateTime.Now.TimeOfDay.TotalSeconds;
 
-    /// <summary>Forgets the paths and the module; for tests that boot more than once in a process.</summary>
-    internal static void ResetForTests()
+    // The roots and switches of one engine.
+    private sealed class ModuleState
     {
-        _Instance = null;
-        _hasSetup = false;
-        Quality = VResourceQuality.Sd;
-        LoadByQueue = false;
-        LogLevel = (int)LoadingLogLevel.None;
-        ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
+        public VResourceModule? Instance;
+        public bool HasSetup;
+        public string BundlesPathRelative = string.Empty;
+        public string ProductPathWithProtocol = string.Empty;
+        public string ProductPathWithoutFileProtocol = string.Empty;
+        public string ApplicationPath = string.Empty;
+        public string DocumentResourcesPath = string.Empty;
+        public VResourceQuality Quality = VResourceQuality.Sd;
+        public bool LoadByQueue;
+        public int LogLevel = (int)LoadingLogLevel.None;
+        public VResourcePathPriorityType ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
+        public Func<string, string>? CustomGetResourcesPath;
     }
 
     protected override void OnCreate()

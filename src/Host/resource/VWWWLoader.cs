@@ -11,13 +11,27 @@ public class VWWWLoader : AbstractResourceLoader
 {
     public const int MAX_WWW_COUNT = 15;
 
-    private static FrameTask? _monitor;
+    private static ModuleState S => HostState.Of<ModuleState>();
 
-    public static int WWWLoadingCount { get; private set; }
+    private static FrameTask? _monitor
+    {
+        get => S.Monitor;
+        set => S.Monitor = value;
+    }
 
-    public static readonly Stack<VWWWLoader> WWWLoadersStack = new();
+    public static int WWWLoadingCount
+    {
+        get => S.LoadingCount;
+        private set => S.LoadingCount = value;
+    }
 
-    public static event Action<string>? WWWFinishCallback;
+    public static Stack<VWWWLoader> WWWLoadersStack => S.Stack;
+
+    public static event Action<string>? WWWFinishCallback
+    {
+        add => S.FinishCallback += value;
+        remove => S.FinishCallback -= value;
+    }
 
     public float BeginLoadTime { get; private set; }
 
@@ -35,12 +49,13 @@ public class VWWWLoader : AbstractResourceLoader
 
     public static VWWWLoader Load(string url, LoaderDelgate? callback = null) => AutoNew<VWWWLoader>(url, callback, false);
 
-    internal static new void ResetForTests()
+    // The request queue of one engine.
+    private sealed class ModuleState
     {
-        _monitor = null;
-        WWWLoadingCount = 0;
-        WWWLoadersStack.Clear();
-        WWWFinishCallback = null;
+        public readonly Stack<VWWWLoader> Stack = new();
+        public FrameTask? Monitor;
+        public int LoadingCount;
+        public Action<string>? FinishCallback;
     }
 
     protected override void Init(string url, params object?[] args)
@@ -118,7 +133,7 @@ public class VWWWLoader : AbstractResourceLoader
         else
         {
             VResourceModule.LogLoadTime("WWW", url, begin);
-            WWWFinishCallback?.Invoke(url);
+            S.FinishCallback?.Invoke(url);
             Desc = string.Format("{0}K", Www.Bytes!.Length / 1024);
             OnFinish(Www);
             if (engine.App.IsEditor)

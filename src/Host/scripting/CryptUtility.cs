@@ -22,10 +22,33 @@ public static class CryptUtility
     public static readonly string LuaHeadName = "_tandrix_";
 
     private static readonly byte[] Head = Encoding.ASCII.GetBytes(LuaHeadName);
-    private static readonly object Gate = new();
-    private static volatile bool _loaded;
-    private static string _abPassWord = DefaultPassWord;
-    private static string _netMsgPassWord = DefaultPassWord;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static object Gate => S.Gate;
+
+    private static bool _loaded
+    {
+        get => S.Loaded;
+        set => S.Loaded = value;
+    }
+
+    private static string _abPassWord
+    {
+        get => S.ABPassWord;
+        set => S.ABPassWord = value;
+    }
+
+    private static string _netMsgPassWord
+    {
+        get => S.NetMsgPassWord;
+        set => S.NetMsgPassWord = value;
+    }
+
+    [ThreadStatic]
+    private static Aes? _cachedAes;
+
+    [ThreadStatic]
+    private static string? _cachedPassword;
 
     /// <summary>Key text for network messages (not used by the host itself).</summary>
     public static string NetMsgPassWord
@@ -65,8 +88,7 @@ public static class CryptUtility
     public static byte[] AESEncrypt(byte[] toEncryptArray, string password)
     {
         ArgumentNullException.ThrowIfNull(toEncryptArray);
-        using var aes = CreateAes(password);
-        return aes.EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
+        return CachedAes(password).EncryptEcb(toEncryptArray, PaddingMode.PKCS7);
     }
 
     public static byte[] AESDecrypt(byte[] toEncryptArray, string password)
@@ -109,10 +131,25 @@ public static class CryptUtility
         return AESDecrypt(bytes.AsSpan(Head.Length), ABPassWord);
     }
 
-    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password)
+    private static byte[] AESDecrypt(ReadOnlySpan<byte> cipher, string password) =>
+        CachedAes(password).DecryptEcb(cipher, PaddingMode.PKCS7);
+
+    // Scripts are small and many: a new cipher object per call cost a quarter of the time at 512 bytes.
+    // One object per thread (an Aes instance is not safe to share), made again when the key text changes.
+    private static Aes CachedAes(string password)
     {
-        using var aes = CreateAes(password);
-        return aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+        ArgumentNullException.ThrowIfNull(password);
+        var cached = _cachedAes;
+        if (cached is not null && string.Equals(_cachedPassword, password, StringComparison.Ordinal))
+        {
+            return cached;
+        }
+
+        var aes = CreateAes(password);
+        cached?.Dispose();
+        _cachedAes = aes;
+        _cachedPassword = password;
+        return aes;
     }
 
     private static Aes CreateAes(string password)
@@ -172,14 +209,12 @@ public static class CryptUtility
         }
     }
 
-    /// <summary>Forgets the loaded keys so the next use reads the configuration again (tests).</summary>
-    internal static void ResetForTests()
+    // The keys of one engine (its configuration may name others).
+    private sealed class ModuleState
     {
-        lock (Gate)
-        {
-            _loaded = false;
-            _abPassWord = DefaultPassWord;
-            _netMsgPassWord = DefaultPassWord;
-        }
+        public readonly object Gate = new();
+        public volatile bool Loaded;
+        public string ABPassWord = DefaultPassWord;
+        public string NetMsgPassWord = DefaultPassWord;
     }
 }

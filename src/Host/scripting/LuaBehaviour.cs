@@ -16,7 +16,13 @@ public class LuaBehaviour : NodeBehaviour
 {
     public const float GCInterval = 1.0f;
 
-    private static float lastGCTime;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static float lastGCTime
+    {
+        get => S.LastGCTime;
+        set => S.LastGCTime = value;
+    }
 
     /// <summary>Relative script name (see <see cref="LuaModule.CallScript"/>).</summary>
     public string LuaPath = string.Empty;
@@ -153,7 +159,11 @@ public class LuaBehaviour : NodeBehaviour
         }
     }
 
-    internal static void ResetForTests() => lastGCTime = 0f;
+    // The collection tick of one engine.
+    private sealed class ModuleState
+    {
+        public float LastGCTime;
+    }
 
     private void Awake()
     {

@@ -5,18 +5,18 @@ using Vortel;
 namespace Quillon;
 
 /// <summary>
-/// Registers with the Lua state exactly what <see cref="LuaCustomExport"/> names: its classes
+/// Registers with the Lua state exactly what the game's <see cref="ScriptExports"/> name: its classes
 /// under the global table of host classes and its callback signatures. A name that resolves to
 /// no type (a class not built yet) is logged at debug level and skipped.
 /// </summary>
 public static class LuaExports
 {
     /// <summary>Registers everything the lists name; returns the names that resolved to nothing.</summary>
-    public static List<string> Register(LuaHost lua)
+    public static List<string> Register(LuaHost lua, ScriptExports exports)
     {
-        lua.ExcludeMember = LuaCustomExport.IsBlackListed;
+        lua.ExcludeMember = exports.IsExcluded;
         var missing = new List<string>();
-        foreach (var name in LuaCustomExport.ClassNames().Distinct())
+        foreach (var name in exports.ClassNames.Distinct())
         {
             var type = ResolveType(name);
             if (type is null)
@@ -41,7 +41,7 @@ public static class LuaExports
             }
         }
 
-        foreach (var name in LuaCustomExport.CallbackNames().Distinct())
+        foreach (var name in exports.CallbackNames.Distinct())
         {
             var type = ResolveType(name);
             if (type is null)

@@ -20,7 +20,13 @@ public class LuaModule : IModuleInitable
     /// <summary>Instructions a call into Lua may run before it is stopped (every build).</summary>
     public const long DefaultInstructionBudget = LuaHost.DefaultInstructionBudget;
 
-    private static LuaModule? _instance;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static LuaModule? _instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     private readonly LuaHost _luaEnv;
     private readonly Dictionary<string, object?> _importCache = [];
@@ -30,20 +36,31 @@ public class LuaModule : IModuleInitable
 
     protected LuaModule()
     {
-        // The limits hold in every build: a downloaded script must not hang or exhaust the game.
-        _luaEnv = new LuaHost(ConfigNumber("MemoryLimitMB", LuaHost.DefaultMemoryLimit >> 20) << 20)
-        {
-            PrintSink = text => Log.Info(text),
-            InstructionBudget = ConfigNumber("InstructionBudget", DefaultInstructionBudget),
-            TimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("TimeBudgetMs", 10_000)),
-            FrameTimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("FrameTimeBudgetMs", 20_000)),
-        };
+        // The limits hold in every build (a downloaded script must not hang or exhaust the game);
+        // the configuration may change them when the module starts.
+        _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
+        Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
         if (Engine.HasCurrent)
         {
             Engine.Current.InputPhase += _luaEnv.BeginFrame;
         }
 
-        LuaExports.Register(_luaEnv);
+        LuaExports.Register(_luaEnv, Exports);
+    }
+
+    /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>
+    public static ScriptExports Exports
+    {
+        get => S.Exports;
+        set => S.Exports = value;
+    }
+
+    private void ApplyLimits()
+    {
+        _luaEnv.MemoryLimit = ConfigNumber("MemoryLimitMB", LuaHost.DefaultMemoryLimit >> 20) << 20;
+        _luaEnv.InstructionBudget = ConfigNumber("InstructionBudget", DefaultInstructionBudget);
+        _luaEnv.TimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("TimeBudgetMs", 15_000));
+        _luaEnv.FrameTimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("FrameTimeBudgetMs", 30_000));
     }
 
     // A limit setting of "[Quillon.Lua]": a whole number, 0 for none; missing or bad keeps the default.
@@ -66,7 +83,11 @@ public class LuaModule : IModuleInitable
     }
 
     /// <summary>Keep imported results and behaviour tables; off re-runs scripts on every use (editing while running).</summary>
-    public static bool CacheMode { get; set; } = true;
+    public static bool CacheMode
+    {
+        get => S.CacheMode;
+        set => S.CacheMode = value;
+    }
 
     /// <summary>The state every script runs in.</summary>
     public LuaHost ENV => _luaEnv;
@@ -81,6 +102,7 @@ public class LuaModule : IModuleInitable
     /// <summary>The start-up task: registers "require2", waits a frame, runs "Init".</summary>
     public IEnumerator Init()
     {
+        ApplyLimits();
         _luaEnv.RegisterFunction("require2", Require2);
         yield return null;
         CallScript("Init");
@@ -276,6 +298,10 @@ public class LuaModule : IModuleInitable
             TryDelete(temp);
             throw;
         }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
+        }
     }
 
     /// <summary>
@@ -291,27 +317,48 @@ public class LuaModule : IModuleInitable
             return;
         }
 
-        foreach (var dir in Directory.GetDirectories(root))
+        try
         {
-            DataFolder.DeleteTree(dir);
-        }
-
-        ArgumentNullException.ThrowIfNull(excludePath);
-        foreach (var file in Directory.GetFiles(root))
-        {
-            if (!file.Contains(excludePath, StringComparison.Ordinal))
+            foreach (var dir in Directory.GetDirectories(root))
             {
-                File.Delete(file);
+                DataFolder.DeleteTree(dir);
             }
+
+            ArgumentNullException.ThrowIfNull(excludePath);
+            foreach (var file in Directory.GetFiles(root))
+            {
+                if (!file.Contains(excludePath, StringComparison.Ordinal))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        finally
+        {
+            VResourceModule.PersistentFilesChanged();
         }
     }
 
-    /// <summary>Forgets the instance so the next use builds a fresh state (tests).</summary>
+    /// <summary>Forgets the instance so the next use builds a fresh state (a new engine starts so too).</summary>
     internal static void ResetForTests()
     {
         _instance?._luaEnv.Dispose();
         _instance = null;
         CacheMode = true;
+    }
+
+    // The Lua module of one engine; its Lua state goes with the engine.
+    private sealed class ModuleState : IDisposable
+    {
+        public LuaModule? Instance;
+        public ScriptExports Exports = ScriptExports.Empty;
+        public bool CacheMode = true;
+
+        public void Dispose()
+        {
+            Instance?._luaEnv.Dispose();
+            Instance = null;
+        }
     }
 
     private object?[] Require2(object?[] args)

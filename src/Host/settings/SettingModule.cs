@@ -9,16 +9,30 @@ namespace Vortel;
 /// </summary>
 public class SettingModule : SettingModuleBase
 {
-    private static SettingModule? _instance;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static SettingModule? _instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Applied to the bytes by the three alternative loaders; unset by default.</summary>
-    public static SettingBytesFilterDelegate? SettingBytesFilter { get; set; }
+    public static SettingBytesFilterDelegate? SettingBytesFilter
+    {
+        get => S.SettingBytesFilter;
+        set => S.SettingBytesFilter = value;
+    }
 
     /// <summary>Replaces the default byte loader when set; unset by default.</summary>
-    public static LoadSettingFuncDelegate? CustomLoadSetting { get; set; }
+    public static LoadSettingFuncDelegate? CustomLoadSetting
+    {
+        get => S.CustomLoadSetting;
+        set => S.CustomLoadSetting = value;
+    }
 
-    /// <summary>Whether the host runs inside the editor, taken when the class is first used.</summary>
-    public static bool IsEditor { get; private set; } = Engine.HasCurrent && Engine.Current.App.IsEditor;
+    /// <summary>Whether the host runs inside the editor.</summary>
+    public static bool IsEditor => Engine.HasCurrent && Engine.Current.App.IsEditor;
 
     public static bool IsFileSystemMode => IsEditor;
 
@@ -33,11 +47,21 @@ public class SettingModule : SettingModuleBase
 
     public override string LoadSetting(string path)
     {
-        var custom = CustomLoadSetting;
-        var bytes = custom is not null ? custom(path) : DefaultLoadSetting(path);
-
         // The decoded text keeps a byte-order mark as the first character, on purpose.
-        return TableText.DecodeUtf8(bytes);
+        return TableText.DecodeUtf8(ReadBytes(path));
+    }
+
+    protected override byte[] LoadSettingBytes(string path)
+    {
+        var bytes = ReadBytes(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return bytes;
+    }
+
+    private static byte[] ReadBytes(string path)
+    {
+        var custom = CustomLoadSetting;
+        return custom is not null ? custom(path) : DefaultLoadSetting(path);
     }
 
     /// <summary>The file's bytes through the bytes loader, synchronously.</summary>
@@ -77,12 +101,12 @@ public class SettingModule : SettingModuleBase
         Filter(VResourceModule.LoadSyncFromStreamingAssets(SettingFolderName + "/" + path));
 
     /// <summary>Process-wide state back to its start; for tests.</summary>
-    internal static void ResetForTests()
+    // The table cache and hooks of one engine.
+    private sealed class ModuleState
     {
-        _instance = null;
-        SettingBytesFilter = null;
-        CustomLoadSetting = null;
-        IsEditor = Engine.HasCurrent && Engine.Current.App.IsEditor;
+        public SettingModule? Instance;
+        public SettingBytesFilterDelegate? SettingBytesFilter;
+        public LoadSettingFuncDelegate? CustomLoadSetting;
     }
 
     private static byte[] Filter(byte[] bytes)

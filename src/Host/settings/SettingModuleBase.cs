@@ -8,6 +8,9 @@ public abstract class SettingModuleBase
     /// <summary>The file's text.</summary>
     public abstract string LoadSetting(string path);
 
+    /// <summary>The file's UTF-8 bytes when the module reads bytes (parsed without decoding them first); null to use <see cref="LoadSetting"/>.</summary>
+    protected virtual byte[]? LoadSettingBytes(string path) => null;
+
     /// <summary>
     /// The cached table when asked for and present; otherwise the file read and parsed again, and
     /// cached in place of any earlier entry (also when the cache was not asked for).
@@ -19,8 +22,8 @@ public abstract class SettingModuleBase
             return cached;
         }
 
-        var text = LoadSetting(path);
-        var table = new TableFile([text]);
+        var bytes = LoadSettingBytes(path);
+        var table = bytes is not null ? TableFile.LoadFromBytes(bytes) : new TableFile([LoadSetting(path)]);
         _tableFilesCache[path] = table;
         return table;
     }

@@ -7,6 +7,7 @@ internal sealed class FieldSplitter
 {
     private readonly SearchValues<char>? _set;
     private readonly char _single;
+    private readonly SearchValues<byte>? _byteSet;
 
     public FieldSplitter(char[]? separators)
     {
@@ -19,7 +20,19 @@ internal sealed class FieldSplitter
         {
             _set = SearchValues.Create(chars);
         }
+
+        // An ASCII byte is never part of a longer UTF-8 sequence, so such separators split the bytes directly.
+        IsAscii = Array.TrueForAll(chars, c => c < 0x80);
+        if (IsAscii && chars.Length > 1)
+        {
+            _byteSet = SearchValues.Create(Array.ConvertAll(chars, c => (byte)c));
+        }
     }
+
+    /// <summary>Whether every separator is one ASCII character (UTF-8 bytes can then be split as they are).</summary>
+    public bool IsAscii { get; }
+
+    public int IndexOf(ReadOnlySpan<byte> line) => _byteSet is null ? line.IndexOf((byte)_single) : line.IndexOfAny(_byteSet);
 
     public static string Text(ReadOnlySpan<char> span) => span.IsEmpty ? string.Empty : new string(span);
 

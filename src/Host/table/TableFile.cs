@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
 
 namespace Vortel;
 
@@ -72,6 +74,52 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         }
 
         return ParseText(content);
+    }
+
+    /// <summary>
+    /// Parses a file's UTF-8 bytes: the same table as <see cref="ParseString"/> of their text (a
+    /// byte-order mark stays the header's first character, invalid bytes read as U+FFFD), without
+    /// decoding the whole file first. False for null or no bytes.
+    /// </summary>
+    public bool ParseBytes(byte[]? content)
+    {
+        if (content is null || content.Length == 0)
+        {
+            return false;
+        }
+
+        // Rows of other classes parse themselves, other separators, invalid bytes and tables that
+        // already hold text lines take the text path.
+        if (!_store.CanKeepUtf8 || !_splitter.IsAscii || !Utf8.IsValid(content))
+        {
+            return ParseText(TableText.DecodeUtf8(content));
+        }
+
+        var pos = 0;
+        if (!NextLine(content, ref pos, out var headStart, out var headLength))
+        {
+            OnException(TableFileExceptionType.HeadLineNull);
+            return false;
+        }
+
+        if (!NextLine(content, ref pos, out var metaStart, out var metaLength))
+        {
+            OnException(TableFileExceptionType.MetaLineNull);
+            return false;
+        }
+
+        SetHeaders(
+            _splitter.Split(Encoding.UTF8.GetString(content, headStart, headLength)),
+            _splitter.Split(Encoding.UTF8.GetString(content, metaStart, metaLength)));
+        var rest = content.AsSpan(pos);
+        var lines = rest.Count((byte)'\n');
+        _store.EnsureCapacity((lines == 0 ? rest.Count((byte)'\r') : lines) + 1);
+        foreach (var (number, earlier) in _store.AddUtf8Lines(content, pos) ?? [])
+        {
+            ReportDuplicate(number, earlier);
+        }
+
+        return true;
     }
 
     /// <summary>Reads a stream with the configured encoding (a leading byte-order mark is dropped) and parses it.</summary>
@@ -187,6 +235,34 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         return true;
     }
 
+    private static bool NextLine(byte[] text, ref int pos, out int start, out int length)
+    {
+        start = pos;
+        if (pos >= text.Length)
+        {
+            length = 0;
+            return false;
+        }
+
+        var rest = text.AsSpan(pos);
+        var end = rest.IndexOfAny((byte)'\r', (byte)'\n');
+        if (end < 0)
+        {
+            length = rest.Length;
+            pos = text.Length;
+            return true;
+        }
+
+        length = end;
+        pos += end + 1;
+        if (rest[end] == '\r' && pos < text.Length && text[pos] == '\n')
+        {
+            pos++;
+        }
+
+        return true;
+    }
+
     private static bool NextLine(string text, ref int pos, out int start, out int length)
     {
         start = pos;
@@ -267,4 +343,13 @@ public class TableFile : TableFile<TableFileRow>
     }
 
     public static TableFile LoadFromString(params string[] contents) => new(contents);
+
+    /// <summary>A table from a file's UTF-8 bytes (see <see cref="TableFile{T}.ParseBytes"/>).</summary>
+    public static TableFile LoadFromBytes(byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var table = new TableFile([]);
+        table.ParseBytes(content);
+        return table;
+    }
 }

@@ -1,8 +1,20 @@
 namespace Vortel;
 
-/// <summary>Process-wide table settings.</summary>
+/// <summary>Table settings of the current engine (process-wide without one).</summary>
 public static class TableFileStaticConfig
 {
+    private static ModuleState S => HostState.Of<ModuleState>();
+
     /// <summary>Called for every table problem before the table's own handler; unset by default.</summary>
-    public static TableFileExceptionDelegate? GlobalExceptionEvent { get; set; }
+    public static TableFileExceptionDelegate? GlobalExceptionEvent
+    {
+        get => S.GlobalExceptionEvent;
+        set => S.GlobalExceptionEvent = value;
+    }
+
+    // The table hook of one engine.
+    private sealed class ModuleState
+    {
+        public TableFileExceptionDelegate? GlobalExceptionEvent;
+    }
 }

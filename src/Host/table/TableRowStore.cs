@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Unicode;
 
 namespace Vortel;
 
@@ -7,7 +9,10 @@ namespace Vortel;
 /// The lines of a table and the index of their primary keys. A line is kept as a position in its
 /// source text; its row object is made on first use and then kept, and the key index compares
 /// key text in place. Parsing a big table so costs no string and no object per row until the rows
-/// are read, while every key is still checked for duplicates during the parse.
+/// are read, while every key is still checked for duplicates during the parse. A store whose first
+/// text came as valid UTF-8 bytes keeps bytes instead (no decoding of the whole file): its lines are
+/// byte positions, its keys are hashed and compared as bytes, and a row's line is decoded when the
+/// row is first used. Valid UTF-8 and its text map one to one, so both forms find the same keys.
 /// </summary>
 internal sealed class TableRowStore<T>
     where T : TableFileRow, new()
@@ -20,6 +25,8 @@ internal sealed class TableRowStore<T>
     private readonly FieldSplitter _splitter;
     private readonly Dictionary<string, HeaderInfo> _headers;
     private readonly List<string> _sources = [];
+    private readonly List<byte[]> _byteSources = [];
+    private bool _utf8;
     private Line[] _lines = new Line[16];
     private T?[] _rows = new T?[16];
     private string?[]? _keys;
@@ -39,6 +46,9 @@ internal sealed class TableRowStore<T>
 
     /// <summary>Number of distinct primary keys.</summary>
     public int KeyCount => _keyCount;
+
+    /// <summary>Plain rows, and nothing yet added as text: the next lines may be kept as UTF-8 bytes.</summary>
+    public bool CanKeepUtf8 => PlainRows && (_utf8 || (_sources.Count == 0 && _count == 0));
 
     public void EnsureCapacity(int moreLines)
     {
@@ -63,6 +73,12 @@ internal sealed class TableRowStore<T>
     /// <summary>Adds a line as the next row; gives the number of the earlier row with the same key, or 0.</summary>
     public int Add(string source, int start, int length)
     {
+        if (_utf8)
+        {
+            // A line read as text into a byte store (plain rows only) is kept as its UTF-8 bytes.
+            return AddUtf8Lines(ToUtf8(source.AsSpan(start, length)), 0, single: true) is [var repeated, ..] ? repeated.Earlier : 0;
+        }
+
         if (_sources.Count == 0 || !ReferenceEquals(_sources[^1], source))
         {
             _sources.Add(source);
@@ -134,14 +150,129 @@ internal sealed class TableRowStore<T>
         }
 
         var line = _lines[number];
-        return _splitter.Split(_sources[line.Source].AsSpan(line.Start, line.Length));
+        return _utf8
+            ? _splitter.Split(Encoding.UTF8.GetString(_byteSources[line.Source], line.Start, line.Length))
+            : _splitter.Split(_sources[line.Source].AsSpan(line.Start, line.Length));
     }
 
     /// <summary>The first row of a key, or 0.</summary>
     public int Find(ReadOnlySpan<char> key)
     {
+        if (_utf8)
+        {
+            return FindUtf8(key);
+        }
+
         var hash = string.GetHashCode(key);
         return _partitions[Partition(hash)].Find(hash, key, this);
+    }
+
+    // The key's UTF-8 form; a key that has none (a lone surrogate) matches no line of valid UTF-8.
+    private int FindUtf8(ReadOnlySpan<char> key)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(key.Length);
+        byte[]? rented = null;
+        var buffer = max <= 256 ? stackalloc byte[256] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            if (Utf8.FromUtf16(key, buffer, out _, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
+            {
+                return 0;
+            }
+
+            var bytes = buffer[..written];
+            var hash = ByteHash(bytes);
+            return _partitions[Partition(hash)].FindUtf8(hash, bytes, this);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private static byte[] ToUtf8(ReadOnlySpan<char> text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text)];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private static int ByteHash(ReadOnlySpan<byte> key)
+    {
+        var hash = default(HashCode);
+        hash.AddBytes(key);
+        return hash.ToHashCode();
+    }
+
+    /// <summary>
+    /// As <see cref="AddLines"/> over UTF-8 bytes (valid UTF-8, split at ASCII separators) from
+    /// <paramref name="pos"/> on; the store keeps the bytes from now on. With <paramref name="single"/>
+    /// the bytes are one line.
+    /// </summary>
+    public List<(int Number, int Earlier)>? AddUtf8Lines(byte[] text, int pos, bool single = false)
+    {
+        if (!CanKeepUtf8)
+        {
+            throw new InvalidOperationException("Only a store of plain rows without text lines keeps bytes.");
+        }
+
+        _utf8 = true;
+        _byteSources.Add(text);
+        var source = _byteSources.Count - 1;
+        var firstNew = _count + 1;
+        var hashes = ArrayPool<int>.Shared.Rent(Math.Max(16, _lines.Length - firstNew));
+        var span = text.AsSpan();
+        while (pos < span.Length || (single && pos == 0))
+        {
+            var rest = span[pos..];
+            var end = single ? -1 : rest.IndexOfAny((byte)'\r', (byte)'\n');
+            var length = end < 0 ? rest.Length : end;
+            var line = rest[..length];
+            var keyLength = _splitter.IndexOf(line);
+            if (keyLength < 0)
+            {
+                keyLength = length;
+            }
+
+            var number = ++_count;
+            if (number >= _lines.Length)
+            {
+                EnsureCapacity(Math.Max(16, _count));
+            }
+
+            if (number - firstNew >= hashes.Length)
+            {
+                var more = ArrayPool<int>.Shared.Rent(hashes.Length * 2);
+                hashes.AsSpan().CopyTo(more);
+                ArrayPool<int>.Shared.Return(hashes);
+                hashes = more;
+            }
+
+            _lines[number] = new Line(source, pos, length, keyLength);
+            hashes[number - firstNew] = ByteHash(line[..keyLength]);
+            if (end < 0)
+            {
+                break;
+            }
+
+            pos += end + 1;
+            if (rest[end] == '\r' && pos < span.Length && span[pos] == '\n')
+            {
+                pos++;
+            }
+        }
+
+        try
+        {
+            return IndexRange(firstNew, hashes.AsSpan(0, _count - firstNew + 1));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(hashes);
+        }
     }
 
     /// <summary>
@@ -154,6 +285,11 @@ internal sealed class TableRowStore<T>
         if (!PlainRows)
         {
             throw new InvalidOperationException("Only plain rows are added in bulk.");
+        }
+
+        if (_utf8)
+        {
+            return pos < text.Length ? AddUtf8Lines(ToUtf8(text.AsSpan(pos)), 0) : null;
         }
 
         _sources.Add(text);
@@ -228,6 +364,8 @@ internal sealed class TableRowStore<T>
     public void Clear()
     {
         _sources.Clear();
+        _byteSources.Clear();
+        _utf8 = false;
         _lines = new Line[16];
         _rows = new T?[16];
         _keys = null;
@@ -245,7 +383,16 @@ internal sealed class TableRowStore<T>
             RowNumber = number,
             HeaderInfos = _headers,
         };
-        row.SetLine(_sources[line.Source], line.Start, line.Length, _splitter);
+        if (_utf8)
+        {
+            var text = Encoding.UTF8.GetString(_byteSources[line.Source], line.Start, line.Length);
+            row.SetLine(text, 0, text.Length, _splitter);
+        }
+        else
+        {
+            row.SetLine(_sources[line.Source], line.Start, line.Length, _splitter);
+        }
+
         return row;
     }
 
@@ -260,6 +407,16 @@ internal sealed class TableRowStore<T>
         var line = _lines[number];
         return _sources[line.Source].AsSpan(line.Start, line.KeyLength);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> KeyBytes(int number)
+    {
+        var line = _lines[number];
+        return _byteSources[line.Source].AsSpan(line.Start, line.KeyLength);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SameKey(int a, int b) => _utf8 ? KeyBytes(a).SequenceEqual(KeyBytes(b)) : KeySpan(a).SequenceEqual(KeySpan(b));
 
     private static int Partition(int hash) => (int)((uint)hash >> (32 - PartitionBits));
 
@@ -412,7 +569,25 @@ internal sealed class TableRowStore<T>
                 }
 
                 // The key text is read only when the hashes agree.
-                if ((int)(slot >> 32) == hash && store.KeySpan((int)(uint)slot).SequenceEqual(store.KeySpan(number)))
+                if ((int)(slot >> 32) == hash && store.SameKey((int)(uint)slot, number))
+                {
+                    return (int)(uint)slot;
+                }
+            }
+        }
+
+        public int FindUtf8(int hash, ReadOnlySpan<byte> key, TableRowStore<T> store)
+        {
+            var mask = _slots.Length - 1;
+            for (var i = hash & mask; ; i = (i + 1) & mask)
+            {
+                var slot = _slots[i];
+                if (slot == 0)
+                {
+                    return 0;
+                }
+
+                if ((int)(slot >> 32) == hash && store.KeyBytes((int)(uint)slot).SequenceEqual(key))
                 {
                     return (int)(uint)slot;
                 }

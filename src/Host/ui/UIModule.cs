@@ -10,7 +10,14 @@ namespace Vortel.UI;
 /// </summary>
 public class UIModule
 {
-    private static UIModule? _instance;
+    private static ModuleState S => HostState.Of<ModuleState>();
+
+    private static UIModule? _instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
+
     private int _loadingUICount;
 
     public UIModule()
@@ -47,11 +54,23 @@ public class UIModule
 
     public static bool HasInstance => _instance is not null;
 
-    public static Action<UIController>? OnInitEvent { get; set; }
+    public static Action<UIController>? OnInitEvent
+    {
+        get => S.OnInitEvent;
+        set => S.OnInitEvent = value;
+    }
 
-    public static Action<UIController>? OnOpenEvent { get; set; }
+    public static Action<UIController>? OnOpenEvent
+    {
+        get => S.OnOpenEvent;
+        set => S.OnOpenEvent = value;
+    }
 
-    public static Action<UIController>? OnCloseEvent { get; set; }
+    public static Action<UIController>? OnCloseEvent
+    {
+        get => S.OnCloseEvent;
+        set => S.OnCloseEvent = value;
+    }
 
     public IUIBridge UiBridge { get; }
 
@@ -70,11 +89,20 @@ public class UIModule
         }
     }
 
-    /// <summary>Forgets the instance and the static callbacks; for tests.</summary>
+    /// <summary>Forgets the instance and the static callbacks (a fresh engine starts so too).</summary>
     internal static void ResetForTests()
     {
         _instance = null;
         OnInitEvent = OnOpenEvent = OnCloseEvent = null;
+    }
+
+    // The window manager of one engine.
+    private sealed class ModuleState
+    {
+        public UIModule? Instance;
+        public Action<UIController>? OnInitEvent;
+        public Action<UIController>? OnOpenEvent;
+        public Action<UIController>? OnCloseEvent;
     }
 
     public UILoadState OpenWindow(string uiTemplateName, params object?[] args) => OpenWindow(uiTemplateName, (IList<object?>)args);

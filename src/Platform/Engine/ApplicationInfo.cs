@@ -43,6 +43,9 @@ public sealed class ApplicationInfo
 
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>Whether the device runs full-screen image effects on cameras (true on both hosts; a setting for tests).</summary>
+    public bool SupportsImageEffects { get; set; } = true;
+
     /// <summary>Set when something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 

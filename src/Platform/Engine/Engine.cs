@@ -8,7 +8,13 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class Engine
 {
+    // The engine of the running code's flow (a test's, the app's main thread and the threads it
+    // starts), else the most recently created, so engines in parallel tests do not see each other.
+    private static readonly AsyncLocal<Engine?> _flowCurrent = new();
     private static Engine? _current;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _moduleState = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<NodeBehaviour> _behaviours = [];
     private readonly List<NodeBehaviour> _pendingStart = [];
     private readonly List<Node> _persistentRoots = [];
@@ -26,12 +32,79 @@ public sealed class Engine
         Input = new InputState(Screen);
         ActiveScene = CreateScene("Main", string.Empty);
         _current = this;
+        _flowCurrent.Value = this;
     }
 
-    /// <summary>The engine of this process (the most recently created).</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
+    /// <summary>The engine of the running code: the one created in this flow, else the most recently created.</summary>
+    public static Engine Current => _flowCurrent.Value ?? _current ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => (_flowCurrent.Value ?? _current) is not null;
+
+    /// <summary>
+    /// The state of a module whose callers see it as static (singletons, settable statics): one
+    /// instance per engine, created on first use, so a new engine starts with fresh modules.
+    /// </summary>
+    public T State<T>()
+        where T : class, new() => (T)_moduleState.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Disposes the module states that hold resources (a Lua state, files); the host calls it when it ends.</summary>
+    public void DisposeState()
+    {
+        foreach (var state in _moduleState.Values)
+        {
+            if (state is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Write($"Disposing {state.GetType().FullName} threw: {e}", LogType.Exception);
+                }
+            }
+        }
+
+        _moduleState.Clear();
+    }
+
+    /// <summary>Whether the caller runs on the thread that created the engine (the one that steps it).</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Runs an action on the main thread at the start of the next frame (after the input phase).
+    /// Safe from any thread; actions run in the order they were posted, and one that throws is
+    /// logged without stopping the others.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Runs what has been posted so far (the frame does it; a host may call it between frames).</summary>
+    public void RunPosted()
+    {
+        // Only what was queued before this pass: an action that posts again runs next frame.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Write($"A posted action threw: {e}", LogType.Exception);
+            }
+        }
+    }
+
+    /// <summary>Makes this the engine that static access reaches (a process with several hosts, e.g. tests).</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _flowCurrent.Value = this;
+    }
 
     public ApplicationInfo App { get; }
 
@@ -187,6 +260,7 @@ public sealed class Engine
 
         Raise(InputPhase, "input");
         Input.NextFrame();
+        RunPosted();
 
         // Behaviours added during this pass start next frame.
         var starting = _pendingStart.ToArray();

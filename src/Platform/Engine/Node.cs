@@ -267,6 +267,33 @@ public sealed class Node
         return behaviour;
     }
 
+    /// <summary>
+    /// Attaches the behaviours of a built or copied tree: all of them are on their nodes before the
+    /// first creation callback runs, so a behaviour finds its children's behaviours while it is created.
+    /// </summary>
+    internal static void AttachAll(IReadOnlyList<(Node Node, NodeBehaviour Behaviour)> items)
+    {
+        foreach (var (node, behaviour) in items)
+        {
+            if (node.IsDestroyed)
+            {
+                throw new InvalidOperationException($"Node '{node.Name}' is destroyed.");
+            }
+
+            node._behaviours.Add(behaviour);
+            behaviour.Bind(node);
+        }
+
+        foreach (var (node, behaviour) in items)
+        {
+            if (!node.IsDestroyed && !behaviour.IsDestroyed)
+            {
+                behaviour.Attach(node);
+                node.Engine.Register(behaviour);
+            }
+        }
+    }
+
     public T? GetBehaviour<T>()
         where T : class => _behaviours.FirstOrDefault(b => b is T && !b.IsDestroyed) as T;
 

@@ -122,6 +122,9 @@ public abstract class NodeBehaviour
         }
     }
 
+    // On its node, callbacks still to come (see Node.AttachAll).
+    internal void Bind(Node node) => _node = node;
+
     internal void AttachInert(Node node)
     {
         _node = node;

@@ -13,7 +13,16 @@ public static class NodeCopier
     public static Node Copy(Node original, Node? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNodes(original, parent, map);
+
+        // A copy placed inside its own original is built beside it first: built in place, the walk
+        // over the original's children would meet the copy and never end.
+        var inside = parent is not null && IsInTree(parent, original);
+        var copy = CopyNodes(original, inside ? original.Parent : parent, map);
+        if (inside)
+        {
+            copy.SetParent(parent, false);
+        }
+
         var behaviours = new List<(NodeBehaviour Original, NodeBehaviour Copy)>();
         foreach (var node in original.DescendantsAndSelf())
         {
@@ -33,13 +42,23 @@ public static class NodeCopier
             Remap(clone, map);
         }
 
-        // Attach in tree order; creation callbacks see remapped fields.
-        foreach (var (orig, clone) in behaviours)
-        {
-            ((Node)map[orig.Node]).AddBehaviour(clone);
-        }
+        // Attach in tree order; creation callbacks see remapped fields and every copied behaviour.
+        Node.AttachAll([.. behaviours.Select(b => ((Node)map[b.Original.Node], b.Copy))]);
 
         return copy;
+    }
+
+    private static bool IsInTree(Node node, Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Node CopyNodes(Node original, Node? parent, Dictionary<object, object> map)

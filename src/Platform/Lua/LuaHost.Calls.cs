@@ -249,8 +249,10 @@ public sealed partial class LuaHost
 
         var previous = _current;
         var wasLuaOnTop = _luaOnTop;
+        var previousHost = _calling;
         _current = L;
         _luaOnTop = false;
+        _calling = this;
         try
         {
             if (Environment.CurrentManagedThreadId != _threadId)
@@ -268,6 +270,7 @@ public sealed partial class LuaHost
         {
             _current = previous;
             _luaOnTop = wasLuaOnTop;
+            _calling = previousHost;
         }
     }
 

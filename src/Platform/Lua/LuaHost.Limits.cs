@@ -51,13 +51,13 @@ public sealed partial class LuaHost
     public long InstructionBudget { get; set; } = DefaultInstructionBudget;
 
     /// <summary>Wall-clock time one call from the host into Lua may take (zero: unbounded).</summary>
-    public TimeSpan TimeBudget { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan TimeBudget { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
     /// Wall-clock time all calls into Lua may take between two <see cref="BeginFrame"/> calls
     /// (zero: unbounded); past it every call into Lua stops until the next frame begins.
     /// </summary>
-    public TimeSpan FrameTimeBudget { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan FrameTimeBudget { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Where Lua's warnings go (errors in finalizers among them); the print sink when null.</summary>
     public Action<string>? WarningSink { get; set; }

@@ -343,6 +343,13 @@ public sealed partial class LuaHost
             var g = new MethodGroup(this, type, method, true, overloads);
             SetFunction(L, L.GetTop(), meta, g.Function, method == "op_UnaryNegation" ? 1 : g.Arity, g.ResultCount);
         }
+
+        // A host callback handed to a script (a continuation, say) is called like a function.
+        if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && Bindable(invoke))
+        {
+            var call = new MethodGroup(this, type, "Invoke", false, [invoke]);
+            SetFunction(L, L.GetTop(), "__call", call.Function);
+        }
     }
 
     private void PushOptionalWrapped(KLua L, KeraLua.LuaFunction? f)
@@ -466,6 +473,9 @@ public sealed partial class LuaHost
     // ---- Lua functions as host callbacks ----
 
     internal LuaCallback? CallbackOf(Delegate d) => _callbackOwners.TryGetValue(d, out var cb) ? cb : null;
+
+    /// <summary>Whether the delegate calls a Lua function of this state (and so must run on its thread).</summary>
+    public bool IsScriptCallback(Delegate d) => CallbackOf(d) is not null;
 
     /// <summary>
     /// The host callback of the given delegate type for a Lua function. The same function gives

@@ -43,6 +43,8 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _beforeCollectRef;
     private readonly int _identityRef;
     private KLua _current;
+    [ThreadStatic]
+    private static LuaHost? _calling;
     private int _callDepth;
     private bool _disposed;
 
@@ -120,6 +122,9 @@ public sealed partial class LuaHost : IDisposable
         InitTypes();
     }
 
+    /// <summary>The host whose script is calling host code on this thread right now, or null.</summary>
+    public static LuaHost? Calling => _calling;
+
     /// <summary>Where the scripts' print goes; the console by default.</summary>
     public Action<string> PrintSink { get; set; } = Console.WriteLine;
 
@@ -150,6 +155,29 @@ public sealed partial class LuaHost : IDisposable
 
     /// <summary>Number of host objects currently referenced from Lua.</summary>
     public int LiveObjectHandles => Objects.Count;
+
+    /// <summary>
+    /// "chunk:line" of the innermost script function running now (the script that called into the
+    /// host), or null when no script runs or on another thread.
+    /// </summary>
+    public string? ScriptLocation()
+    {
+        if (Environment.CurrentManagedThreadId != _threadId || _disposed)
+        {
+            return null;
+        }
+
+        var ar = default(LuaDebug);
+        for (var level = 0; level < 16 && _current.GetStack(level, ref ar) != 0; level++)
+        {
+            if (_current.GetInfo("Sl", ref ar) && ar.CurrentLine > 0 && ar.Source is { Length: > 1 } source && source[0] == '@')
+            {
+                return source[1..] + ":" + ar.CurrentLine.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Throws when called from a thread other than the one that created the state.</summary>
     public void AssertMainThread()

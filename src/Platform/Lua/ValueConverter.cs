@@ -35,6 +35,7 @@ internal sealed class ValueConverter
     private readonly Kind _kind;
     private readonly TypeCode _code;
     private readonly ValueConverter? _inner;
+    private readonly int _delegateArity = -1;
 
     private ValueConverter(Type type)
     {
@@ -93,6 +94,7 @@ internal sealed class ValueConverter
         else if (typeof(Delegate).IsAssignableFrom(type))
         {
             _kind = Kind.Delegate;
+            _delegateArity = type.GetMethod("Invoke")?.GetParameters().Length ?? -1;
         }
         else if (type == typeof(IEnumerator))
         {
@@ -190,7 +192,7 @@ internal sealed class ValueConverter
                 {
                     Kind.LuaFunction => 3,
                     Kind.LuaRef => 2,
-                    Kind.Delegate => host.IsCallbackType(Type) ? 3 : -1,
+                    Kind.Delegate => !host.IsCallbackType(Type) ? -1 : FitsArity(L, index) ? 3 : 2,
                     Kind.Object => 1,
                     _ => -1,
                 };
@@ -232,6 +234,25 @@ internal sealed class ValueConverter
                     _ => -1,
                 };
         }
+    }
+
+    // Among callback overloads, the one whose parameter count is the Lua function's wins:
+    // Then(function() end) and Then(function(next) end) pick different signatures.
+    private bool FitsArity(KLua L, int index)
+    {
+        if (_delegateArity < 0)
+        {
+            return true;
+        }
+
+        L.PushCopy(index);
+        var ar = new LuaDebug();
+        if (!L.GetInfo(">u", ref ar))
+        {
+            return true;
+        }
+
+        return ar.IsVarArg ? ar.NumberParameters <= _delegateArity : ar.NumberParameters == _delegateArity;
     }
 
     /// <summary>Converts the value at the index; throws with a message naming the argument when it does not fit.</summary>

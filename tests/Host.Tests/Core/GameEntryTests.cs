@@ -7,6 +7,7 @@ using Vortel.UI;
 
 namespace Host.Tests.Core;
 
+[Collection("TestBridge")]
 public sealed class GameEntryTests : IDisposable
 {
     private readonly ScriptFixture _f;
@@ -14,7 +15,6 @@ public sealed class GameEntryTests : IDisposable
     public GameEntryTests()
     {
         UIModule.ResetForTests();
-        QuillonGame.ResetForTests();
         TestBridge.Reset();
         TestBridge.LoadFrames = 0;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
@@ -23,7 +23,6 @@ public sealed class GameEntryTests : IDisposable
     public void Dispose()
     {
         UIModule.ResetForTests();
-        QuillonGame.ResetForTests();
         _f.Dispose();
     }
 

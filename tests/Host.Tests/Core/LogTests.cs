@@ -4,6 +4,7 @@ using Vortel;
 
 namespace Host.Tests.Core;
 
+[Collection("Console")]
 public class LogTests
 {
     private static readonly string Tail = "\n\n" + new string('=', 65) + "\n\n";
@@ -25,17 +26,24 @@ public class LogTests
         Assert.Equal([LogType.Warning, LogType.Warning], t.Messages.Skip(1).Select(m => m.Type));
     }
 
-    [Fact]
-    public void Arguments_decide_whether_the_message_is_a_format_string()
+    // A text with braces never breaks a log call: without arguments it is taken as it is, and
+    // braces that do not match the arguments leave it unformatted with the arguments after it.
+    [Theory]
+    [InlineData("{0}", null, "{0}")]
+    [InlineData("{0}", new object[0], "{0}")]
+    [InlineData("… {1 …", null, "… {1 …")]
+    [InlineData("a {0} {{b}}", new object[] { 1 }, "a 1 {b}")]
+    [InlineData("a {1}", new object[] { 1 }, "a {1} [1]")]
+    [InlineData("{x", new object[] { "y" }, "{x [y]")]
+    public void Messages_are_formatted_only_with_arguments_and_never_throw(string message, object[]? args, string expected)
     {
         using var t = new TestEngine();
-        Log.Info("{0}");
-        Assert.EndsWith("]{0}" + Tail, t.Messages[0].Text);
-        Assert.Throws<FormatException>(() => Log.Info("{0}", []));
-        Assert.Throws<FormatException>(() => Log.Error("{0}"));
-        Assert.Throws<FormatException>(() => Log.Error("{0}", []));
-        Log.Info("a {0} {{b}}", 1);
-        Assert.EndsWith("]a 1 {b}" + Tail, t.Messages[^1].Text);
+        Log.Info(message, args);
+        Assert.EndsWith("]" + expected + Tail, t.Messages[^1].Text);
+        Log.Error(message, args);
+        Assert.Contains("[ERROR]" + expected + "\n\n", t.Messages[^1].Text);
+        Log.Warning(message);
+        Assert.EndsWith("]" + message + Tail, t.Messages[^1].Text);
     }
 
     [Fact]
@@ -56,8 +64,34 @@ public class LogTests
 
         var (text, type) = Assert.Single(t.Messages);
         Assert.Equal(LogType.Error, type);
-        Assert.Matches(new Regex(@"\]\[ERROR\]bad 7\n\n[^\n]*Log\.cs:\d+\t.*Error"), text);
+        Assert.Matches(new Regex(@"\]\[ERROR\]bad 7\n\n[^\n]*LogTests\.cs:\d+\t.*Errors_carry_the_caller_location"), text);
         Assert.Equal(["bad 7"], raw);
+
+        // Through an assertion too: the location is the code that asserted, not the logger.
+        Assert.Throws<AssertException>(() => Debuger.Assert(false, "n"));
+        Assert.Matches(new Regex(@"\[ERROR\]Assert Failed! n\n\n[^\n]*LogTests\.cs:\d+\t"), t.Messages[^1].Text);
+        Assert.DoesNotContain("Log.cs:", t.Messages[^1].Text);
+        Assert.DoesNotContain("Debuger.cs:", t.Messages[^1].Text);
+    }
+
+    [Fact]
+    public void An_error_reaches_a_console_engine_log_once()
+    {
+        var previous = Console.Out;
+        var console = new StringWriter();
+        Console.SetOut(console);
+        try
+        {
+            using var t = new TestEngine();
+            t.Engine.Log.Console = Console.Out;
+            Log.Error("once only");
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+
+        Assert.Single(Regex.Matches(console.ToString(), @"\[ERROR\]once only"));
     }
 
     [Fact]

@@ -11,14 +11,12 @@ public sealed class I18NModuleTests : IDisposable
 
     public void Dispose()
     {
-        I18NModule.ResetForTests();
         _fixture?.Dispose();
     }
 
     private TableFixture Start(string appConfigs)
     {
         _fixture = new TableFixture(appConfigs);
-        I18NModule.ResetForTests();
         foreach (var (lang, hello) in new[] { ("EN", "Hello"), ("DE", "Hallo"), ("FR", "Bonjour") })
         {
             _fixture.Files[$"I18N/{lang}.tsv"] = TableFixture.Table("Id\tValue\tNote", "free text", $"hello\t{hello}\tgreeting", "empty\t\t");

@@ -67,6 +67,36 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public void A_chain_of_5000_bundles_loads_with_one_reference_per_link_and_is_freed_by_one_collection()
+    {
+        const int n = 5_000;
+        using var f = new ResourceFixture();
+        for (var i = 0; i < n; i++)
+        {
+            f.AddAsset("c" + i, TextAsset.TypeName, ResourceFixture.Text("c"), i == n - 1 ? [] : ["c" + (i + 1)]);
+        }
+
+        f.WriteManifest();
+        var top = AssetBundleLoader.Load(Bundle("c0"), null, LoaderMode.Sync);
+        Assert.True(top.IsSuccess);
+        Assert.Equal(n, AbstractResourceLoader.PooledLoaders.OfType<AssetBundleLoader>().Count());
+        var link = top;
+        for (var i = 1; i < n; i++)
+        {
+            Assert.Single(link.DependencyLoaders);
+            link = link.DependencyLoaders[0];
+            Assert.Equal(Bundle("c" + i), link.Url);
+            Assert.Equal(1, link.RefCount);
+            Assert.True(link.IsSuccess);
+        }
+
+        Assert.Empty(link.DependencyLoaders);
+        top.Release(true);
+        Assert.Empty(AbstractResourceLoader.PooledLoaders.OfType<AssetBundleLoader>());
+        Assert.DoesNotContain(f.Engine.Bundles.All, b => b.Name != f.Platform);
+    }
+
+    [Fact]
     public void ReloadManifest_reads_the_file_again_and_leaves_pooled_loaders_alone()
     {
         using var f = new ResourceFixture();

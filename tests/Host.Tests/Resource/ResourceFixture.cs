@@ -15,7 +15,6 @@ public sealed class ResourceFixture : IDisposable
     public ResourceFixture(Action<ApplicationInfo>? configure = null, string? appConfigs = null)
     {
         Test = new TestEngine(configure, appConfigs);
-        ResourceStatics.ResetForTests();
     }
 
     public TestEngine Test { get; }
@@ -47,6 +46,7 @@ public sealed class ResourceFixture : IDisposable
         var path = Path.Combine(BundleFolder(persistent), bundleName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        VResourceModule.PersistentFilesChanged();
         _table[bundleName] = new AssetBundleManifest.BundleInfo { Hash = AssetBundleBuilder.Hash(bytes), Dependencies = [.. deps ?? []] };
     }
 
@@ -67,6 +67,7 @@ public sealed class ResourceFixture : IDisposable
         var path = Path.Combine(persistent ? App.PersistentDataPath : App.StreamingAssetsPath, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        VResourceModule.PersistentFilesChanged();
     }
 
     /// <summary>Packs the in-app folder into a package archive with an assets/ folder (an Android install).</summary>
@@ -116,7 +117,6 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        ResourceStatics.ResetForTests();
         Test.Dispose();
     }
 }

@@ -71,6 +71,30 @@ public class ResourcePathTests
     }
 
     [Fact]
+    public void The_per_user_folder_is_listed_once_and_read_again_after_a_writer_says_it_changed()
+    {
+        using var f = new ResourceFixture(app => app.Platform = RuntimePlatform.Android);
+        const string rel = "Bundles/Android/ui/.hidden name.bytes";
+        f.WriteFile("Bundles/Android/other.bytes", [1], persistent: true);
+        Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
+
+        // Written behind the index's back: not seen until the writer says so.
+        var file = Path.Combine(f.App.PersistentDataPath, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [2]);
+        Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
+        VResourceModule.PersistentFilesChanged();
+        Assert.Equal(GetResourceFullPathType.InDocument, VResourceModule.GetResourceFullPath(rel, false, out _, false));
+
+        File.Delete(file);
+        VResourceModule.PersistentFilesChanged();
+        Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
+
+        // Paths the listing cannot answer exactly still ask the file system.
+        Assert.Equal(GetResourceFullPathType.InDocument, VResourceModule.GetResourceFullPath("Bundles/Android/./other.bytes", false, out _, false));
+    }
+
+    [Fact]
     public void Windows_uses_three_slashes()
     {
         using var f = new ResourceFixture(app => app.Platform = RuntimePlatform.WindowsPlayer);

@@ -11,11 +11,8 @@ public sealed class CryptUtilityTests : IDisposable
     // Keys are read from the configuration of the current engine: start each test from a known one.
     private readonly TestEngine _engine = new(appConfigs: "[Quillon.Lua]\nLuaPath = Lua\n");
 
-    public CryptUtilityTests() => CryptUtility.ResetForTests();
-
     public void Dispose()
     {
-        CryptUtility.ResetForTests();
         _engine.Dispose();
     }
 

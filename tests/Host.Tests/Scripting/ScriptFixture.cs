@@ -10,9 +10,6 @@ public sealed class ScriptFixture : IDisposable
 {
     public ScriptFixture(string? extraConfig = null, Action<ApplicationInfo>? configure = null)
     {
-        LuaModule.ResetForTests();
-        LuaBehaviour.ResetForTests();
-        CryptUtility.ResetForTests();
         Engine = new TestEngine(configure, "[Quillon.Lua]\nLuaPath = Lua\n" + (extraConfig ?? string.Empty));
     }
 
@@ -32,9 +29,6 @@ public sealed class ScriptFixture : IDisposable
 
     public void Dispose()
     {
-        LuaModule.ResetForTests();
-        LuaBehaviour.ResetForTests();
-        CryptUtility.ResetForTests();
         Engine.Dispose();
     }
 

@@ -36,6 +36,18 @@ public sealed class UpgradeFileTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_file_wins_at_the_next_lookup_and_a_cleared_one_is_gone()
+    {
+        const string rel = "Setting/T.bytes";
+        Assert.Equal(Vortel.GetResourceFullPathType.Invalid, Vortel.VResourceModule.GetResourceFullPath(rel, false, out _, false));
+        Put("download/T.tmp", "new");
+        _f.Module.SaveUpgradeFile("download/T.tmp", rel);
+        Assert.Equal(Vortel.GetResourceFullPathType.InDocument, Vortel.VResourceModule.GetResourceFullPath(rel, false, out _, false));
+        _f.Module.ClearDataPath("keep");
+        Assert.Equal(Vortel.GetResourceFullPathType.Invalid, Vortel.VResourceModule.GetResourceFullPath(rel, false, out _, false));
+    }
+
+    [Fact]
     public void Save_of_a_missing_source_does_nothing()
     {
         _f.Module.SaveUpgradeFile("nope", "Lua/X.lua.bytes");

@@ -29,6 +29,9 @@ public sealed class SettingFilesTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+
+        // As a downloader does after writing into the per-user folder.
+        VResourceModule.PersistentFilesChanged();
     }
 
     [Fact]
@@ -112,11 +115,7 @@ public sealed class SettingFilesTests : IDisposable
 
     private static void ResetAll()
     {
-        SettingModule.ResetForTests();
         SettingsManager.ResetForTests();
-        I18NModule.ResetForTests();
-        VResourceModule.ResetForTests();
-        AbstractResourceLoader.ResetForTests();
     }
 
     private static string RepositoryRoot()

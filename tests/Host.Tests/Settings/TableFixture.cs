@@ -10,7 +10,6 @@ public sealed class TableFixture : IDisposable
     public TableFixture(string? appConfigs = null)
     {
         Engine = new TestEngine(appConfigs: appConfigs);
-        SettingModule.ResetForTests();
         SettingsManager.ResetForTests();
         SettingModule.CustomLoadSetting = path =>
         {
@@ -30,7 +29,6 @@ public sealed class TableFixture : IDisposable
 
     public void Dispose()
     {
-        SettingModule.ResetForTests();
         SettingsManager.ResetForTests();
         Engine.Dispose();
     }

@@ -44,6 +44,7 @@ public sealed class LuaTestBridge : IUIBridge
     }
 }
 
+[Collection("TestBridge")]
 public sealed class LuaWindowTests : IDisposable
 {
     private readonly ScriptFixture _f;

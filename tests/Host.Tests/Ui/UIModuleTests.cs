@@ -4,6 +4,7 @@ using Vortel.UI;
 
 namespace Host.Tests.Ui;
 
+[Collection("TestBridge")]
 public class UIModuleTests
 {
     [Fact]

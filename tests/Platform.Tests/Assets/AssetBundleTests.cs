@@ -214,6 +214,66 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void All_dependencies_of_a_100k_chain_come_deepest_first_and_loaders_hold_only_the_next_link()
+    {
+        const int n = 100_000;
+        var table = new Dictionary<string, AssetBundleManifest.BundleInfo>();
+        for (var i = 0; i < n; i++)
+        {
+            table["B" + i] = new() { Dependencies = i == n - 1 ? [] : ["B" + (i + 1)] };
+        }
+
+        var m = new AssetBundleManifest(table);
+        var all = m.GetAllDependencies("b0");
+        Assert.Equal(n - 1, all.Length);
+        Assert.Equal("B" + (n - 1), all[0]);
+        Assert.Equal("B1", all[^1]);
+        Assert.Same(all, m.GetAllDependencies("B0"));
+        Assert.Equal(["b1"], m.GetLoadDependencies("B0"));
+        Assert.Empty(m.GetLoadDependencies("b" + (n - 1)));
+    }
+
+    [Fact]
+    public void Load_dependencies_stand_a_cycle_for_its_members_and_give_a_member_what_the_cycle_needs()
+    {
+        var m = new AssetBundleManifest(new Dictionary<string, AssetBundleManifest.BundleInfo>
+        {
+            ["a"] = new() { Dependencies = ["b"] },
+            ["b"] = new() { Dependencies = ["c", "x"] },
+            ["c"] = new() { Dependencies = ["a", "y"] },
+            ["x"] = new(),
+            ["y"] = new(),
+            ["self"] = new() { Dependencies = ["self", "x"] },
+            ["user"] = new() { Dependencies = ["a", "x"] },
+            ["broken"] = new() { Dependencies = null!, Hash = null! },
+        });
+        Assert.Equal(["a", "b", "c", "x"], m.GetLoadDependencies("user"));
+        Assert.Equal(["x", "y"], m.GetLoadDependencies("a"));
+        Assert.Same(m.GetLoadDependencies("a"), m.GetLoadDependencies("c"));
+        Assert.Equal(["x"], m.GetLoadDependencies("self"));
+        Assert.Empty(m.GetLoadDependencies("broken"));
+
+        // What the loaders reach through these edges is exactly the closure.
+        foreach (var name in new[] { "user", "a", "self" })
+        {
+            var reached = new HashSet<string>();
+            var todo = new Stack<string>(m.GetLoadDependencies(name));
+            while (todo.TryPop(out var d))
+            {
+                if (reached.Add(d))
+                {
+                    foreach (var e in m.GetLoadDependencies(d))
+                    {
+                        todo.Push(e);
+                    }
+                }
+            }
+
+            Assert.Equal(m.GetAllDependencies(name).Order(), reached.Order());
+        }
+    }
+
+    [Fact]
     public void A_long_dependency_chain_does_not_exhaust_the_stack()
     {
         var table = new Dictionary<string, AssetBundleManifest.BundleInfo>();

@@ -299,6 +299,46 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void A_copy_placed_inside_its_original_holds_one_copy_of_the_tree()
+    {
+        using var host = NewHost();
+        var label = new Node("label");
+        new Node("inner", label);
+        var other = new Node("other");
+        var otherInner = new Node("inner", other);
+
+        var copy = label.Instantiate(label);
+        var deeper = other.Instantiate(otherInner);
+
+        Assert.Same(label, copy.Parent);
+        Assert.Equal(["inner"], copy.Children.Select(c => c.Name));
+        Assert.Equal(["inner", "label"], label.Children.Select(c => c.Name));
+        Assert.Same(otherInner, deeper.Parent);
+        Assert.Equal(["inner"], deeper.Children.Select(c => c.Name));
+        Assert.Empty(deeper.Children[0].Children);
+    }
+
+    [Fact]
+    public void Behaviours_of_a_copied_tree_see_each_other_while_they_are_created()
+    {
+        using var host = NewHost();
+        var root = new Node("root");
+        root.AddBehaviour<ChildFinder>();
+        new Node("child", root).AddBehaviour<Recorder>();
+
+        var copy = root.Instantiate();
+
+        Assert.Same(copy.Find("child")!.GetBehaviour<Recorder>(), copy.GetBehaviour<ChildFinder>()!.FoundOnCreate);
+    }
+
+    private sealed class ChildFinder : NodeBehaviour
+    {
+        public Recorder? FoundOnCreate;
+
+        protected override void OnCreate() => FoundOnCreate = Node.Find("child")?.GetBehaviour<Recorder>();
+    }
+
+    [Fact]
     public void World_position_composes_parent_placements()
     {
         using var host = NewHost();

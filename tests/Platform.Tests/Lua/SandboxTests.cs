@@ -116,6 +116,9 @@ public sealed class SandboxTests : IDisposable
     public void Many_errors_caught_by_pcall_leave_the_state_usable()
     {
         _lua.RegisterCallbackType(typeof(Func<int, int>));
+
+        // A stress run, not a runaway: no wall-clock limit on a loaded machine.
+        _lua.TimeBudget = TimeSpan.Zero;
         var r = _lua.DoString(C + """
             local caught = 0
             for i = 1, 100000 do

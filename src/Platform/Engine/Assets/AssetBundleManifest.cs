@@ -18,12 +18,25 @@ public sealed class AssetBundleManifest : EngineObject
     private readonly Dictionary<string, BundleInfo> _bundles;
     private readonly Dictionary<string, int> _component = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string[]> _allDeps = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string[]> _loadDeps = new(StringComparer.OrdinalIgnoreCase);
+    private readonly string[]?[] _cycleLoadDeps;
 
     public AssetBundleManifest(IDictionary<string, BundleInfo> bundles)
     {
         Name = ObjectName;
-        _bundles = new Dictionary<string, BundleInfo>(bundles, StringComparer.OrdinalIgnoreCase);
+        _bundles = new Dictionary<string, BundleInfo>(bundles.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, info) in bundles)
+        {
+            // A damaged table may hold nulls; they name nothing.
+            _bundles.Add(name, new BundleInfo
+            {
+                Hash = info?.Hash ?? string.Empty,
+                Dependencies = info?.Dependencies?.Where(d => d is not null).ToList() ?? [],
+            });
+        }
+
         Cycles = FindCycles();
+        _cycleLoadDeps = new string[Cycles.Count][];
     }
 
     /// <summary>Entry of one bundle.</summary>
@@ -62,32 +75,94 @@ public sealed class AssetBundleManifest : EngineObject
             return cached;
         }
 
+        // Depth first with an explicit stack (a chain of 100k bundles must not exhaust the thread's
+        // stack): each bundle is entered once, so one call costs at most the size of the table.
         var result = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { bundleName };
         var own = _component.GetValueOrDefault(bundleName, -1);
-        Visit(bundleName);
+        var stack = new Stack<(string Name, List<string> Deps, int Next)>();
+        stack.Push((bundleName, Direct(bundleName), 0));
+        while (stack.Count > 0)
+        {
+            var (name, deps, next) = stack.Pop();
+            if (next < deps.Count)
+            {
+                stack.Push((name, deps, next + 1));
+                var dep = deps[next];
+                if (seen.Add(dep))
+                {
+                    stack.Push((dep, Direct(dep), 0));
+                }
+
+                continue;
+            }
+
+            // A partner on the same cycle is not waited for, but what it needs still is.
+            if (stack.Count > 0 && (own < 0 || _component.GetValueOrDefault(name, -2) != own))
+            {
+                result.Add(name);
+            }
+        }
+
         var array = result.ToArray();
         _allDeps[bundleName] = array;
         return array;
+    }
 
-        void Visit(string name)
+    /// <summary>
+    /// The bundles a loader of this bundle holds and waits for, lower case: its direct dependencies,
+    /// every member of a cycle standing for the cycle, and for a bundle on a cycle what the whole
+    /// cycle needs outside itself. Holding these, and each of them its own, loads exactly
+    /// <see cref="GetAllDependencies"/> with one reference per edge instead of one per bundle of the
+    /// closure. These edges never form a cycle. Computed once per bundle (once per cycle).
+    /// </summary>
+    public string[] GetLoadDependencies(string bundleName)
+    {
+        if (_loadDeps.TryGetValue(bundleName, out var cached))
         {
-            foreach (var dep in GetDirectDependencies(name))
+            return cached;
+        }
+
+        var own = _component.GetValueOrDefault(bundleName, -1);
+        if (own >= 0 && _cycleLoadDeps[own] is { } shared)
+        {
+            _loadDeps[bundleName] = shared;
+            return shared;
+        }
+
+        var result = new List<string>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var member in own < 0 ? [bundleName] : Cycles[own])
+        {
+            foreach (var dep in Direct(member))
             {
-                if (!seen.Add(dep))
+                var comp = _component.GetValueOrDefault(dep, -1);
+                if (own >= 0 && comp == own)
                 {
                     continue;
                 }
 
-                // A partner on the same cycle is not waited for, but what it needs still is.
-                Visit(dep);
-                if (own < 0 || _component.GetValueOrDefault(dep, -2) != own)
+                foreach (var held in comp < 0 ? [dep] : Cycles[comp])
                 {
-                    result.Add(dep);
+                    if (seen.Add(held))
+                    {
+                        result.Add(held.ToLowerInvariant());
+                    }
                 }
             }
         }
+
+        var array = result.ToArray();
+        if (own >= 0)
+        {
+            _cycleLoadDeps[own] = array;
+        }
+
+        _loadDeps[bundleName] = array;
+        return array;
     }
+
+    private List<string> Direct(string bundleName) => _bundles.TryGetValue(bundleName, out var info) ? info.Dependencies : [];
 
     public static AssetBundleManifest FromJson(byte[] json, string where, EngineLog? log = null)
     {
@@ -144,8 +219,8 @@ public sealed class AssetBundleManifest : EngineObject
             while (work.Count > 0)
             {
                 var (node, child) = work.Pop();
-                var deps = GetDirectDependencies(node);
-                if (child < deps.Length)
+                var deps = Direct(node);
+                if (child < deps.Count)
                 {
                     work.Push((node, child + 1));
                     var dep = deps[child];
@@ -185,7 +260,7 @@ public sealed class AssetBundleManifest : EngineObject
                 }
                 while (!string.Equals(m, node, StringComparison.OrdinalIgnoreCase));
 
-                var selfLoop = members.Count == 1 && GetDirectDependencies(node).Contains(node, StringComparer.OrdinalIgnoreCase);
+                var selfLoop = members.Count == 1 && Direct(node).Contains(node, StringComparer.OrdinalIgnoreCase);
                 if (members.Count > 1 || selfLoop)
                 {
                     members.Sort(StringComparer.Ordinal);

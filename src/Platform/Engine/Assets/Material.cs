@@ -20,7 +20,36 @@ public sealed class Material : EngineObject, ICopyableAsset
         Shader = shader;
     }
 
+    /// <summary>A copy of another material: same shader and values.</summary>
+    public Material(Material source)
+        : this(source.Shader)
+    {
+        CopyValuesFrom(source);
+        Name = source.Name;
+    }
+
     public Shader Shader { get; set; }
+
+    private int? _renderQueue;
+
+    /// <summary>Drawing order; the shader's unless set.</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue ?? Shader.RenderQueue;
+        set => _renderQueue = value;
+    }
+
+    internal bool TryGetColor(string name, out Color color) => _colors.TryGetValue(name, out color);
+
+    internal bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+
+    internal bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+
+    internal IEnumerable<KeyValuePair<string, Color>> ColorValues => _colors;
+
+    internal IEnumerable<KeyValuePair<string, float>> FloatValues => _floats;
+
+    internal IEnumerable<KeyValuePair<string, Vector4>> VectorValues => _vectors;
 
     public bool HasProperty(string name) => Shader.HasProperty(name);
 
@@ -63,34 +92,38 @@ public sealed class Material : EngineObject, ICopyableAsset
 
     public IEnumerable<string> TexturePropertyNames => _textures.Keys;
 
-    public object CopyAsset()
+    public object CopyAsset() => new Material(this);
+
+    /// <summary>Takes the shader-independent values of another material (textures, offsets, colours, floats, vectors).</summary>
+    public void CopyPropertiesFromMaterial(Material source) => CopyValuesFrom(source);
+
+    private void CopyValuesFrom(Material source)
     {
-        var copy = new Material(Shader) { Name = Name };
-        foreach (var (k, v) in _textures)
+        foreach (var (k, v) in source._textures)
         {
-            copy._textures[k] = v;
+            _textures[k] = v;
         }
 
-        foreach (var (k, v) in _textureST)
+        foreach (var (k, v) in source._textureST)
         {
-            copy._textureST[k] = v;
+            _textureST[k] = v;
         }
 
-        foreach (var (k, v) in _colors)
+        foreach (var (k, v) in source._colors)
         {
-            copy._colors[k] = v;
+            _colors[k] = v;
         }
 
-        foreach (var (k, v) in _floats)
+        foreach (var (k, v) in source._floats)
         {
-            copy._floats[k] = v;
+            _floats[k] = v;
         }
 
-        foreach (var (k, v) in _vectors)
+        foreach (var (k, v) in source._vectors)
         {
-            copy._vectors[k] = v;
+            _vectors[k] = v;
         }
 
-        return copy;
+        _renderQueue = source._renderQueue;
     }
 }

@@ -164,16 +164,15 @@ public static class NodeTemplates
                 }
             }
 
+            if (!template)
+            {
+                Node.AttachAll([.. _behaviours.Select(b => (b.Node, b.Behaviour))]);
+                return;
+            }
+
             foreach (var (node, behaviour, _, _) in _behaviours)
             {
-                if (template)
-                {
-                    node.AddInertBehaviour(behaviour);
-                }
-                else
-                {
-                    node.AddBehaviour(behaviour);
-                }
+                node.AddInertBehaviour(behaviour);
             }
         }
 
@@ -229,6 +228,11 @@ public static class NodeTemplates
             }
 
             type = underlying ?? type;
+            if (v.ValueKind == JsonValueKind.Array && IsWidgetEvent(type))
+            {
+                return BindEvent(v, type, path);
+            }
+
             if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$node", out var nodePath))
             {
                 return ResolveNodeRef(nodePath.GetString() ?? string.Empty, v, type, path);
@@ -377,6 +381,41 @@ public static class NodeTemplates
             }
 
             return rgba is null ? null : ctor.Invoke([rgba[0], rgba[1], rgba[2], rgba[3]]);
+        }
+
+        private static bool IsWidgetEvent(Type type) =>
+            type == typeof(UI.UIEvent) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(UI.UIEvent<>));
+
+        // [{"$node": "path", "$behaviour": "Type", "$method": "Name"}, …]: calls bound to a widget event.
+        private object BindEvent(JsonElement v, Type type, string path)
+        {
+            var evt = Activator.CreateInstance(type)!;
+            var add = type.GetMethod(nameof(UI.UIEvent.AddPersistentCall))!;
+            Type[] args = type.IsGenericType ? type.GetGenericArguments() : [];
+            foreach (var item in v.EnumerateArray())
+            {
+                var method = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("$method", out var m) ? m.GetString() : null;
+                if (method is null || !item.TryGetProperty("$node", out var nodePath))
+                {
+                    engine.Log.LogError($"[NodeTemplate] {where}: node '{path}': an event binding needs \"$node\" and \"$method\": {item.GetRawText()}");
+                    continue;
+                }
+
+                if (ResolveNodeRef(nodePath.GetString() ?? string.Empty, item, typeof(NodeBehaviour), path) is not NodeBehaviour target)
+                {
+                    continue;
+                }
+
+                if (UI.PersistentCall.Find(target.GetType(), method, args) is null)
+                {
+                    engine.Log.LogError($"[NodeTemplate] {where}: node '{path}': {target.GetType().Name} has no public method {method}({string.Join(", ", args.Select(a => a.Name))}) to bind");
+                    continue;
+                }
+
+                add.Invoke(evt, [new UI.PersistentCall(target, method)]);
+            }
+
+            return evt;
         }
 
         private object? ResolveNodeRef(string refPath, JsonElement v, Type type, string path)

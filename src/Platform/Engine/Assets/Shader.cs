@@ -21,13 +21,28 @@ public sealed class Shader : EngineObject
     public const string TypeName = "Shader";
     private static readonly List<Shader> Loaded = [];
     private static readonly object Lock = new();
-    private static readonly Dictionary<string, Shader> Builtins = new(StringComparer.Ordinal)
+    private const ShaderPropertyType Col = ShaderPropertyType.Color;
+    private const ShaderPropertyType Tex = ShaderPropertyType.Texture;
+    private static readonly Dictionary<string, Shader> Builtins = new[]
     {
-        ["Diffuse"] = Builtin("Diffuse", ("_Color", ShaderPropertyType.Color), ("_MainTex", ShaderPropertyType.Texture)),
-        ["Unlit/Texture"] = Builtin("Unlit/Texture", ("_MainTex", ShaderPropertyType.Texture)),
-        ["Unlit/Color"] = Builtin("Unlit/Color", ("_Color", ShaderPropertyType.Color)),
-        ["UI/Default"] = Builtin("UI/Default", ("_Color", ShaderPropertyType.Color), ("_MainTex", ShaderPropertyType.Texture)),
-    };
+        Builtin("Diffuse", ShaderProgram.Diffuse, Geometry, ("_Color", Col), ("_MainTex", Tex)),
+        Builtin("Unlit/Texture", ShaderProgram.UnlitTexture, Geometry, ("_MainTex", Tex)),
+        Builtin("Unlit/Color", ShaderProgram.UnlitColor, Geometry, ("_Color", Col)),
+        Builtin("Unlit/Transparent", ShaderProgram.Transparent, Transparent, ("_Color", Col), ("_MainTex", Tex)),
+        Builtin("Unlit/ScrollCutout", ShaderProgram.ScrollCutout, Transparent, ("_Color", Col), ("_MainTex", Tex), ("_Cutout", Tex)),
+        Builtin("Hidden/ColorMultiply", ShaderProgram.ColorMultiply, Geometry, ("_Color", Col), ("_MainTex", Tex)),
+        Builtin("Sprites/Default", ShaderProgram.Transparent, Transparent, ("_Color", Col), ("_MainTex", Tex)),
+        Builtin("GUI/Text Shader", ShaderProgram.Text, Transparent, ("_Color", Col), ("_MainTex", Tex)),
+        Builtin("UI/Default", ShaderProgram.Transparent, Transparent, ("_Color", Col), ("_MainTex", Tex)),
+    }.ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+    /// <summary>Render queue of opaque geometry; queues from <see cref="Transparent"/> up blend and draw back to front.</summary>
+    public const int Geometry = 2000;
+
+    public const int Transparent = 3000;
+
+    /// <summary>Names of the built-in shaders.</summary>
+    public static IReadOnlyCollection<string> BuiltinNames => Builtins.Keys;
 
     public Shader(string name, IReadOnlyDictionary<string, ShaderPropertyType> properties)
     {
@@ -38,6 +53,25 @@ public sealed class Shader : EngineObject
     public IReadOnlyDictionary<string, ShaderPropertyType> Properties { get; }
 
     public bool IsBuiltin { get; private init; }
+
+    /// <summary>The built-in program that draws it; <see cref="ShaderProgram.Custom"/> for GLSL source.</summary>
+    public ShaderProgram Program { get; init; } = ShaderProgram.UnlitTexture;
+
+    /// <summary>Drawing order: lower first; from <see cref="Transparent"/> up, blended back to front.</summary>
+    public int RenderQueue { get; set; } = Geometry;
+
+    public bool IsTransparent => RenderQueue >= 2500;
+
+    /// <summary>GLSL 330 vertex source of a custom shader (null: the built-in one of <see cref="Program"/>).</summary>
+    public string? VertexSource { get; init; }
+
+    public string? FragmentSource { get; init; }
+
+    /// <summary>Set when the host failed to compile the GLSL source; the shader then draws as unlit texture.</summary>
+    public string? CompileError { get; internal set; }
+
+    /// <summary>Whether the current host can draw this shader as written (false: it falls back to unlit texture).</summary>
+    public bool IsSupported => Engine.HasCurrent && Engine.Current.Graphics?.SupportsShader(this) == true;
 
     public bool HasProperty(string name) => Properties.ContainsKey(name);
 
@@ -58,7 +92,12 @@ public sealed class Shader : EngineObject
         return Builtins.GetValueOrDefault(name);
     }
 
-    /// <summary>Reads a shader asset: {"name": "...", "properties": {"_MainTex": "Texture", ...}}.</summary>
+    /// <summary>
+    /// Reads a shader asset: {"name": "...", "properties": {"_MainTex": "Texture", ...}}, optionally
+    /// "queue" ("Geometry", "Transparent" or a number) and GLSL 330 "vertex" and "fragment" source
+    /// (attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; uniforms mvp,
+    /// matModel and the properties by name, textures with a vec4 "name_ST").
+    /// </summary>
     public static Shader FromJson(byte[] json, string where)
     {
         using var doc = Parse(json, where);
@@ -83,7 +122,31 @@ public sealed class Shader : EngineObject
             }
         }
 
-        var shader = new Shader(name, props);
+        var vertex = root.TryGetProperty("vertex", out var vs) ? vs.GetString() : null;
+        var fragment = root.TryGetProperty("fragment", out var fs) ? fs.GetString() : null;
+        if ((vertex is null) != (fragment is null))
+        {
+            throw new InvalidDataException($"{where}: shader '{name}' needs both \"vertex\" and \"fragment\" source, or neither");
+        }
+
+        var queue = Geometry;
+        if (root.TryGetProperty("queue", out var q))
+        {
+            queue = q.ValueKind == JsonValueKind.Number ? q.GetInt32() : q.GetString() switch
+            {
+                "Geometry" => Geometry,
+                "Transparent" => Transparent,
+                _ => throw new InvalidDataException($"{where}: shader '{name}' has the unknown queue {q.GetRawText()}"),
+            };
+        }
+
+        var shader = new Shader(name, props)
+        {
+            Program = vertex is null ? ShaderProgram.UnlitTexture : ShaderProgram.Custom,
+            VertexSource = vertex,
+            FragmentSource = fragment,
+            RenderQueue = queue,
+        };
         lock (Lock)
         {
             Loaded.Add(shader);
@@ -112,6 +175,6 @@ public sealed class Shader : EngineObject
         }
     }
 
-    private static Shader Builtin(string name, params (string Name, ShaderPropertyType Type)[] props) =>
-        new(name, props.ToDictionary(p => p.Name, p => p.Type)) { IsBuiltin = true };
+    private static Shader Builtin(string name, ShaderProgram program, int queue, params (string Name, ShaderPropertyType Type)[] props) =>
+        new(name, props.ToDictionary(p => p.Name, p => p.Type)) { IsBuiltin = true, Program = program, RenderQueue = queue };
 }

@@ -46,6 +46,9 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels as RGBA bytes, top row first. Call <see cref="Apply"/> after writing.</summary>
     public Span<byte> RawData => _pixels;
 
+    /// <summary>The pixel array itself (top row first), for the software renderer.</summary>
+    internal byte[] PixelArray => _pixels;
+
     /// <summary>Set by the drawing backend that holds a GPU copy of this texture.</summary>
     internal object? BackendHandle { get; set; }
 
@@ -173,13 +176,14 @@ public sealed class Texture2D : Texture
     public void SetPixels(Color[] colors) => SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
 
     /// <summary>
-    /// Copies a rectangle of the drawn screen (pixels from the bottom-left corner) into this texture
-    /// with its bottom-left corner at (destX, destY); parts outside either are left out. Call
-    /// <see cref="Apply"/> afterwards, as after any pixel write.
+    /// Copies a rectangle of the active render target, or of the drawn screen when none is active
+    /// (pixels from the bottom-left corner, y up), into this texture with its bottom-left corner
+    /// at (destX, destY); parts outside either are left out. Call <see cref="Apply"/> afterwards,
+    /// as after any pixel write.
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
-        var shot = Screen.ReadPixels(source);
+        var shot = Screen.ReadActiveTarget(source);
         for (var y = 0; y < shot.Height; y++)
         {
             for (var x = 0; x < shot.Width; x++)

@@ -163,6 +163,7 @@ public class HeadlessHost : IGameHost
     public virtual void Dispose()
     {
         Engine.Quit();
+        Engine.DisposeState();
         Backend.Dispose();
         GC.SuppressFinalize(this);
     }

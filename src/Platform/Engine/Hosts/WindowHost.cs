@@ -112,6 +112,7 @@ public sealed class WindowHost : IGameHost
 
         _disposed = true;
         Engine.Quit();
+        Engine.DisposeState();
         _backend.Dispose();
         CloseWindow();
     }

@@ -11,7 +11,7 @@ namespace Platform.Engine.RaylibHost;
 /// version changes; GPU copies of textures that were destroyed or collected are freed in sweeps.
 /// Only valid while a Raylib window is open.
 /// </summary>
-internal sealed class RaylibBackend : IRenderBackend
+internal sealed partial class RaylibBackend : IRenderBackend
 {
     private readonly List<Entry> _entries = [];
     private readonly Stack<Rect> _clips = new();
@@ -25,6 +25,7 @@ internal sealed class RaylibBackend : IRenderBackend
 
     public void BeginFrame(Platform.Engine.Color clear)
     {
+        SetTarget(null);
         _clips.Clear();
         ClearBackground(ToRl(clear));
     }
@@ -81,11 +82,11 @@ internal sealed class RaylibBackend : IRenderBackend
         }
     }
 
-    public unsafe Platform.Engine.Texture2D ReadPixels(Rect area)
+    public unsafe Platform.Engine.Texture2D ReadPixels(Rect area, RenderTexture? source = null)
     {
         // Pending batched quads must reach the framebuffer before it is read.
         Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        var image = source is null ? LoadImageFromScreen() : LoadTargetImage(source);
         try
         {
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -95,7 +96,7 @@ internal sealed class RaylibBackend : IRenderBackend
             var y1 = Math.Clamp((int)MathF.Round(area.YMax), y0, image.Height);
             var w = Math.Max(1, x1 - x0);
             var h = Math.Max(1, y1 - y0);
-            var tex = new Platform.Engine.Texture2D(w, h) { Name = "Screen" };
+            var tex = new Platform.Engine.Texture2D(w, h) { Name = source?.Name ?? "Screen" };
             var src = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             var dst = tex.RawData;
             for (var row = 0; row < y1 - y0; row++)
@@ -120,9 +121,10 @@ internal sealed class RaylibBackend : IRenderBackend
         }
 
         _entries.Clear();
+        DisposeScene();
     }
 
-    private unsafe RlTexture Upload(Platform.Engine.Texture2D texture)
+    internal unsafe RlTexture Upload(Platform.Engine.Texture2D texture)
     {
         if (texture.BackendHandle is Entry e && e.Owner == this)
         {
@@ -190,6 +192,8 @@ internal sealed class RaylibBackend : IRenderBackend
                 _entries.RemoveAt(i);
             }
         }
+
+        SweepScene();
     }
 
     private static RlColor ToRl(Platform.Engine.Color c)

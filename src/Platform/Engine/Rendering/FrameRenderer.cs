@@ -3,7 +3,7 @@ using Platform.Engine.UI;
 
 namespace Platform.Engine;
 
-/// <summary>Draws a frame of an engine onto its backend: clear, then the UI canvases.</summary>
+/// <summary>Draws a frame of an engine onto its backend: clear, the cameras in depth order, then the UI canvases.</summary>
 public static class FrameRenderer
 {
     private static readonly ConditionalWeakTable<Engine, State> States = [];
@@ -24,6 +24,7 @@ public static class FrameRenderer
 
         var state = States.GetOrCreateValue(engine);
         backend.BeginFrame(state.Clear);
+        SceneRenderer.RenderAll(engine);
         UIRenderer.DrawAll(engine, backend);
         state.DrawnFrame = engine.Time.FrameCount;
         state.Drawn = true;

@@ -21,4 +21,20 @@ public static class Screen
         var top = engine.Screen.Height - area.YMax;
         return backend.ReadPixels(new Rect(area.X, top, area.Width, area.Height));
     }
+
+    /// <summary>
+    /// Reads a rectangle (pixels from the bottom-left corner) of the active render target
+    /// (<see cref="RenderTexture.Active"/>), or of the screen when none is active.
+    /// </summary>
+    public static Texture2D ReadActiveTarget(Rect area)
+    {
+        if (RenderTexture.Active is not { } target)
+        {
+            return ReadPixels(area);
+        }
+
+        var backend = Engine.Current.Graphics ?? throw new InvalidOperationException("This host has no drawing backend to read pixels from.");
+        var top = target.Height - area.YMax;
+        return backend.ReadPixels(new Rect(area.X, top, area.Width, area.Height), target);
+    }
 }

@@ -9,7 +9,7 @@ public class Button : Selectable, IPointerClickHandler
     protected override void OnCopied()
     {
         base.OnCopied();
-        OnClick = new UIEvent();
+        OnClick = OnClick.CopyForClone();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)

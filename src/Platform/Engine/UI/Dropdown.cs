@@ -57,7 +57,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     protected override void OnCopied()
     {
         base.OnCopied();
-        OnValueChanged = new UIEvent<int>();
+        OnValueChanged = OnValueChanged.CopyForClone();
         Options = [.. Options.Select(o => new OptionData(o.Text, o.Image))];
         _list = null;
         _blocker = null;

@@ -97,7 +97,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     protected override void OnCopied()
     {
         base.OnCopied();
-        OnValueChanged = new UIEvent<float>();
+        OnValueChanged = OnValueChanged.CopyForClone();
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);

@@ -37,7 +37,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected override void OnCopied()
     {
         base.OnCopied();
-        OnValueChanged = new UIEvent<bool>();
+        OnValueChanged = OnValueChanged.CopyForClone();
         var group = _group;
         _group = null;
         // The copy joins the group when it is attached (a group inside the copied tree is remapped first).

@@ -3,11 +3,12 @@ namespace Platform.Engine.UI;
 /// <summary>Draws in canvas units (y up) onto the backend's pixels (y down).</summary>
 public sealed class UIDrawContext
 {
-    internal UIDrawContext(IRenderBackend backend, float scale, int screenHeight)
+    internal UIDrawContext(IRenderBackend backend, float scale, int screenHeight, System.Numerics.Vector2 offset = default)
     {
         Backend = backend;
         Scale = scale;
         ScreenHeight = screenHeight;
+        Offset = offset;
     }
 
     public IRenderBackend Backend { get; }
@@ -17,8 +18,11 @@ public sealed class UIDrawContext
 
     public int ScreenHeight { get; }
 
+    /// <summary>Pixels added to every drawn rectangle (right and down).</summary>
+    public System.Numerics.Vector2 Offset { get; }
+
     public Rect ToScreen(Rect canvasRect) =>
-        new(canvasRect.X * Scale, ScreenHeight - (canvasRect.YMax * Scale), canvasRect.Width * Scale, canvasRect.Height * Scale);
+        new((canvasRect.X * Scale) + Offset.X, ScreenHeight - (canvasRect.YMax * Scale) + Offset.Y, canvasRect.Width * Scale, canvasRect.Height * Scale);
 
     public void Fill(Rect canvasRect, Color color)
     {

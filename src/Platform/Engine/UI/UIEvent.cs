@@ -2,13 +2,23 @@ namespace Platform.Engine.UI;
 
 /// <summary>
 /// A widget event (a click, a value change). Listeners run in the order they were added; one
-/// that throws is logged and the others still run.
+/// that throws is logged and the others still run. Calls bound in a template
+/// (<see cref="PersistentCall"/>) run after them and travel with copies of the tree.
 /// </summary>
+[Serializable]
 public class UIEvent
 {
     private readonly List<Action> _listeners = [];
+    private List<PersistentCall> _persistent = [];
 
     public int ListenerCount => _listeners.Count;
+
+    public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
+
+    public void AddPersistentCall(PersistentCall call) => _persistent.Add(call);
+
+    /// <summary>A fresh event for a copied widget: code-added listeners stay with the original, template calls come along (the copier remaps their targets).</summary>
+    public UIEvent CopyForClone() => new() { _persistent = [.. _persistent] };
 
     public void AddListener(Action listener) => _listeners.Add(listener);
 
@@ -22,15 +32,29 @@ public class UIEvent
         {
             UIEventGuard.Run(() => listener(), listener);
         }
+
+        foreach (var call in _persistent.ToArray())
+        {
+            call.Invoke([]);
+        }
     }
 }
 
 /// <summary>A widget event with a value (a slider's value, a toggle's state, a dropdown's index).</summary>
+[Serializable]
 public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
+    private List<PersistentCall> _persistent = [];
 
     public int ListenerCount => _listeners.Count;
+
+    public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
+
+    public void AddPersistentCall(PersistentCall call) => _persistent.Add(call);
+
+    /// <summary>A fresh event for a copied widget: code-added listeners stay with the original, template calls come along (the copier remaps their targets).</summary>
+    public UIEvent<T> CopyForClone() => new() { _persistent = [.. _persistent] };
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
@@ -44,13 +68,21 @@ public class UIEvent<T>
         {
             UIEventGuard.Run(() => listener(value), listener);
         }
+
+        foreach (var call in _persistent.ToArray())
+        {
+            call.Invoke([value]);
+        }
     }
 }
 
 internal static class UIEventGuard
 {
     /// <summary>Runs a handler; its exception goes to the engine log so the frame and the other handlers go on.</summary>
-    public static void Run(Action action, Delegate what)
+    public static void Run(Action action, Delegate what) =>
+        Run(action, $"{what.Method.DeclaringType?.Name}.{what.Method.Name}");
+
+    public static void Run(Action action, string what)
     {
         try
         {
@@ -58,7 +90,7 @@ internal static class UIEventGuard
         }
         catch (Exception e)
         {
-            var text = $"A UI event handler ({what.Method.DeclaringType?.Name}.{what.Method.Name}) threw: {e}";
+            var text = $"A UI event handler ({what}) threw: {e}";
             if (Engine.HasCurrent)
             {
                 Engine.Current.Log.Write(text, LogType.Exception);

@@ -21,7 +21,7 @@ public static class UIRenderer
         foreach (var layer in CollectLayers(engine))
         {
             var canvas = layer.Canvas;
-            var ctx = new UIDrawContext(backend, canvas.CurrentScale, backend.Height);
+            var ctx = new UIDrawContext(backend, canvas.CurrentScale, backend.Height, Handheld.ShakeOffset(engine));
             var start = StartFrame(canvas);
             if (start is null)
             {

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 /// <summary>
 /// What scripts may reach: the host classes they may call and the callback signatures a Lua
 /// function may be handed over as. Entries are full type names resolved when the Lua module
@@ -88,6 +86,10 @@ public static class LuaCustomExport
         Http + "HttpRequestFinishedDelegate",
         "AdsMng+AdsDelgate",
         "ScreenUtils+NetTimeDelegate",
+
+        // AndroidAction.ShareToInstagram's callback.
+        "AndroidAction+InstagramDelgate",
+
         Tween + "ColorGetter",
         Tween + "ColorSetter",
         Tween + "FloatGetter",
@@ -107,6 +109,17 @@ public static class LuaCustomExport
         // UIModule.ReloadWindow's completion callback and AssetBundleLoader.AssetBundlerLoaderErrorEvent.
         Act("System.Collections.Generic.IList`1[[System.Object]]", "System.String"),
         Act("Vortel.AssetBundleLoader"),
+
+        // VAsync's steps take Lua functions: the continuation forms, the worker bodies (refused for
+        // Lua functions, which cannot leave the main thread) and When/Until's condition.
+        "Vortel.AsyncThenDelegateEasy",
+        "Vortel.AsyncThenDelegate",
+        "Vortel.AsyncThreadDelegate",
+        "Vortel.AsyncThreadDelegateFull",
+        "System.Func`1[[System.Boolean]]",
+
+        // Cookie.AddSetListener and RemoveSetListner.
+        "Quillon.CookieSetListener",
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
@@ -130,6 +143,9 @@ public static class LuaCustomExport
         "Vortel.Log",
         "Vortel.VTool",
         "Vortel.VAsync",
+
+        // The `next` a step receives: scripts call it.
+        "Vortel.AsyncWaitNextDelegate",
         "Vortel.CTaskState",
         "Vortel.VBehaviour",
         Act(E + "Node"),
@@ -293,6 +309,8 @@ public static class LuaCustomExport
         Http + "HttpRequest",
         Http + "HttpResponse",
         Http + "Json",
+        Http + "HttpMethods",
+        Http + "HttpRequestStates",
         "Platform.Sdk.Analytics",
 
         // the game's own classes
@@ -385,31 +403,6 @@ public static class LuaCustomExport
     /// <summary>Every callback list, in registration order.</summary>
     internal static IEnumerable<string> CallbackNames() => HostCallLuaList.Concat(HostCallLuaByReflect);
 
-    /// <summary>Whether a member is on the black list.</summary>
-    internal static bool IsBlackListed(MemberInfo member)
-    {
-        var owner = member.ReflectedType?.FullName?.Replace('+', '.');
-        var declaring = member.DeclaringType?.FullName?.Replace('+', '.');
-        foreach (var entry in BlackList)
-        {
-            if (entry.Count < 2 || entry[1] != member.Name || (entry[0] != owner && entry[0] != declaring))
-            {
-                continue;
-            }
-
-            if (entry.Count == 2 || member is not MethodBase method)
-            {
-                return true;
-            }
-
-            var ps = method.GetParameters();
-            if (ps.Length == entry.Count - 2 &&
-                ps.Select((p, i) => p.ParameterType.FullName == entry[i + 2] || p.ParameterType.Name == entry[i + 2]).All(x => x))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>The lists as the host's Lua module takes them.</summary>
+    public static Quillon.ScriptExports Exports => new(ClassNames(), CallbackNames(), BlackList);
 }

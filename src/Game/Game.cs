@@ -8,8 +8,12 @@ public class Game : QuillonGame
 {
     protected override IList<IModuleInitable> CreateModules() => base.CreateModules();
 
+    protected override ScriptExports Exports => LuaCustomExport.Exports;
+
     public override IEnumerator OnBeforeInit()
     {
+        // Ads, plugin, push and analytics are up before the scripts run.
+        GameServices.Start(Engine);
         yield break;
     }
 

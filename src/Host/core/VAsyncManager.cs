@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Platform.Engine;
+
+namespace Vortel;
+
+/// <summary>
+/// The persistent behaviour (on "[AsyncManager]") that runs the waiting steps of every
+/// <see cref="VAsync"/> chain, runs the calls queued for the main thread once per frame and keeps
+/// track of the worker threads the chains started.
+/// </summary>
+public sealed class VAsyncManager : VBehaviour
+{
+    private static VAsyncManager? _instance;
+    private static readonly ConcurrentQueue<Action> _mainThreadCallbacks = new();
+    private static CancellationTokenSource _stop = new();
+    [ThreadStatic]
+    private static CancellationToken _workerToken;
+    [ThreadStatic]
+    private static bool _isWorker;
+
+    private readonly HashSet<System.Threading.Thread> _threads = [];
+
+    /// <summary>
+    /// The manager, created on first use; null while the engine is not playing or once the
+    /// application began to quit. Main thread only.
+    /// </summary>
+    public static VAsyncManager? Instance
+    {
+        get
+        {
+            if (VBehaviour.IsApplicationQuited || !Engine.HasCurrent || !Engine.Current.App.IsPlaying)
+            {
+                return null;
+            }
+
+            var engine = Engine.Current;
+            if (_instance is { IsDestroyed: false } live && live.IsAttached && live.Engine == engine)
+            {
+                return live;
+            }
+
+            if (_instance is { } old && old.IsAttached && old.Engine != engine)
+            {
+                // A new engine is a new game: calls queued for the old one are dropped.
+                _mainThreadCallbacks.Clear();
+            }
+
+            var node = engine.FindRoot("[AsyncManager]") ?? new Node("[AsyncManager]");
+            node.MarkPersistent();
+            _instance = node.GetBehaviour<VAsyncManager>() ?? node.AddBehaviour<VAsyncManager>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Seconds <see cref="StopAllThreads"/> waits for the workers to end before it logs those still running.</summary>
+    public static float StopWaitSeconds { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Inside a worker-thread body: cancelled once <see cref="StopAllThreads"/> asked the workers to
+    /// stop. A long body checks it and returns. Outside a worker it is never cancelled.
+    /// </summary>
+    public static CancellationToken WorkerStopToken => _workerToken;
+
+    /// <summary>Workers started and not yet ended.</summary>
+    public int RunningThreads
+    {
+        get
+        {
+            lock (_threads)
+            {
+                return _threads.Count;
+            }
+        }
+    }
+
+    internal static void QueueMainThreadCall(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (VBehaviour.IsApplicationQuited)
+        {
+            return;
+        }
+
+        _mainThreadCallbacks.Enqueue(call);
+
+        // Someone must run the queue: on the main thread make sure the manager exists. From a
+        // worker the call waits for it (a chain step or an earlier call has created it by then).
+        if (!_isWorker && !System.Threading.Thread.CurrentThread.IsThreadPoolThread && (_instance is null || _instance.IsDestroyed))
+        {
+            _ = Instance;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        // In the order queued. One that throws is logged with its stack; those behind it wait for
+        // the next frame, and calls queued while this runs wait for it too.
+        var count = _mainThreadCallbacks.Count;
+        for (var i = 0; i < count && _mainThreadCallbacks.TryDequeue(out var call); i++)
+        {
+            try
+            {
+                call();
+            }
+            catch (Exception e)
+            {
+                Log.LogException(e);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks every worker to stop (<see cref="WorkerStopToken"/>), waits up to
+    /// <see cref="StopWaitSeconds"/> for them and logs each one still running; never hangs.
+    /// </summary>
+    public void StopAllThreads()
+    {
+        System.Threading.Thread[] running;
+        lock (_threads)
+        {
+            running = [.. _threads];
+            _threads.Clear();
+        }
+
+        var stop = Interlocked.Exchange(ref _stop, new CancellationTokenSource());
+        stop.Cancel();
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0f, StopWaitSeconds));
+        foreach (var thread in running)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (!thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                Log.Warning("[AsyncManager] The worker thread {0} did not stop within {1} s; it is left to end on its own.", thread.Name ?? thread.ManagedThreadId.ToString(), StopWaitSeconds);
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        StopAllThreads();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllThreads();
+        base.OnDestroy();
+    }
+
+    /// <summary>The thread step: starts the worker, then checks once per frame whether it called next.</summary>
+    internal IEnumerator RunWorker(AsyncThreadDelegateFull body, object? param, AsyncWaitNextDelegate next)
+    {
+        var done = 0;
+        var token = _stop.Token;
+        var thread = new System.Threading.Thread(() =>
+        {
+            _isWorker = true;
+            _workerToken = token;
+            try
+            {
+                body(param, () => Volatile.Write(ref done, 1));
+            }
+            catch (Exception e)
+            {
+                // The chain still goes on: a worker's fault must not leave it waiting for ever.
+                Log.Error("[VAsync:Thread] The worker thread threw: {0}", e);
+                Volatile.Write(ref done, 1);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "VAsync worker",
+        };
+
+        lock (_threads)
+        {
+            _threads.Add(thread);
+        }
+
+        thread.Start();
+        while (Volatile.Read(ref done) == 0)
+        {
+            yield return null;
+        }
+
+        lock (_threads)
+        {
+            _threads.Remove(thread);
+        }
+
+        next();
+    }
+}

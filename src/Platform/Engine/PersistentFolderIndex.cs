@@ -1,0 +1,93 @@
+namespace Platform.Engine;
+
+/// <summary>
+/// The files under the per-user folder, listed once and then answered from memory: resolving a
+/// path checks the downloaded copy first, and a file-system check per resolved path was a quarter
+/// of loading a large bundle graph. Whoever writes, moves or deletes files there calls
+/// <see cref="Changed"/> afterwards (from any thread); the next lookup lists the folder again.
+/// </summary>
+public static class PersistentFolderIndex
+{
+    // Case as the file system of this machine sees it.
+    private static readonly StringComparer Comparer = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        ? StringComparer.OrdinalIgnoreCase
+        : StringComparer.Ordinal;
+
+    // Each engine has its own listing (tests run engines over different folders side by side).
+    private static State S => Engine.HasCurrent ? Engine.Current.State<State>() : NoEngine;
+
+    private static readonly State NoEngine = new();
+
+    /// <summary>Files under the folder were written, moved or removed.</summary>
+    public static void Changed() => Interlocked.Increment(ref S.Version);
+
+    /// <summary>Whether <paramref name="root"/> + <paramref name="url"/> is a file; root ends with "/".</summary>
+    public static bool Exists(string root, string url)
+    {
+        // Paths the listing cannot answer exactly ("..", "./", doubled or back slashes, rooted) ask the file system.
+        if (!IsPlainRelative(url))
+        {
+            return File.Exists(root + url);
+        }
+
+        // A change that lands while the folder is being listed leaves the new list outdated at once.
+        var state = S;
+        var version = Volatile.Read(ref state.Version);
+        var index = state.Index;
+        if (index is null || index.Version != version || !string.Equals(index.Root, root, StringComparison.Ordinal))
+        {
+            index = Build(root, version);
+            state.Index = index;
+        }
+
+        return index.Files.Contains(url);
+    }
+
+    private static bool IsPlainRelative(string url)
+    {
+        if (url.Length == 0 || url[0] == '/' || url[^1] == '/' || url.Contains('\\') || url.Contains('\0') || url.Contains("//", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var part in url.Split('/'))
+        {
+            if (part is "." or "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Index Build(string root, int version)
+    {
+        var files = new HashSet<string>(Comparer);
+        var dir = root.TrimEnd('/');
+        if (Directory.Exists(dir))
+        {
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = true,
+                IgnoreInaccessible = true,
+                AttributesToSkip = 0,
+                ReturnSpecialDirectories = false,
+            };
+            foreach (var file in Directory.EnumerateFiles(dir, "*", options))
+            {
+                files.Add(Path.GetRelativePath(dir, file).Replace('\\', '/'));
+            }
+        }
+
+        return new Index(root, files, version);
+    }
+
+    private sealed record Index(string Root, HashSet<string> Files, int Version);
+
+    private sealed class State
+    {
+        public volatile Index? Index;
+        public int Version;
+    }
+}

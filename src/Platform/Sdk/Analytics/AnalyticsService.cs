@@ -1,0 +1,377 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Platform.Engine;
+
+namespace Platform.Sdk;
+
+/// <summary>
+/// The analytics SDK as it runs on the desktop. Every event is appended at once as one JSON line
+/// to "analytics/events.jsonl" in the per-user folder (sequence number, id, token, revenue,
+/// currency, time, session). When an endpoint is configured, the events are posted to it in
+/// batches, in order; a failed send is retried with a doubling wait, and nothing is sent while the
+/// network is unreachable. The last sequence number the endpoint accepted is kept in
+/// "analytics/acked", so after a crash only unaccepted events go again, each with its id and the
+/// batch with an idempotency key, so the receiver can drop a batch it took just before the crash.
+/// </summary>
+public sealed class AnalyticsService
+{
+    private const long CompactBytes = 1 << 20;
+
+    private readonly SdkServices _services;
+    private readonly object _fileLock = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly HttpClient? _http;
+    private long _lastSeq;
+    private long _acked;
+    private int _sentBatches;
+    private int _failedSends;
+
+    internal AnalyticsService(SdkServices services)
+    {
+        _services = services;
+        Session = Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(Folder);
+        InstallId = LoadOrCreateInstallId();
+        _acked = ReadAck();
+        _lastSeq = Math.Max(_acked, ScanLastSequence());
+        if (Settings.Endpoint is { Length: > 0 } endpoint)
+        {
+            _http = new HttpClient { Timeout = TimeSpan.FromSeconds(Math.Max(0.1, Settings.TimeoutSeconds)) };
+            Endpoint = new Uri(endpoint, UriKind.Absolute);
+            Uploader = Task.Run(() => UploadLoop(_stop.Token));
+        }
+    }
+
+    public AnalyticsSettings Settings => _services.Settings.Analytics;
+
+    public string Folder => Path.Combine(_services.Engine.App.PersistentDataPath, "analytics");
+
+    public string EventsFile => Path.Combine(Folder, "events.jsonl");
+
+    public string AckFile => Path.Combine(Folder, "acked");
+
+    /// <summary>This run's session id.</summary>
+    public string Session { get; }
+
+    /// <summary>A stable id of this install.</summary>
+    public string InstallId { get; }
+
+    public Uri? Endpoint { get; }
+
+    /// <summary>The sending loop, when an endpoint is configured.</summary>
+    public Task? Uploader { get; }
+
+    public long LastSequence => Interlocked.Read(ref _lastSeq);
+
+    /// <summary>The last sequence number the endpoint accepted.</summary>
+    public long AckedSequence => Interlocked.Read(ref _acked);
+
+    public int SentBatches => Volatile.Read(ref _sentBatches);
+
+    public int FailedSends => Volatile.Read(ref _failedSends);
+
+    internal void Track(AnalyticsEvent e)
+    {
+        long seq;
+        lock (_fileLock)
+        {
+            seq = _lastSeq + 1;
+            var line = Line(seq, e);
+            try
+            {
+                using var stream = new FileStream(EventsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                stream.Write(line);
+                stream.Flush(true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _services.Engine.Log.LogError($"Analytics: cannot append to {EventsFile}: {ex.Message}; the event \"{e.EventToken}\" is lost.");
+                return;
+            }
+
+            Interlocked.Exchange(ref _lastSeq, seq);
+        }
+
+        _services.Record("analytics", e.Revenue is { } r
+            ? string.Create(CultureInfo.InvariantCulture, $"track #{seq} {e.EventToken} revenue {r} {e.Currency}")
+            : $"track #{seq} {e.EventToken}");
+        if (_http is not null && seq - AckedSequence >= Settings.BatchSize)
+        {
+            _wake.Release();
+        }
+    }
+
+    /// <summary>Asks the sending loop to send what waits now instead of at the next interval.</summary>
+    public void Flush()
+    {
+        if (_http is not null)
+        {
+            _wake.Release();
+        }
+    }
+
+    /// <summary>The events not accepted yet, oldest first, as their JSON lines.</summary>
+    public List<(long Seq, string Json)> Pending(int max = int.MaxValue)
+    {
+        var after = AckedSequence;
+        var result = new List<(long, string)>();
+        lock (_fileLock)
+        {
+            if (!File.Exists(EventsFile))
+            {
+                return result;
+            }
+
+            JsonLines.Read(EventsFile, (_, bytes) =>
+            {
+                if (Sequence(bytes) is { } seq && seq > after)
+                {
+                    result.Add((seq, Encoding.UTF8.GetString(bytes)));
+                }
+
+                return result.Count < max;
+            });
+        }
+
+        return result;
+    }
+
+    internal void Stop()
+    {
+        _stop.Cancel();
+        _http?.Dispose();
+    }
+
+    private async Task UploadLoop(CancellationToken ct)
+    {
+        var backoff = Settings.BackoffSeconds;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                await _wake.WaitAsync(TimeSpan.FromSeconds(Math.Max(0.01, Settings.FlushSeconds)), ct).ConfigureAwait(false);
+                while (!ct.IsCancellationRequested)
+                {
+                    if (_services.Engine.App.InternetReachability == NetworkReachability.NotReachable)
+                    {
+                        break;
+                    }
+
+                    var batch = Pending(Math.Max(1, Settings.BatchSize));
+                    if (batch.Count == 0)
+                    {
+                        break;
+                    }
+
+                    if (await Send(batch, ct).ConfigureAwait(false))
+                    {
+                        Ack(batch[^1].Seq);
+                        Interlocked.Increment(ref _sentBatches);
+                        _services.Record("analytics", $"sent #{batch[0].Seq}..#{batch[^1].Seq}");
+                        backoff = Settings.BackoffSeconds;
+                        continue;
+                    }
+
+                    Interlocked.Increment(ref _failedSends);
+                    _services.Record("analytics", string.Create(CultureInfo.InvariantCulture, $"send of #{batch[0].Seq}..#{batch[^1].Seq} failed; retry in {backoff:0.##} s"));
+                    await Task.Delay(TimeSpan.FromSeconds(backoff), ct).ConfigureAwait(false);
+                    backoff = Math.Min(Settings.MaxBackoffSeconds, backoff * 2);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task<bool> Send(List<(long Seq, string Json)> batch, CancellationToken ct)
+    {
+        var body = new StringBuilder();
+        body.Append("{\"install\":").Append(JsonSerializer.Serialize(InstallId)).Append(",\"events\":[");
+        body.AppendJoin(',', batch.Select(b => b.Json));
+        body.Append("]}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, Endpoint) { Content = new StringContent(body.ToString(), Encoding.UTF8) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        request.Headers.Add("Idempotency-Key", $"{InstallId}-{batch[0].Seq}-{batch[^1].Seq}");
+        try
+        {
+            using var response = await _http!.SendAsync(request, ct).ConfigureAwait(false);
+            return response.IsSuccessStatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+        catch (TaskCanceledException) when (!ct.IsCancellationRequested)
+        {
+            // The timeout.
+            return false;
+        }
+    }
+
+    private void Ack(long seq)
+    {
+        lock (_fileLock)
+        {
+            var temp = AckFile + ".tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(Encoding.ASCII.GetBytes(seq.ToString(CultureInfo.InvariantCulture)));
+                stream.Flush(true);
+            }
+
+            File.Move(temp, AckFile, true);
+            Interlocked.Exchange(ref _acked, seq);
+
+            // Everything sent and the file grown large: start it afresh (the numbers go on from the acked one).
+            if (seq == _lastSeq && new FileInfo(EventsFile).Length > CompactBytes)
+            {
+                using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                stream.SetLength(0);
+            }
+        }
+    }
+
+    private byte[] Line(long seq, AnalyticsEvent e)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seq", seq);
+            w.WriteString("id", $"{InstallId}-{seq}");
+            w.WriteString("token", e.EventToken);
+            if (e.Revenue is { } revenue && double.IsFinite(revenue))
+            {
+                w.WriteNumber("revenue", revenue);
+            }
+            else if (e.Revenue is { } odd)
+            {
+                // JSON has no NaN or infinity: keep the amount as text.
+                w.WriteString("revenue", odd.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                w.WriteNull("revenue");
+            }
+
+            if (e.Currency is null)
+            {
+                w.WriteNull("currency");
+            }
+            else
+            {
+                w.WriteString("currency", e.Currency);
+            }
+
+            w.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("session", Session);
+            w.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static long? Sequence(ReadOnlySpan<byte> line)
+    {
+        if (line.IsEmpty)
+        {
+            return null;
+        }
+
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var v) ? v : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private long ScanLastSequence()
+    {
+        if (!File.Exists(EventsFile))
+        {
+            return 0;
+        }
+
+        long last = 0;
+        var bad = new List<int>();
+        lock (_fileLock)
+        {
+            JsonLines.Read(EventsFile, (number, bytes) =>
+            {
+                if (Sequence(bytes) is { } seq)
+                {
+                    last = Math.Max(last, seq);
+                }
+                else if (bad.Count < 10)
+                {
+                    bad.Add(number);
+                }
+
+                return true;
+            });
+
+            // A crash while appending leaves a last line without its line feed; end it so the next
+            // event starts on a line of its own.
+            using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            if (stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                {
+                    _services.Engine.Log.LogWarning($"Analytics: {EventsFile}: the last line was cut short (a crash while writing); it is skipped.");
+                    stream.Seek(0, SeekOrigin.End);
+                    stream.WriteByte((byte)'\n');
+                    stream.Flush(true);
+                }
+            }
+        }
+
+        foreach (var n in bad)
+        {
+            _services.Engine.Log.LogWarning($"Analytics: {EventsFile}:{n}: not an event line; skipped.");
+        }
+
+        return last;
+    }
+
+    private long ReadAck()
+    {
+        try
+        {
+            return File.Exists(AckFile) && new FileInfo(AckFile).Length < 32
+                && long.TryParse(File.ReadAllText(AckFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _services.Engine.Log.LogWarning($"Analytics: cannot read {AckFile}: {e.Message}; every kept event is sent again.");
+            return 0;
+        }
+    }
+
+    private string LoadOrCreateInstallId()
+    {
+        var path = Path.Combine(Folder, "install-id");
+        if (File.Exists(path) && new FileInfo(path).Length < 64 && Guid.TryParse(File.ReadAllText(path).Trim(), out var id))
+        {
+            return id.ToString("N");
+        }
+
+        var fresh = Guid.NewGuid().ToString("N");
+        File.WriteAllText(path + ".tmp", fresh);
+        File.Move(path + ".tmp", path, true);
+        return fresh;
+    }
+}

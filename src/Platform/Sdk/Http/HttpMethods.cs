@@ -1,0 +1,12 @@
+namespace Platform.Sdk.Http;
+
+/// <summary>The request methods a script may use.</summary>
+public enum HttpMethods
+{
+    Get,
+    Head,
+    Post,
+    Put,
+    Delete,
+    Patch,
+}

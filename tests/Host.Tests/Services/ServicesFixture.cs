@@ -1,0 +1,63 @@
+using Platform.Engine;
+using Platform.Sdk;
+
+namespace Host.Tests.Services;
+
+/// <summary>A test engine with the SDK stand-ins started: loads answer at once, rewarded ads pay at once.</summary>
+public sealed class ServicesFixture : IDisposable
+{
+    public ServicesFixture(Action<SdkSettings>? settings = null, Action<ApplicationInfo>? app = null, string? appConfigs = null)
+    {
+        Engine = new TestEngine(app, appConfigs);
+        var s = new SdkSettings();
+        s.Ads.LoadSeconds = 0;
+        s.Ads.RewardSeconds = 0;
+        settings?.Invoke(s);
+        Services = SdkServices.Start(Engine.Engine, s);
+    }
+
+    public TestEngine Engine { get; }
+
+    public SdkServices Services { get; }
+
+    public string Persistent => Engine.Engine.App.PersistentDataPath;
+
+    /// <summary>An ads manager on its node with the default ids; it starts (Init) in the next frame.</summary>
+    public AdsMng CreateAds()
+    {
+        var node = new Node(GameServices.AdsNodeName);
+        var ads = node.AddBehaviour<AdsMng>();
+        ads.mobsAppId = AdsSettings.DefaultAppId;
+        ads.videoUnitId = AdsSettings.DefaultVideoUnitId;
+        ads.intUnitId = AdsSettings.DefaultIntUnitId;
+        return ads;
+    }
+
+    /// <summary>Steps frames until the condition holds, letting SDK threads run in between; false after about five seconds.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 500)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Engine.Step();
+            Thread.Sleep(10);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Waits for the SDK threads to finish what they were given, then runs a frame so posted work lands.</summary>
+    public void Settle()
+    {
+        Services.Ads.Worker.WaitIdle(TimeSpan.FromSeconds(5));
+        Services.Activity.Worker.WaitIdle(TimeSpan.FromSeconds(5));
+        Services.Push.Worker.WaitIdle(TimeSpan.FromSeconds(5));
+        Engine.Step();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,93 @@
+using Platform.Engine;
+using Platform.Engine.UI;
+
+namespace Host.Tests.Widgets;
+
+public class SceneHelperTests
+{
+    [Theory]
+    [InlineData(20f, 10f, 2)]
+    [InlineData(25f, 10f, 2)]   // halves go to the even neighbour
+    [InlineData(35f, 10f, 4)]
+    [InlineData(14f, 10f, 1)]   // below two: the single underscore stays
+    [InlineData(10f, 0f, 1)]    // an empty underscore glyph never makes a huge string
+    public void UnderscoresSpanTheLabelRoundedHalfToEven(float label, float underscore, int expected) =>
+        Assert.Equal(expected, MultipleLinkButton.UnderscoreCount(label, underscore));
+
+    [Theory]
+    [InlineData("Privacy", 0)]
+    [InlineData("___", 3)]
+    public void TheUnderlineIsAStretchedCopyOfTheLabel(string content, int expected)
+    {
+        using var t = new TestEngine();
+        var canvas = new Node("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var link = new Node("Link", canvas);
+        var label = new Node("Label", link).AddBehaviour<Text>();
+        label.FontSize = 20;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Content = content;
+        link.AddBehaviour(new MultipleLinkButton { TextName = "Label" });
+        t.Step();
+
+        var underline = label.Node.Find("Underline")!.GetBehaviour<Text>()!;
+        var count = underline.Content.Length;
+        Assert.Equal(new string('_', count), underline.Content);
+        if (expected > 0)
+        {
+            Assert.Equal(expected, count);
+        }
+        else
+        {
+            Assert.True(count >= 2, $"'{content}' is several underscores wide, got {count}");
+        }
+
+        Assert.Equal((0f, 1f, 20), (underline.Node.Rect.AnchorMin.X, underline.Node.Rect.AnchorMax.X, underline.FontSize));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void ALinkWithoutItsLabelIsReportedAndDrawsNothing()
+    {
+        using var t = new TestEngine();
+        var link = new Node("Privacy");
+        link.AddBehaviour(new MultipleLinkButton { TextName = "Missing" });
+        t.Step();
+        Assert.Contains("'Privacy'", Assert.Single(t.Errors));
+        Assert.Null(link.Find("Missing/Underline"));
+    }
+
+    private static Sprite Named(string name)
+    {
+        var s = Sprite.Create(new Texture2D(2, 2));
+        s.Name = name;
+        return s;
+    }
+
+    [Fact]
+    public void SpritesAreFoundByNameAndAnUnknownNameGivesNoneAndIndexZero()
+    {
+        using var t = new TestEngine();
+        var info = new Node("Icons").AddBehaviour<SpriteInfo>();
+        info.SetSprite = [Named("star"), Named("lock"), Named("coin")];
+
+        Assert.Equal("coin", info.GetSprite("coin")!.Name);
+        Assert.Equal(2, info.indexS);
+        Assert.Null(info.GetSprite("gem"));
+        Assert.Equal(0, info.indexS);
+    }
+
+    [Fact]
+    public void ADuplicateNameStopsIndexingThereAndLaterLookupsDoNotReindex()
+    {
+        using var t = new TestEngine();
+        var info = new Node("Icons").AddBehaviour<SpriteInfo>();
+        info.sprites = [Named("a"), Named("b"), Named("a"), Named("c")];
+
+        var error = Assert.Throws<ArgumentException>(info.Init);
+        Assert.Contains("'a' at index 2", error.Message);
+        Assert.Equal(["a", "b"], info.Index.Keys.Order());
+        Assert.Null(info.GetSprite("c"));
+        Assert.Equal("b", info.GetSprite("b")!.Name);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Text;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using static Platform.Tests.Scene3D.SceneRenderingTests;
+
+namespace Platform.Tests.Scene3D;
+
+public class MaterialAndMeshTests
+{
+    [Fact]
+    public void ReadingARenderersMaterialMakesAPrivateCopyOnce()
+    {
+        using var host = new HeadlessHost(width: 60, height: 60);
+        AddCamera("Camera", new Vector3(0, 0, -5));
+        var shared = Solid(Color.Red);
+        var a = AddMesh("A", "Cube", new Vector3(-1, 0, 0), shared);
+        var b = AddMesh("B", "Cube", new Vector3(1, 0, 0), shared);
+
+        var own = a.Material!;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Material);
+        Assert.Same(own, a.SharedMaterial);
+        own.SetColor("_Color", Color.Blue);
+        Assert.Equal(Color.Red, shared.GetColor("_Color"));
+        Assert.Same(shared, b.SharedMaterial);
+
+        // Changing the shared material reaches every renderer still using it.
+        shared.SetColor("_Color", Color.Green);
+        host.Draw();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(host, 30 - 8, 30));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(host, 30 + 8, 30));
+    }
+
+    [Fact]
+    public void PropertyBlocksOverrideAndClearPerRenderer()
+    {
+        using var host = new HeadlessHost(width: 60, height: 60);
+        AddCamera("Camera", new Vector3(0, 0, -5));
+        var renderer = AddMesh("A", "Cube", Vector3.Zero, Solid(Color.Red));
+        var block = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        Assert.True(block.IsEmpty);
+
+        block.SetColor("_Color", Color.Blue);
+        renderer.SetPropertyBlock(block);
+        block.Clear();
+        host.Draw();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(host, 30, 30));
+
+        var read = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(read);
+        Assert.False(read.IsEmpty);
+        read.Clear();
+        renderer.SetPropertyBlock(read);
+        Assert.False(renderer.HasPropertyBlock);
+        host.Draw();
+        Assert.Equal(new Color32(255, 0, 0, 255), At(host, 30, 30));
+    }
+
+    [Fact]
+    public void ImageEffectsGetTheCameraImageAndWriteTheTarget()
+    {
+        using var host = new HeadlessHost(width: 40, height: 40);
+        var camera = AddCamera("Camera", new Vector3(0, 0, -5));
+        AddMesh("Wall", "Quad", Vector3.Zero, Solid(new Color(1f, 0.8f, 0.4f)), 20f);
+        var filter = new Material(Shader.Find("Hidden/ColorMultiply")!);
+        filter.SetColor("_Color", new Color(0.5f, 0.5f, 0.5f, 1f));
+        var effect = camera.Node.AddBehaviour<Filter>();
+        effect.Material = filter;
+        host.Draw();
+        Assert.Equal(new Color32(128, 102, 51, 255), At(host, 20, 20));
+
+        host.Engine.App.SupportsImageEffects = false;
+        host.Draw();
+        Assert.Equal(new Color32(255, 204, 102, 255), At(host, 20, 20));
+    }
+
+    [Fact]
+    public void GlslShadersAreNotSupportedHeadlessAndDrawAsUnlitTexture()
+    {
+        using var host = new HeadlessHost(width: 40, height: 40);
+        AddCamera("Camera", new Vector3(0, 0, -5));
+        var json = """{"name": "Custom/Wave", "properties": {"_MainTex": "Texture"}, "vertex": "void main() {}", "fragment": "void main() {}"}""";
+        var shader = Shader.FromJson(Encoding.UTF8.GetBytes(json), "wave.shader");
+        Assert.False(shader.IsSupported);
+        Assert.True(Shader.Find("Diffuse")!.IsSupported);
+        var tex = new Texture2D(1, 1);
+        tex.SetPixel(0, 0, new Color32(10, 200, 30, 255));
+        tex.Apply();
+        AddMesh("Wall", "Quad", Vector3.Zero, new Material(shader) { MainTexture = tex }, 20f);
+        host.Draw();
+        Assert.Equal(new Color32(10, 200, 30, 255), At(host, 20, 20));
+        shader.Destroy();
+    }
+
+    [Theory]
+    [InlineData("""{"vertices": [0,0,0, 1,0,0, 0,1,0], "triangles": [0, 1, 3]}""", "index 3")]
+    [InlineData("""{"vertices": [0,0,0, 1,0,0, 0,1,0], "triangles": [0, 1]}""", "not a multiple of 3")]
+    [InlineData("""{"vertices": [0,0,0, 1,0], "triangles": []}""", "not a multiple of 3")]
+    [InlineData("""{"vertices": [0,0,0, 1,0,0, 0,1,0], "uv": [0,0], "triangles": [0,1,2]}""", "UV has 1 entries")]
+    [InlineData("""{"triangles": [0,1,2]}""", "\"vertices\"")]
+    [InlineData("""{"vertices": [0,0,0""", "invalid JSON")]
+    public void DamagedMeshAssetsFailNamingTheFile(string json, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Mesh.FromJson(Encoding.UTF8.GetBytes(json), "broken", "meshes/broken.mesh"));
+        Assert.Contains("meshes/broken.mesh", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void MeshesRefuseIndicesOutsideTheirVertices()
+    {
+        using var host = new HeadlessHost(width: 10, height: 10);
+        var mesh = new Mesh { Name = "Wing" };
+        mesh.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        var e = Assert.Throws<InvalidDataException>(() => mesh.Triangles = [0, 1, -1]);
+        Assert.Contains("Wing", e.Message);
+        mesh.Triangles = [0, 1, 2];
+        Assert.Throws<InvalidDataException>(() => mesh.Vertices = [Vector3.Zero]);
+        Assert.Equal(3, mesh.VertexCount);
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(10, -1)]
+    [InlineData(RenderTexture.MaxSize + 1, 4)]
+    public void RenderTexturesOfImpossibleSizesFailNamingThem(int width, int height)
+    {
+        using var host = new HeadlessHost(width: 10, height: 10);
+        var rt = new RenderTexture(width, height) { Name = "Mirror" };
+        var e = Assert.Throws<InvalidOperationException>(() => rt.Create());
+        Assert.Contains("Mirror", e.Message);
+        Assert.False(rt.IsCreated);
+    }
+
+    private sealed class Filter : NodeBehaviour, IImageEffect
+    {
+        public Material? Material { get; set; }
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Platform.Engine.Graphics.Blit(source, destination, Material);
+    }
+}
