@@ -1,9 +1,9 @@
 /// <summary>
 /// What scripts may reach: the host classes they may call and the callback signatures a Lua
 /// function may be handed over as. Entries are full type names resolved when the Lua module
-/// starts (see <c>Quillon.LuaExports</c>); a name that names no class yet is skipped with a debug
-/// line, so a class becomes visible to scripts the moment it exists, and renaming one is a
-/// one-line change here. Generic types use the runtime's names ("System.Action`1[[System.Int32]]").
+/// starts (see <c>Quillon.LuaExports</c>); a name that names no class stops the start-up, and a
+/// test checks every name, so each entry is real. Classes not built yet, or that this engine will
+/// never have, stand commented out with the reason beside them. Generic types use the runtime's names ("System.Action`1[[System.Int32]]").
 /// </summary>
 public static class LuaCustomExport
 {
@@ -15,30 +15,30 @@ public static class LuaCustomExport
     /// <summary>Classes of the tweening package that scripts may call.</summary>
     public static List<string> TweenLuaCallHostList { get; } =
     [
-        Tween + "AutoPlay",
-        Tween + "AxisConstraint",
-        Tween + "Ease",
-        Tween + "LogBehaviour",
-        Tween + "LoopType",
-        Tween + "PathMode",
-        Tween + "PathType",
-        Tween + "RotateMode",
-        Tween + "ScrambleMode",
-        Tween + "TweenType",
-        Tween + "UpdateType",
-        Tween + "Tweens",
-        Tween + "VirtualTweens",
-        Tween + "EaseFactory",
-        Tween + "Tweener",
-        Tween + "Tween",
-        Tween + "Sequence",
-        Tween + "TweenParams",
-        Tween + "ABSSequentiable",
-        Tween + "Vector3Tweener",
-        Tween + "TweenCallback",
-        Tween + "TweenExtensions",
-        Tween + "TweenSettingsExtensions",
-        Tween + "ShortcutExtensions",
+        // Tween + "AutoPlay",  tweening package: added back when the class lands
+        // Tween + "AxisConstraint",  tweening package: added back when the class lands
+        // Tween + "Ease",  tweening package: added back when the class lands
+        // Tween + "LogBehaviour",  tweening package: added back when the class lands
+        // Tween + "LoopType",  tweening package: added back when the class lands
+        // Tween + "PathMode",  tweening package: added back when the class lands
+        // Tween + "PathType",  tweening package: added back when the class lands
+        // Tween + "RotateMode",  tweening package: added back when the class lands
+        // Tween + "ScrambleMode",  tweening package: added back when the class lands
+        // Tween + "TweenType",  tweening package: added back when the class lands
+        // Tween + "UpdateType",  tweening package: added back when the class lands
+        // Tween + "Tweens",  tweening package: added back when the class lands
+        // Tween + "VirtualTweens",  tweening package: added back when the class lands
+        // Tween + "EaseFactory",  tweening package: added back when the class lands
+        // Tween + "Tweener",  tweening package: added back when the class lands
+        // Tween + "Tween",  tweening package: added back when the class lands
+        // Tween + "Sequence",  tweening package: added back when the class lands
+        // Tween + "TweenParams",  tweening package: added back when the class lands
+        // Tween + "ABSSequentiable",  tweening package: added back when the class lands
+        // Tween + "Vector3Tweener",  tweening package: added back when the class lands
+        // Tween + "TweenCallback",  tweening package: added back when the class lands
+        // Tween + "TweenExtensions",  tweening package: added back when the class lands
+        // Tween + "TweenSettingsExtensions",  tweening package: added back when the class lands
+        // Tween + "ShortcutExtensions",  tweening package: added back when the class lands
     ];
 
     /// <summary>Callback signatures (and a few classes) a Lua function or table may become.</summary>
@@ -90,10 +90,10 @@ public static class LuaCustomExport
         // AndroidAction.ShareToInstagram's callback.
         "AndroidAction+InstagramDelgate",
 
-        Tween + "ColorGetter",
-        Tween + "ColorSetter",
-        Tween + "FloatGetter",
-        Tween + "FloatSetter",
+        // Tween + "ColorGetter",  tweening package: added back when the class lands
+        // Tween + "ColorSetter",  tweening package: added back when the class lands
+        // Tween + "FloatGetter",  tweening package: added back when the class lands
+        // Tween + "FloatSetter",  tweening package: added back when the class lands
         "ScreenUtils",
         "AdsMng",
         E + "NetworkReachability",
@@ -164,7 +164,7 @@ public static class LuaCustomExport
         "Quillon.Cookie",
         "Vortel.UI.UIModule",
         E + "Physics",
-        E + "Profiler",
+        // E + "Profiler",  no profiler in this engine; timings come from Debuger.BeginRecordTime
         "ScreenFlash",
         "SpecialAnim",
         "UVScroller2",
@@ -175,15 +175,51 @@ public static class LuaCustomExport
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
 
+        // The "Upgrade" window drives live updates: check, progress, install (no constructor is visible).
+        "Vortel.UpdateClient",
+        "Vortel.UpdateState",
+        "Vortel.UpdateFault",
+
         // Localisation and the game tables are the scripts' to read.
         "Quillon.I18NModule",
         "Quillon.I18N",
+        // Scripts are the only users of the generated tables: every one, rows and table.
+        "AppSettings.GameConfigSettings",
+        "AppSettings.GameConfigSetting",
+        "AppSettings.LanguageListSettings",
+        "AppSettings.LanguageListSetting",
+        "AppSettings.LocalizationTextsSettings",
+        "AppSettings.LocalizationTextsSetting",
+        "AppSettings.SceneConfigSettings",
+        "AppSettings.SceneConfigSetting",
+        "AppSettings.StageConfigSettings",
+        "AppSettings.StageConfigSetting",
         "AppSettings.ThemeConfigSettings",
         "AppSettings.ThemeConfigSetting",
         "AppSettings.ThemeStageConfigSettings",
         "AppSettings.ThemeStageConfigSetting",
-        "AppSettings.LocalizationTextsSettings",
-        "AppSettings.LocalizationTextsSetting",
+        "AppSettings.SettingsManager",
+
+        // The enumerations scripts pass to the classes above.
+        "Vortel.LogLevel",
+        "Vortel.LoaderMode",
+        "Vortel.CAssetBundleParserMode",
+        "Vortel.VResourceQuality",
+        "Vortel.VResourcePathPriorityType",
+        "Vortel.GetResourceFullPathType",
+        "Vortel.LoadingLogLevel",
+        E + "NetworkReachability",
+        E + "TextureFormat",
+        E + "FilterMode",
+        E + "TextureWrapMode",
+        UI + "RenderMode",
+        UI + "CanvasScaleMode",
+        UI + "ImageType",
+        UI + "FillMethod",
+        UI + "SliderDirection",
+        UI + "TextAnchor",
+        UI + "HorizontalWrapMode",
+        UI + "VerticalWrapMode",
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>
@@ -195,27 +231,29 @@ public static class LuaCustomExport
         "System.Numerics.Quaternion",
         E + "Color",
         E + "Color",
-        E + "LayerMask",
+        // E + "LayerMask",  no layers in this engine: ray casts hit every collider
         E + "Rect",
         E + "KeyCode",
         E + "Mathf",
         E + "RaycastHit",
 
         // core
-        E + "Debug",
+        // The engine log for scripts (not "Debug", which would clash with System.Diagnostics).
+        E + "DebugLog",
         E + "RuntimePlatform",
         E + "EngineObject",
         E + "Node",
         E + "Placement",
         E + "RectPlacement",
-        E + "RectPlacementUtility",
+        // E + "RectPlacementUtility",  UI rectangles are read from RectPlacement itself
         E + "NodeBehaviour",
         E + "Application",
         E + "Time",
         E + "Screen",
         E + "SystemInfo",
         E + "SystemLanguage",
-        E + "QualitySettings",
+        E + "SystemLanguages",
+        // E + "QualitySettings",  one quality level; VResourceModule.Quality picks the texture size
         E + "PlayerPrefs",
         E + "BuiltinResources",
         E + "WaitForSeconds",
@@ -226,19 +264,19 @@ public static class LuaCustomExport
         UI + "UIEvent`1[[System.Int32]]",
         UI + "UIEvent`1[[System.Single]]",
         UI + "UIEvent`1[[System.String]]",
-        E + "GUIUtility",
+        // E + "GUIUtility",  no immediate-mode GUI in this engine
         "System.EventHandler",
 
         // rendering
-        E + "FogMode",
-        E + "LightmapsMode",
-        E + "LightmapSettings",
-        E + "RenderSettings",
+        // E + "FogMode",  no fog or lightmaps in this engine
+        // E + "LightmapsMode",  no fog or lightmaps in this engine
+        // E + "LightmapSettings",  no fog or lightmaps in this engine
+        // E + "RenderSettings",  no fog or lightmaps in this engine
         E + "Renderer",
         E + "Camera",
         E + "Mesh",
         E + "MeshFilter",
-        E + "SkinnedMeshRenderer",
+        // E + "SkinnedMeshRenderer",  no skinned meshes or animation in this engine
         E + "Material",
         E + "Shader",
         E + "RenderTexture",
@@ -248,39 +286,39 @@ public static class LuaCustomExport
         E + "Texture2D",
         E + "ImageConversion",
         E + "Sprite",
-        E + "SpriteRenderer",
-        E + "TextMesh",
-        E + "GUIText",
-        E + "ParticleSystem",
-        E + "StaticBatchingUtility",
-        E + "GlobalFog",
+        // E + "SpriteRenderer",  3D scene: added back when the class lands
+        // E + "TextMesh",  3D scene: added back when the class lands
+        // E + "GUIText",  no immediate-mode GUI in this engine: UI Text draws text
+        // E + "ParticleSystem",  no particle systems in this engine
+        // E + "StaticBatchingUtility",  no draw-call batching to control in this engine
+        // E + "GlobalFog",  no fog or lightmaps in this engine
 
         // physics
         E + "Physics",
-        E + "Rigidbody",
-        E + "CharacterController",
+        // E + "Rigidbody",  physics here is ray casts against colliders only: no bodies or controllers
+        // E + "CharacterController",  physics here is ray casts against colliders only: no bodies or controllers
         E + "Collider",
         E + "SphereCollider",
-        E + "CollisionFlags",
+        // E + "CollisionFlags",  physics here is ray casts against colliders only: no bodies or controllers
 
         // animation
-        E + "Animator",
-        E + "AnimatorStateInfo",
-        E + "AnimatorCullingMode",
-        E + "RuntimeAnimatorController",
-        E + "AnimationClip",
+        // E + "Animator",  no skinned meshes or animation in this engine
+        // E + "AnimatorStateInfo",  no skinned meshes or animation in this engine
+        // E + "AnimatorCullingMode",  no skinned meshes or animation in this engine
+        // E + "RuntimeAnimatorController",  no skinned meshes or animation in this engine
+        // E + "AnimationClip",  no skinned meshes or animation in this engine
 
         // navigation
-        E + "NavMesh",
-        E + "NavMeshAgent",
-        E + "NavMeshPath",
+        // E + "NavMesh",  no navigation meshes in this engine
+        // E + "NavMeshAgent",  no navigation meshes in this engine
+        // E + "NavMeshPath",  no navigation meshes in this engine
 
         // input
         E + "Input",
         E + "TouchPhase",
 
         // audio
-        E + "AudioSource",
+        // E + "AudioSource",  3D scene: added back when the class lands
 
         // scenes
         E + "SceneManager",
@@ -289,7 +327,7 @@ public static class LuaCustomExport
         // user interface
         UI + "EventSystem",
         UI + "Graphic",
-        UI + "MaskableGraphic",
+        // UI + "MaskableGraphic",  masking is RectMask2D over any Graphic: there is no separate maskable base
         UI + "Canvas",
         UI + "CanvasGroup",
         UI + "Text",
@@ -318,7 +356,7 @@ public static class LuaCustomExport
         "AndroidAction",
         "Push",
         "AdsMng",
-        "CountDown",
+        // "CountDown",  game widgets: added back when the class lands
         "GameSdk",
         "SpriteInfo",
         "BtnCache",

@@ -1,28 +1,30 @@
-using StbImageSharp;
+using Platform.Engine;
 
 namespace EndToEnd.Tests;
 
 /// <summary>A decoded screenshot with pixel helpers.</summary>
 public sealed class Png
 {
-    private readonly ImageResult _image;
+    private readonly byte[] _pixels;
 
     public Png(string path)
     {
-        using var stream = File.OpenRead(path);
-        _image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var image = Texture2D.Decode(File.ReadAllBytes(path), path);
+        Width = image.Width;
+        Height = image.Height;
+        _pixels = image.RawData.ToArray();
     }
 
-    public int Width => _image.Width;
+    public int Width { get; }
 
-    public int Height => _image.Height;
+    public int Height { get; }
 
     public (byte R, byte G, byte B) this[int x, int y]
     {
         get
         {
             var i = ((y * Width) + x) * 4;
-            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+            return (_pixels[i], _pixels[i + 1], _pixels[i + 2]);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform.Engine;
 
 namespace Vortel;
@@ -134,7 +135,16 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
 
             created.IsForceNew = forceCreateNew;
-            created.Init(url, initArgs ?? [mode]);
+            created.Url = url;
+            try
+            {
+                created.Init(url, initArgs ?? [mode]);
+            }
+            catch (Exception e)
+            {
+                created.FailWith(e);
+            }
+
             found = created;
         }
         else if (found.RefCount < 0)
@@ -232,6 +242,74 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
     protected virtual void Revive() => IsReadyDisposed = false;
 
+    /// <summary>
+    /// Starts the loader's work as a task on the resource module. Whatever the task throws (a
+    /// damaged file, a reader's bug, running out of memory), the loader completes in error and its
+    /// waiters are told, so nothing waits on it forever.
+    /// </summary>
+    protected FrameTask StartLoadTask(IEnumerator routine)
+    {
+        var task = VResourceModule.Instance.StartTask(routine);
+        if (task.IsDone)
+        {
+            OnLoadTaskEnded(task);
+        }
+        else
+        {
+            task.Completed += OnLoadTaskEnded;
+        }
+
+        return task;
+    }
+
+    /// <summary>A completion step of this loader (it waits on another one) under the same rule as its task.</summary>
+    protected AssetFileBridgeDelegate Guarded(AssetFileBridgeDelegate step) => (isOk, result) =>
+    {
+        try
+        {
+            step(isOk, result);
+        }
+        catch (Exception e)
+        {
+            FailWith(e);
+        }
+    };
+
+    private void OnLoadTaskEnded(FrameTask task)
+    {
+        if (task.Error is { } error)
+        {
+            FailWith(error);
+        }
+    }
+
+    private void FailWith(Exception error)
+    {
+        if (IsCompleted)
+        {
+            Log.Error("[{0}]Error after loading {1}: {2}", GetType().Name, Url, Describe(error));
+            return;
+        }
+
+        Log.Error("[{0}]Error Load {1}: {2}", GetType().Name, Url, Describe(error));
+        try
+        {
+            OnFinish(null);
+        }
+        catch (Exception again)
+        {
+            // A loader's own finishing step failed on the way: finish as the base does.
+            Log.LogException(again);
+            if (!IsCompleted)
+            {
+                FinishCore(null);
+            }
+        }
+    }
+
+    private static string Describe(Exception error) =>
+        error is InvalidDataException or IOException or FormatException ? error.Message : $"{error.GetType().Name}: {error.Message}";
+
     protected virtual void Init(string url, params object?[] args)
     {
         InitTiming = RealTime;
@@ -243,7 +321,9 @@ public abstract class AbstractResourceLoader : IAsyncObject
         Progress = 0;
     }
 
-    protected virtual void OnFinish(object? resultObj)
+    protected virtual void OnFinish(object? resultObj) => FinishCore(resultObj);
+
+    private void FinishCore(object? resultObj)
     {
         ResultObject = resultObj;
         var result = IsReadyDisposed ? null : ResultObject;
@@ -370,7 +450,15 @@ public abstract class AbstractResourceLoader : IAsyncObject
         _afterFinishedCallbacks.Clear();
         foreach (var callback in callbacks)
         {
-            callback(isOk, resultObj);
+            // One waiter's failure must not keep the others from being told.
+            try
+            {
+                callback(isOk, resultObj);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[{0}]A completion callback of {1} failed: {2}", GetType().Name, Url, e);
+            }
         }
     }
 

@@ -20,7 +20,7 @@ public abstract class AssetBridgeLoader<T> : AbstractResourceLoader
     protected override void Init(string url, params object?[] args)
     {
         base.Init(url, args);
-        AssetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+        AssetFileBridge = AssetFileLoader.Load(url, Guarded(OnAssetLoaded), LoaderMode.Async);
     }
 
     protected virtual void OnAssetLoaded(bool isOk, object? obj)

@@ -142,7 +142,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         S.NewLoaderEvent?.Invoke(url);
         RelativeResourceUrl = url;
         VResourceModule.LogRequest("AssetBundle", url);
-        VResourceModule.Instance.StartTask(LoadAssetBundle(url));
+        StartLoadTask(LoadAssetBundle(url));
     }
 
     private IEnumerator LoadAssetBundle(string relativeUrl)

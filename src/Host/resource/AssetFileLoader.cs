@@ -50,7 +50,7 @@ public class AssetFileLoader : AbstractResourceLoader
     {
         var mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
         base.Init(url, args);
-        VResourceModule.Instance.StartTask(CoLoad(Url, mode));
+        StartLoadTask(CoLoad(Url, mode));
     }
 
     private IEnumerator CoLoad(string key, LoaderMode mode)

@@ -24,7 +24,7 @@ public class HotBytesLoader : AbstractResourceLoader
     {
         base.Init(url, args);
         _loaderMode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
-        VResourceModule.Instance.StartTask(CoLoad(url));
+        StartLoadTask(CoLoad(url));
     }
 
     private IEnumerator CoLoad(string url)

@@ -22,10 +22,33 @@ public class InstanceAssetLoader : AbstractResourceLoader
     public static AssetFileLoader Preload(string path, Action<bool>? callback = null) =>
         AssetFileLoader.Load(path, (isOk, _) => callback?.Invoke(isOk), LoaderMode.Async);
 
+    /// <summary>
+    /// <see cref="Preload"/> as a task step: waits until the template has loaded and calls the
+    /// callback while it is still held, so a <see cref="Load"/> made there shares it; then lets it go
+    /// (the next collection pass frees it unless something else holds it).
+    /// </summary>
+    public static System.Collections.IEnumerator CoPreload(string path, Action<bool>? callback = null)
+    {
+        var loader = Preload(path);
+        try
+        {
+            while (!loader.IsCompleted)
+            {
+                yield return null;
+            }
+
+            callback?.Invoke(loader.IsSuccess);
+        }
+        finally
+        {
+            loader.Release();
+        }
+    }
+
     protected override void Init(string url, params object?[] args)
     {
         base.Init(url, args);
-        _assetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+        _assetFileBridge = AssetFileLoader.Load(url, Guarded(OnAssetLoaded), LoaderMode.Async);
     }
 
     private void OnAssetLoaded(bool isOk, object? obj)

@@ -20,7 +20,7 @@ public class MaterialLoader : AbstractResourceLoader
     protected override void Init(string url, params object?[] args)
     {
         base.Init(url, args);
-        VResourceModule.Instance.StartTask(CoLoad());
+        StartLoadTask(CoLoad());
     }
 
     private IEnumerator CoLoad()

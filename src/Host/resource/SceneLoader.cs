@@ -72,7 +72,7 @@ public class SceneLoader : AbstractResourceLoader
         _url = url;
         _mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
         _sceneName = Path.GetFileNameWithoutExtension(url);
-        VResourceModule.Instance.StartTask(CoLoad());
+        StartLoadTask(CoLoad());
     }
 
     private IEnumerator CoLoad()

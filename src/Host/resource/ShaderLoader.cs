@@ -16,7 +16,7 @@ public class ShaderLoader : AbstractResourceLoader
     protected override void Init(string url, params object?[] args)
     {
         base.Init(url, args);
-        VResourceModule.Instance.StartTask(CoLoad());
+        StartLoadTask(CoLoad());
     }
 
     private IEnumerator CoLoad()

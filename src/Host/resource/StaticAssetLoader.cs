@@ -30,7 +30,7 @@ public class StaticAssetLoader : AbstractResourceLoader
     {
         base.Init(url, args);
         var mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
-        _assetFileLoader = AssetFileLoader.Load(url, OnAssetLoaded, mode);
+        _assetFileLoader = AssetFileLoader.Load(url, Guarded(OnAssetLoaded), mode);
     }
 
     private void OnAssetLoaded(bool isOk, object? obj) => OnFinish(obj is null ? null : EngineObjects.Instantiate(obj));

@@ -24,7 +24,7 @@ public class VSpriteAtlasLoader : AbstractResourceLoader
     {
         base.Init(url, args);
         Path = url;
-        AssetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded, LoaderMode.Async);
+        AssetFileBridge = AssetFileLoader.Load(url, Guarded(OnAssetLoaded), LoaderMode.Async);
     }
 
     private void OnAssetLoaded(bool isOk, object? obj)

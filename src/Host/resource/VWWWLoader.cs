@@ -88,7 +88,7 @@ public class VWWWLoader : AbstractResourceLoader
             while (WWWLoadingCount < MAX_WWW_COUNT && WWWLoadersStack.Count > 0)
             {
                 var loader = WWWLoadersStack.Pop();
-                VResourceModule.Instance.StartTask(loader.CoLoad(loader.Url));
+                loader.StartLoadTask(loader.CoLoad(loader.Url));
             }
 
             yield return null;

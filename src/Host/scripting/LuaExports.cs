@@ -7,24 +7,30 @@ namespace Quillon;
 /// <summary>
 /// Registers with the Lua state exactly what the game's <see cref="ScriptExports"/> name: its classes
 /// under the global table of host classes and its callback signatures. A name that resolves to
-/// no type (a class not built yet) is logged at debug level and skipped.
+/// no type is a start-up error.
 /// </summary>
 public static class LuaExports
 {
-    /// <summary>Registers everything the lists name; returns the names that resolved to nothing.</summary>
-    public static List<string> Register(LuaHost lua, ScriptExports exports)
+    /// <summary>
+    /// Registers everything the lists name. Every name must resolve to a type: a typo or a class
+    /// that does not exist stops the start-up with <see cref="InvalidOperationException"/> naming
+    /// every such entry, before anything is registered, rather than showing up later as a nil in
+    /// a script.
+    /// </summary>
+    public static void Register(LuaHost lua, ScriptExports exports)
     {
+        var missing = Unresolved(exports);
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException(
+                $"The script export lists name {missing.Count} type(s) that do not exist: {string.Join(", ", missing)}");
+        }
+
         lua.ExcludeMember = exports.IsExcluded;
-        var missing = new List<string>();
+        var failed = new List<string>();
         foreach (var name in exports.ClassNames.Distinct())
         {
-            var type = ResolveType(name);
-            if (type is null)
-            {
-                missing.Add(name);
-                continue;
-            }
-
+            var type = ResolveType(name)!;
             if (lua.IsRegistered(type))
             {
                 continue;
@@ -36,19 +42,15 @@ public static class LuaExports
             }
             catch (ArgumentException e)
             {
-                // A class the binding cannot express (open generic, pointer type) stays out.
-                Log.Error("Lua export of {0} failed: {1}", name, e.Message);
+                // A class the binding cannot express (open generic, pointer type).
+                failed.Add(name + " (" + e.Message + ")");
             }
         }
 
         foreach (var name in exports.CallbackNames.Distinct())
         {
-            var type = ResolveType(name);
-            if (type is null)
-            {
-                missing.Add(name);
-            }
-            else if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(System.Collections.IEnumerator))
+            var type = ResolveType(name)!;
+            if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(System.Collections.IEnumerator))
             {
                 lua.RegisterCallbackType(type);
             }
@@ -57,13 +59,15 @@ public static class LuaExports
             // visible to scripts only through the class lists.
         }
 
-        foreach (var name in missing)
+        if (failed.Count > 0)
         {
-            Log.Debug("Lua export skipped, no such type yet: {0}", name);
+            throw new InvalidOperationException("The script export lists name types scripts cannot be given: " + string.Join(", ", failed));
         }
-
-        return missing;
     }
+
+    /// <summary>The names of the lists that resolve to no type, in list order.</summary>
+    public static List<string> Unresolved(ScriptExports exports) =>
+        [.. exports.ClassNames.Concat(exports.CallbackNames).Distinct().Where(n => ResolveType(n) is null)];
 
     /// <summary>
     /// A type by full name ("Vortel.UI.UIModule", nested with "+", generic as

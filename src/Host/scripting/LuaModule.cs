@@ -45,7 +45,15 @@ public class LuaModule : IModuleInitable
             Engine.Current.InputPhase += _luaEnv.BeginFrame;
         }
 
-        LuaExports.Register(_luaEnv, Exports);
+        try
+        {
+            LuaExports.Register(_luaEnv, Exports);
+        }
+        catch
+        {
+            _luaEnv.Dispose();
+            throw;
+        }
     }
 
     /// <summary>What the game lets scripts reach; the game sets it before the first use of <see cref="Instance"/>.</summary>

@@ -7,7 +7,7 @@ using Vortel.UI;
 
 namespace Host.Tests.Core;
 
-[Collection("TestBridge")]
+[Collection("UI journal")]
 public sealed class GameEntryTests : IDisposable
 {
     private readonly ScriptFixture _f;

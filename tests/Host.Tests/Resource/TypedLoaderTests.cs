@@ -96,6 +96,27 @@ public class TypedLoaderTests
     }
 
     [Fact]
+    public void CoPreload_holds_the_template_through_its_callback_and_lets_it_go_after()
+    {
+        using var f = Content();
+        int? refsInCallback = null;
+        var task = new Node("runner").AddBehaviour<Host.Tests.Scripting.TaskRunner>().StartTask(
+            InstanceAssetLoader.CoPreload("UI/Window/Window.json", ok => refsInCallback = ok ? AssetFileLoader.Load("UI/Window/Window.json").RefCount : -1));
+        Assert.True(f.StepUntil(() => task.IsDone));
+
+        // The preload's reference and the one the callback took.
+        Assert.Equal(2, refsInCallback);
+        var held = AssetFileLoader.Load("UI/Window/Window.json");
+        Assert.Equal(2, held.RefCount);
+
+        // A missing template reports false.
+        bool? missing = null;
+        var failing = new Node("runner2").AddBehaviour<Host.Tests.Scripting.TaskRunner>().StartTask(InstanceAssetLoader.CoPreload("UI/None.json", ok => missing = ok));
+        Assert.True(f.StepUntil(() => failing.IsDone));
+        Assert.False(missing);
+    }
+
+    [Fact]
     public void One_atlas_loader_for_two_sprite_names_and_each_caller_gets_its_sprite()
     {
         using var f = Content();

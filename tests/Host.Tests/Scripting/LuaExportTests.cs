@@ -49,6 +49,48 @@ public sealed class LuaExportTests : IDisposable
     public void Type_names_resolve(string name, Type? expected) => Assert.Equal(expected, LuaExports.ResolveType(name));
 
     [Fact]
+    public void Every_listed_name_resolves_and_an_unresolved_one_stops_the_start_up()
+    {
+        var unresolved = LuaExports.Unresolved(LuaCustomExport.Exports);
+        Assert.True(unresolved.Count == 0, "The export lists name types that do not exist: " + string.Join(", ", unresolved));
+
+        using var lua = new LuaHost();
+        var typo = new ScriptExports(["Vortel.Log", "Vortel.Lgo"], ["System.Action`1[[No.Such]]"], []);
+        var e = Assert.Throws<InvalidOperationException>(() => LuaExports.Register(lua, typo));
+        Assert.Contains("Vortel.Lgo", e.Message, StringComparison.Ordinal);
+        Assert.Contains("No.Such", e.Message, StringComparison.Ordinal);
+        Assert.Empty(lua.RegisteredClasses);
+    }
+
+    [Fact]
+    public void Scripts_reach_time_application_screen_maths_scenes_language_tables_and_enums()
+    {
+        _f.Engine.Step(3);
+        var r = (object?[])_f.Run("""
+            local E = CS.Platform.Engine
+            E.DebugLog.Log('from a script')
+            return E.Time.FrameCount, E.Time.DeltaTime > 0, E.Application.PersistentDataPath,
+              E.Screen.Width > 0, E.Mathf.Clamp(5.5, 0, 2), E.Mathf.RoundToInt(2.6),
+              E.SceneManager.GetActiveScene().Name, E.Application.SystemLanguage == E.SystemLanguage.English,
+              CS.Vortel.LoaderMode.Sync, CS.Vortel.LogLevel.Error, CS.Vortel.InstanceAssetLoader.CoPreload ~= nil
+            """)!;
+        Assert.Equal(new object?[] { 3L, true, _f.Persistent, true, 2d, 3L, "Main", true }, r[..8]);
+        Assert.Equal((long)Vortel.LoaderMode.Sync, r[8]);
+        Assert.Equal((long)Vortel.LogLevel.Error, r[9]);
+        Assert.Equal(true, r[10]);
+        Assert.True(_f.Engine.Logged("from a script"));
+
+        // All seven generated tables, rows and table, are there.
+        var tables = (object?[])_f.Run("""
+            local S = CS.AppSettings
+            return S.GameConfigSettings ~= nil, S.LanguageListSettings ~= nil, S.LocalizationTextsSettings ~= nil,
+              S.SceneConfigSettings ~= nil, S.StageConfigSettings ~= nil, S.ThemeConfigSettings ~= nil,
+              S.ThemeStageConfigSettings ~= nil, S.StageConfigSetting ~= nil, S.SettingsManager ~= nil
+            """)!;
+        Assert.All(tables, t => Assert.Equal(true, t));
+    }
+
+    [Fact]
     public void The_state_reaches_exactly_what_the_lists_name()
     {
         var lua = _f.Module.ENV;

@@ -44,7 +44,7 @@ public sealed class LuaTestBridge : IUIBridge
     }
 }
 
-[Collection("TestBridge")]
+[Collection("UI journal")]
 public sealed class LuaWindowTests : IDisposable
 {
     private readonly ScriptFixture _f;

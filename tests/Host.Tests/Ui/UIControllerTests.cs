@@ -3,6 +3,7 @@ using Vortel.UI;
 
 namespace Host.Tests.Ui;
 
+[Collection("UI journal")]
 public class UIControllerTests
 {
     [Fact]

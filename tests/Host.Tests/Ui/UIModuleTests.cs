@@ -4,7 +4,7 @@ using Vortel.UI;
 
 namespace Host.Tests.Ui;
 
-[Collection("TestBridge")]
+[Collection("UI journal")]
 public class UIModuleTests
 {
     [Fact]

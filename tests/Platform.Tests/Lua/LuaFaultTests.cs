@@ -127,7 +127,8 @@ public sealed class LuaFaultTests : IDisposable
         _lua.TimeBudget = TimeSpan.FromSeconds(10);
         _lua.FrameTimeBudget = TimeSpan.FromMilliseconds(100);
         _lua.BeginFrame();
-        var slice = _lua.Load("local t = os.clock() while os.clock() - t < 0.02 do end", "Slice");
+        _lua.RegisterFunction("wait", a => { Thread.Sleep(20); return []; });
+        var slice = _lua.Load("wait() for i = 1, 10000 do end", "Slice");
         var stopped = false;
         for (var i = 0; i < 50 && !stopped; i++)
         {

@@ -6,7 +6,7 @@ namespace Platform.Tests.Scene3D;
 
 public class SceneRenderingTests
 {
-    private static readonly Color32 Sky = new(0, 0, 64, 255);
+    internal static readonly Color32 Sky = new(0, 0, 64, 255);
 
     internal static Camera AddCamera(string name, Vector3 position, float depth = 0, CameraClearFlags clear = CameraClearFlags.SolidColor)
     {

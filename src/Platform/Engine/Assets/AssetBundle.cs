@@ -166,7 +166,7 @@ public sealed class AssetBundle
 
             return new AssetBundle(index, payloads, eager ? null : zip);
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or IOException or NotSupportedException or ArgumentException)
         {
             error = "the bytes are not a readable asset bundle (" + e.GetType().Name + ": " + e.Message + ")";
             return null;
@@ -199,11 +199,24 @@ public sealed class AssetBundle
         using var ms = new MemoryStream();
         using (var copy = new ZipArchive(ms, ZipArchiveMode.Create, true))
         {
+            // The sizes an archive claims are not trusted: every byte inflated counts against the cap.
+            var left = ReadLimits.MaxArchiveEntryBytes;
+            var buffer = new byte[81920];
             foreach (var entry in zip.Entries)
             {
                 using var from = entry.Open();
                 using var to = copy.CreateEntry(entry.FullName, CompressionLevel.NoCompression).Open();
-                from.CopyTo(to);
+                int read;
+                while ((read = from.Read(buffer)) > 0)
+                {
+                    left -= read;
+                    if (left < 0)
+                    {
+                        throw new InvalidDataException($"the archive inflates to more than {ReadLimits.MaxArchiveEntryBytes} bytes");
+                    }
+
+                    to.Write(buffer, 0, read);
+                }
             }
         }
 

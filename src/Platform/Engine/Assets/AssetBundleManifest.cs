@@ -181,6 +181,16 @@ public sealed class AssetBundleManifest : EngineObject
             throw new InvalidDataException($"{where}: the dependency table is empty");
         }
 
+        // Bundle names are compared without letter case: two entries differing only in case are one bundle listed twice.
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var name in model.Bundles.Keys)
+        {
+            if (!names.Add(name))
+            {
+                throw new InvalidDataException($"{where}: the bundle '{name}' is listed twice");
+            }
+        }
+
         return new AssetBundleManifest(model.Bundles);
     }
 

@@ -56,9 +56,11 @@ public sealed class AudioClip : EngineObject
         while (pos + 8 <= span.Length)
         {
             var id = span.Slice(pos, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
+            // Sizes are unsigned 32-bit: compare in 64 bits so a huge size cannot wrap around.
+            var claimed = BinaryPrimitives.ReadUInt32LittleEndian(span.Slice(pos + 4, 4));
             var body = pos + 8;
-            if (size < 0 || body + size > span.Length)
+            var size = (int)Math.Min(claimed, int.MaxValue);
+            if (body + (long)claimed > span.Length)
             {
                 // A truncated last chunk: take what is there for data, fail for anything else.
                 if (id.SequenceEqual("data"u8))
@@ -89,12 +91,17 @@ public sealed class AudioClip : EngineObject
                 haveData = true;
             }
 
-            pos = body + size + (size & 1);
+            pos = (int)Math.Min((long)body + size + (size & 1), span.Length);
         }
 
-        if (channels == 0 || rate == 0 || !haveData)
+        if (channels == 0 || !haveData)
         {
             throw new InvalidDataException($"sound '{name}': WAV data lacks its fmt or data chunk");
+        }
+
+        if (rate <= 0)
+        {
+            throw new InvalidDataException($"sound '{name}': WAV sample rate {rate} is not positive");
         }
 
         var bytesPer = bits / 8;
@@ -105,6 +112,7 @@ public sealed class AudioClip : EngineObject
 
         var count = data.Length / bytesPer;
         count -= count % channels;
+        CheckSampleCount(name, count);
         var samples = new float[count];
         for (var i = 0; i < count; i++)
         {
@@ -122,25 +130,75 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, channels, rate);
     }
 
+    private static void CheckSampleCount(string name, long count)
+    {
+        if (count > ReadLimits.MaxSoundSamples)
+        {
+            throw new InvalidDataException($"sound '{name}': {count} samples is over the limit of {ReadLimits.MaxSoundSamples}");
+        }
+    }
+
+    // NVorbis can spin on damaged pages, so the decoder reads through a stream that allows only a
+    // few passes over the file, the samples are capped, and the whole decode has a deadline.
     private static AudioClip DecodeOgg(string name, byte[] bytes)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, false), true);
+            using var stream = new BudgetStream(name, bytes, (4L * bytes.Length) + (1 << 16));
+            using var reader = new NVorbis.VorbisReader(stream, true);
             var channels = reader.Channels;
-            var samples = new List<float>((int)Math.Min(reader.TotalSamples * channels, 1 << 24));
+            if (channels <= 0 || channels > 255 || reader.SampleRate <= 0)
+            {
+                throw new InvalidDataException($"sound '{name}': OGG header claims {channels} channels at {reader.SampleRate} Hz");
+            }
+
+            var samples = new List<float>((int)Math.Clamp(reader.TotalSamples * channels, 0, Math.Min(1 << 24, ReadLimits.MaxSoundSamples)));
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
                 samples.AddRange(buffer.AsSpan(0, read));
+                CheckSampleCount(name, samples.Count);
+                if (clock.ElapsedMilliseconds > ReadLimits.DecodeDeadlineMs)
+                {
+                    throw new InvalidDataException($"sound '{name}': OGG decoding took over {ReadLimits.DecodeDeadlineMs} ms");
+                }
             }
 
             return new AudioClip(name, samples.ToArray(), channels, reader.SampleRate);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"sound '{name}': OGG data cannot be decoded: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A read-only memory stream that fails once more than its budget of bytes was read.</summary>
+    private sealed class BudgetStream(string name, byte[] bytes, long budget) : MemoryStream(bytes, false)
+    {
+        private long _left = budget;
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(base.Read(buffer, offset, count));
+
+        public override int Read(Span<byte> buffer) => Count(base.Read(buffer));
+
+        public override int ReadByte()
+        {
+            var b = base.ReadByte();
+            Count(b < 0 ? 0 : 1);
+            return b;
+        }
+
+        private int Count(int read)
+        {
+            _left -= Math.Max(read, 1);
+            if (_left < 0)
+            {
+                throw new InvalidDataException($"sound '{name}': the OGG pages make the decoder read the file over and over");
+            }
+
+            return read;
         }
     }
 }

@@ -42,7 +42,9 @@ public static class GraphicsAssetTypes
         return doc.RootElement.TryGetProperty("texture", out var t) ? t.GetString() : null;
     }
 
-    private static SpriteAtlas DecodeAtlas(AssetDecodeContext c)
+    private static SpriteAtlas DecodeAtlas(AssetDecodeContext c) => Shader.JsonKinds(c.Where, () => DecodeAtlasCore(c));
+
+    private static SpriteAtlas DecodeAtlasCore(AssetDecodeContext c)
     {
         using var doc = Shader.Parse(c.Bytes, c.Where);
         var root = doc.RootElement;

@@ -20,7 +20,12 @@ public static class NodeTemplates
     private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
     /// <summary>Builds a template tree (not in any scene, behaviours inert).</summary>
-    public static Node LoadTemplate(byte[] json, string where, Engine engine)
+    public static Node LoadTemplate(byte[] json, string where, Engine engine) => Shader.JsonKinds(where, () => LoadTemplateCore(json, where, engine));
+
+    /// <summary>Builds the live top-level nodes of a scene into the given scene.</summary>
+    public static IReadOnlyList<Node> BuildScene(byte[] json, string where, Engine engine, Scene scene) => Shader.JsonKinds(where, () => BuildSceneCore(json, where, engine, scene));
+
+    private static Node LoadTemplateCore(byte[] json, string where, Engine engine)
     {
         using var doc = Shader.Parse(json, where);
         var builder = new Builder(engine, where, template: true);
@@ -29,8 +34,7 @@ public static class NodeTemplates
         return root;
     }
 
-    /// <summary>Builds the live top-level nodes of a scene into the given scene.</summary>
-    public static IReadOnlyList<Node> BuildScene(byte[] json, string where, Engine engine, Scene scene)
+    private static IReadOnlyList<Node> BuildSceneCore(byte[] json, string where, Engine engine, Scene scene)
     {
         using var doc = Shader.Parse(json, where);
         var rootsJson = doc.RootElement.ValueKind == JsonValueKind.Array
@@ -59,6 +63,7 @@ public static class NodeTemplates
         private readonly List<(Node Node, NodeBehaviour Behaviour, JsonElement? Fields, string Path)> _behaviours = [];
         private readonly Dictionary<Node, string> _paths = [];
         private IReadOnlyList<Node> _roots = [];
+        private int _nodeCount;
 
         public Node BuildNode(JsonElement e, Node? parent)
         {
@@ -67,45 +72,75 @@ public static class NodeTemplates
                 throw new InvalidDataException($"{where}: a node must be a JSON object, found {e.ValueKind}");
             }
 
+            // Every node costs a few kilobytes: a small file of empty nodes must not fill the memory.
+            if (++_nodeCount > ReadLimits.MaxTemplateNodes)
+            {
+                throw new InvalidDataException($"{where}: more than {ReadLimits.MaxTemplateNodes} nodes");
+            }
+
+            var parentPath = parent is null ? string.Empty : _paths[parent] + "/";
+            var field = "name";
+            try
+            {
+                return BuildNodeFields(e, parent, parentPath, ref field);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
+            {
+                // A value of the wrong JSON kind (a float for an integer, a string for a flag, ...).
+                var name = e.TryGetProperty("name", out var nn) && nn.ValueKind == JsonValueKind.String ? nn.GetString() : "?";
+                throw new InvalidDataException($"{where}: node '{parentPath}{name}': field '{field}': {ex.Message}", ex);
+            }
+        }
+
+        private Node BuildNodeFields(JsonElement e, Node? parent, string parentPath, ref string field)
+        {
             var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "Node" : "Node";
             var node = new Node(name, parent, template);
-            var path = parent is null ? name : _paths[parent] + "/" + name;
+            var path = parentPath + name;
             _paths[node] = path;
+            field = "active";
             if (e.TryGetProperty("active", out var active))
             {
                 node.SetActive(active.GetBoolean());
             }
 
+            field = "tag";
             if (e.TryGetProperty("tag", out var tag))
             {
                 node.Tag = tag.GetString() ?? node.Tag;
             }
 
+            field = "layer";
             if (e.TryGetProperty("layer", out var layer))
             {
                 node.Layer = layer.GetInt32();
             }
 
+            field = "position";
             if (e.TryGetProperty("position", out var pos))
             {
                 node.Placement.LocalPosition = Vec3(pos, path);
             }
 
+            field = "rotation";
             if (e.TryGetProperty("rotation", out var rot))
             {
                 node.Placement.LocalEulerAngles = Vec3(rot, path);
             }
 
+            field = "scale";
             if (e.TryGetProperty("scale", out var scale))
             {
                 node.Placement.LocalScale = Vec3(scale, path);
             }
 
+            field = "rect";
             if (e.TryGetProperty("rect", out var rect))
             {
                 ReadRect(node.Rect, rect, path);
             }
 
+            field = "behaviours";
             if (e.TryGetProperty("behaviours", out var behaviours))
             {
                 foreach (var b in behaviours.EnumerateArray())
@@ -138,6 +173,7 @@ public static class NodeTemplates
                 }
             }
 
+            field = "children";
             if (e.TryGetProperty("children", out var children))
             {
                 foreach (var c in children.EnumerateArray())

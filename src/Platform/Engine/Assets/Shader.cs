@@ -98,7 +98,25 @@ public sealed class Shader : EngineObject
     /// (attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; uniforms mvp,
     /// matModel and the properties by name, textures with a vec4 "name_ST").
     /// </summary>
-    public static Shader FromJson(byte[] json, string where)
+    public static Shader FromJson(byte[] json, string where) => JsonKinds(where, () => FromJsonCore(json, where));
+
+    /// <summary>
+    /// Runs a reader of JSON content, turning a value of the wrong kind (a number where a text
+    /// belongs, a lone escaped surrogate, ...) into an error naming the file.
+    /// </summary>
+    internal static T JsonKinds<T>(string where, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"{where}: {e.Message}", e);
+        }
+    }
+
+    private static Shader FromJsonCore(byte[] json, string where)
     {
         using var doc = Parse(json, where);
         var root = doc.RootElement;
@@ -165,6 +183,11 @@ public sealed class Shader : EngineObject
 
     internal static JsonDocument Parse(byte[] json, string where)
     {
+        if (System.Text.Unicode.Utf8.IsValid(json) is false)
+        {
+            throw new InvalidDataException($"{where}: the text is not valid UTF-8");
+        }
+
         try
         {
             return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -89,6 +89,11 @@ internal sealed class ZipDirectory
             return null;
         }
 
+        if (e.Size > ReadLimits.MaxArchiveEntryBytes)
+        {
+            throw new InvalidDataException($"zip entry '{name}' claims {e.Size} bytes, over the limit of {ReadLimits.MaxArchiveEntryBytes}");
+        }
+
         var span = _bytes.AsSpan();
         if (e.LocalHeader + 30 > span.Length || BinaryPrimitives.ReadUInt32LittleEndian(span[e.LocalHeader..]) != 0x04034b50)
         {
@@ -104,6 +109,11 @@ internal sealed class ZipDirectory
         byte[] result;
         if (e.Method == 0)
         {
+            if (e.Compressed != e.Size)
+            {
+                throw new InvalidDataException($"zip entry '{name}' is stored with two different sizes");
+            }
+
             result = span.Slice(data, e.Compressed).ToArray();
         }
         else

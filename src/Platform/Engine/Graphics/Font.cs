@@ -1,11 +1,13 @@
-using System.Reflection;
-using StbTrueTypeSharp;
+using System.Buffers.Binary;
+using SkiaSharp;
 
 namespace Platform.Engine;
 
 /// <summary>
 /// A TrueType font. Glyphs are rasterised on first use, per pixel size, into a glyph atlas
 /// texture, so only the characters the texts actually use are ever built (CJK included).
+/// Font files may come from downloads, so they are read by Skia's FreeType, which checks every
+/// table offset; a file it cannot read is rejected here with its name.
 /// </summary>
 public sealed class Font : EngineObject
 {
@@ -13,11 +15,14 @@ public sealed class Font : EngineObject
     public const string DefaultName = "Arial.ttf";
 
     private const string DefaultResource = "Platform.Engine.Fonts.Default.ttf";
+    private const uint HheaTag = 0x68686561; // "hhea"
     private static readonly object BuiltinLock = new();
     private static readonly Dictionary<string, Font> Builtins = new(StringComparer.OrdinalIgnoreCase);
 
-    private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly SKTypeface _typeface;
     private readonly Dictionary<int, FontAtlas> _atlases = [];
+    private readonly Dictionary<long, short> _kerning = [];
+    private readonly bool _hasKerning;
     private readonly int _ascent;
     private readonly int _descent;
     private readonly int _lineGap;
@@ -26,32 +31,47 @@ public sealed class Font : EngineObject
     public Font(byte[] data, string name = "")
     {
         Name = name;
-        TtfData = FontFile.ExtractFace(data);
-        StbTrueType.stbtt_fontinfo? info = null;
-        try
+        if (data.Length > ReadLimits.MaxFontBytes)
         {
-            info = StbTrueType.CreateFont(TtfData, 0);
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
-        {
-            info = null;
+            throw new InvalidDataException($"Font '{name}': {data.Length} bytes is over the limit of {ReadLimits.MaxFontBytes}.");
         }
 
-        _info = info ?? throw new InvalidDataException($"Font '{name}': the data is not a TrueType font.");
-        unsafe
+        TtfData = data;
+        using (var skData = SKData.CreateCopy(data))
         {
-            int a, d, g;
-            StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g);
-            _ascent = a;
-            _descent = d;
-            _lineGap = g;
+            _typeface = SKTypeface.FromData(skData, 0)
+                ?? throw new InvalidDataException($"Font '{name}': the data is not a TrueType font.");
         }
+
+        if (_typeface.GlyphCount <= 0 || _typeface.UnitsPerEm <= 0)
+        {
+            _typeface.Dispose();
+            throw new InvalidDataException($"Font '{name}': the font has no glyphs.");
+        }
+
+        // Sizes are pixel heights from the highest ascender to the lowest descender (hhea), the
+        // usual meaning of a font's pixel size in game engines.
+        if (_typeface.TryGetTableData(HheaTag, out var hhea) && hhea.Length >= 10)
+        {
+            _ascent = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
+            _descent = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
+            _lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(8));
+        }
+
+        if (_ascent - _descent <= 0)
+        {
+            _ascent = _typeface.UnitsPerEm;
+            _descent = 0;
+            _lineGap = 0;
+        }
+
+        _hasKerning = _typeface.GetKerningPairAdjustments([0, 0]).Length > 0;
     }
 
     /// <summary>The engine's built-in default font ("Arial.ttf"; a CJK-capable face).</summary>
     public static Font Default => GetBuiltin(DefaultName)!;
 
-    /// <summary>The single-face font file (what a GPU font loader is given).</summary>
+    /// <summary>The font file as it was given.</summary>
     public byte[] TtfData { get; }
 
     /// <summary>Names of the built-in fonts.</summary>
@@ -82,7 +102,13 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>Whether the font has a glyph for the character.</summary>
-    public bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+    public bool HasCharacter(int codepoint)
+    {
+        lock (_atlases)
+        {
+            return _typeface.ContainsGlyph(codepoint);
+        }
+    }
 
     /// <summary>Distance from the baseline to the top of the tallest glyphs, in pixels.</summary>
     public float GetAscent(int pixelSize) => _ascent * Scale(pixelSize);
@@ -106,21 +132,42 @@ public sealed class Font : EngineObject
     public GlyphInfo GetGlyph(int codepoint, int pixelSize) => GetAtlas(pixelSize).GetGlyph(codepoint);
 
     /// <summary>Kerning between two characters, in pixels.</summary>
-    public float GetKerning(int first, int second, int pixelSize) =>
-        StbTrueType.stbtt_GetCodepointKernAdvance(_info, first, second) * Scale(pixelSize);
+    public float GetKerning(int first, int second, int pixelSize)
+    {
+        if (!_hasKerning)
+        {
+            return 0;
+        }
+
+        var key = ((long)first << 32) | (uint)second;
+        lock (_atlases)
+        {
+            if (!_kerning.TryGetValue(key, out var units))
+            {
+                var pair = _typeface.GetKerningPairAdjustments([_typeface.GetGlyph(first), _typeface.GetGlyph(second)]);
+                units = pair.Length > 0 ? (short)Math.Clamp(pair[0], short.MinValue, short.MaxValue) : (short)0;
+                _kerning[key] = units;
+            }
+
+            return units * Scale(pixelSize);
+        }
+    }
 
     /// <summary>The glyph atlas of one pixel size (its texture grows and is rebuilt as needed).</summary>
     public FontAtlas GetAtlas(int pixelSize)
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         pixelSize = Math.Clamp(pixelSize, 1, 512);
-        if (!_atlases.TryGetValue(pixelSize, out var atlas))
+        lock (_atlases)
         {
-            atlas = new FontAtlas(this, pixelSize);
-            _atlases[pixelSize] = atlas;
-        }
+            if (!_atlases.TryGetValue(pixelSize, out var atlas))
+            {
+                atlas = new FontAtlas(this, pixelSize);
+                _atlases[pixelSize] = atlas;
+            }
 
-        return atlas;
+            return atlas;
+        }
     }
 
     /// <summary>Width of one line of text, in pixels (no wrapping).</summary>
@@ -142,19 +189,26 @@ public sealed class Font : EngineObject
         return width;
     }
 
-    internal float Scale(int pixelSize) => StbTrueType.stbtt_ScaleForPixelHeight(_info, pixelSize);
+    internal float Scale(int pixelSize) => (float)pixelSize / (_ascent - _descent);
 
-    internal StbTrueType.stbtt_fontinfo Info => _info;
+    internal SKTypeface Typeface => _typeface;
+
+    /// <summary>Serialises Skia calls on this font: one font can be drawn from several hosts.</summary>
+    internal object SyncRoot => _atlases;
 
     protected override void OnDestroyed()
     {
-        foreach (var atlas in _atlases.Values)
+        lock (_atlases)
         {
-            atlas.Texture.Destroy();
+            foreach (var atlas in _atlases.Values)
+            {
+                atlas.Dispose();
+            }
+
+            _atlases.Clear();
         }
 
-        _atlases.Clear();
-        _info.Dispose();
+        _typeface.Dispose();
     }
 }
 
@@ -172,13 +226,15 @@ public readonly record struct GlyphInfo(int Codepoint, Rect AtlasRect, float Off
 /// <summary>
 /// The glyphs of one font at one pixel size, packed in rows into a texture (white, coverage in
 /// alpha). When the texture is full it grows; past the largest size it is cleared and
-/// <see cref="Generation"/> changes, so cached layouts know to rebuild.
+/// <see cref="Generation"/> changes, so cached layouts know to rebuild. A glyph too large for the
+/// atlas (or over <see cref="ReadLimits.MaxGlyphSide"/>) is logged once and draws blank.
 /// </summary>
-public sealed class FontAtlas
+public sealed class FontAtlas : IDisposable
 {
     private const int MaxSize = 4096;
     private const int Padding = 1;
     private readonly Font _font;
+    private readonly SKFont _skFont;
     private readonly Dictionary<int, GlyphInfo> _glyphs = [];
     private int _penX = Padding;
     private int _penY = Padding;
@@ -188,6 +244,14 @@ public sealed class FontAtlas
     {
         _font = font;
         PixelSize = pixelSize;
+        // Unhinted outlines at the em size that gives the wanted pixel height.
+        _skFont = new SKFont(font.Typeface, font.Scale(pixelSize) * font.Typeface.UnitsPerEm)
+        {
+            Hinting = SKFontHinting.None,
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            LinearMetrics = true,
+        };
         var side = pixelSize <= 24 ? 256 : 512;
         Texture = new Texture2D(side, side) { Name = $"{font.Name}@{pixelSize}", FilterMode = FilterMode.Bilinear };
     }
@@ -203,61 +267,112 @@ public sealed class FontAtlas
 
     public GlyphInfo GetGlyph(int codepoint)
     {
-        if (_glyphs.TryGetValue(codepoint, out var glyph))
+        lock (_font.SyncRoot)
         {
+            if (_glyphs.TryGetValue(codepoint, out var glyph))
+            {
+                return glyph;
+            }
+
+            glyph = Rasterise(codepoint);
+            _glyphs[codepoint] = glyph;
             return glyph;
         }
-
-        glyph = Rasterise(codepoint);
-        _glyphs[codepoint] = glyph;
-        return glyph;
     }
 
-    private unsafe GlyphInfo Rasterise(int codepoint)
+    public void Dispose()
     {
-        var info = _font.Info;
-        var scale = _font.Scale(PixelSize);
-        var index = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
-        int advance, bearing;
-        StbTrueType.stbtt_GetGlyphHMetrics(info, index, &advance, &bearing);
-        int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(info, index, scale, scale, &x0, &y0, &x1, &y1);
-        var w = x1 - x0;
-        var h = y1 - y0;
-        if (codepoint is ' ' or '\t' or '\n' or '\r' || w <= 0 || h <= 0)
+        Texture.Destroy();
+        _skFont.Dispose();
+    }
+
+    private GlyphInfo Rasterise(int codepoint)
+    {
+        var index = _font.Typeface.GetGlyph(codepoint);
+        Span<ushort> ids = [index];
+        Span<float> widths = [0f];
+        _skFont.GetGlyphWidths(ids, widths, Span<SKRect>.Empty);
+        var advance = float.IsFinite(widths[0]) ? widths[0] : 0f;
+        if (codepoint is ' ' or '\t' or '\n' or '\r')
         {
-            return new GlyphInfo(codepoint, default, x0, y0, advance * scale);
+            return new GlyphInfo(codepoint, default, 0, 0, advance);
         }
 
-        var (px, py) = Place(w, h);
-        var bitmap = new byte[w * h];
-        fixed (byte* b = bitmap)
+        using var path = _skFont.GetGlyphPath(index);
+        if (path is null || path.IsEmpty)
         {
-            StbTrueType.stbtt_MakeGlyphBitmap(info, b, w, h, w, scale, scale, index);
+            return new GlyphInfo(codepoint, default, 0, 0, advance);
         }
 
-        var pixels = Texture.RawData;
-        var stride = Texture.Width * 4;
-        for (var row = 0; row < h; row++)
+        var bounds = path.Bounds;
+        if (!float.IsFinite(bounds.Left) || !float.IsFinite(bounds.Top) || !float.IsFinite(bounds.Right) || !float.IsFinite(bounds.Bottom))
         {
-            var dst = ((py + row) * stride) + (px * 4);
-            for (var col = 0; col < w; col++)
+            return Unfit(codepoint, advance, "has no finite outline");
+        }
+
+        var x0 = (int)Math.Floor(Math.Max(bounds.Left, -1e6f));
+        var y0 = (int)Math.Floor(Math.Max(bounds.Top, -1e6f));
+        var w = (long)Math.Ceiling(Math.Min(bounds.Right, 1e6f)) - x0;
+        var h = (long)Math.Ceiling(Math.Min(bounds.Bottom, 1e6f)) - y0;
+        if (w <= 0 || h <= 0)
+        {
+            return new GlyphInfo(codepoint, default, x0, y0, advance);
+        }
+
+        var limit = Math.Min(ReadLimits.MaxGlyphSide, MaxSize - (2 * Padding));
+        if (w > limit || h > limit)
+        {
+            return Unfit(codepoint, advance, $"is {w}x{h} pixels, larger than the atlas allows ({limit})");
+        }
+
+        var (px, py) = Place((int)w, (int)h);
+        using (var bitmap = new SKBitmap(new SKImageInfo((int)w, (int)h, SKColorType.Alpha8, SKAlphaType.Premul)))
+        {
+            bitmap.Erase(SKColors.Transparent);
+            using (var canvas = new SKCanvas(bitmap))
+            using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
             {
-                pixels[dst] = 255;
-                pixels[dst + 1] = 255;
-                pixels[dst + 2] = 255;
-                pixels[dst + 3] = bitmap[(row * w) + col];
-                dst += 4;
+                canvas.Translate(-x0, -y0);
+                canvas.DrawPath(path, paint);
+            }
+
+            var coverage = bitmap.GetPixelSpan();
+            var rowBytes = bitmap.RowBytes;
+            var pixels = Texture.RawData;
+            var stride = Texture.Width * 4;
+            for (var row = 0; row < h; row++)
+            {
+                var dst = ((py + row) * stride) + (px * 4);
+                var src = row * rowBytes;
+                for (var col = 0; col < w; col++)
+                {
+                    pixels[dst] = 255;
+                    pixels[dst + 1] = 255;
+                    pixels[dst + 2] = 255;
+                    pixels[dst + 3] = coverage[src + col];
+                    dst += 4;
+                }
             }
         }
 
         Texture.Apply();
-        return new GlyphInfo(codepoint, new Rect(px, py, w, h), x0, y0, advance * scale);
+        return new GlyphInfo(codepoint, new Rect(px, py, w, h), x0, y0, advance);
+    }
+
+    private GlyphInfo Unfit(int codepoint, float advance, string why)
+    {
+        var message = $"Font '{_font.Name}': the glyph of U+{codepoint:X4} at {PixelSize} px {why}; it draws blank.";
+        if (Engine.HasCurrent)
+        {
+            Engine.Current.Log.LogError(message);
+        }
+        return new GlyphInfo(codepoint, default, 0, 0, advance);
     }
 
     /// <summary>Finds room for a w x h glyph (top-left coordinates), growing or clearing the texture.</summary>
     private (int X, int Y) Place(int w, int h)
     {
+        // Callers make sure the glyph fits an empty atlas of the largest size, so this ends.
         while (true)
         {
             if (_penX + w + Padding > Texture.Width)
@@ -275,7 +390,7 @@ public sealed class FontAtlas
                 return spot;
             }
 
-            if (Texture.Height < MaxSize)
+            if (Texture.Height < MaxSize || Texture.Width < MaxSize)
             {
                 Grow();
             }
@@ -285,7 +400,6 @@ public sealed class FontAtlas
             }
         }
     }
-
     /// <summary>Doubles the texture, keeping the packed glyphs where they are.</summary>
     private void Grow()
     {

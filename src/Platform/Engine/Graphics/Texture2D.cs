@@ -1,4 +1,4 @@
-using StbImageSharp;
+using SkiaSharp;
 using StbImageWriteSharp;
 
 namespace Platform.Engine;
@@ -52,7 +52,7 @@ public sealed class Texture2D : Texture
     /// <summary>Set by the drawing backend that holds a GPU copy of this texture.</summary>
     internal object? BackendHandle { get; set; }
 
-    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) into a new texture.</summary>
+    /// <summary>Decodes a PNG (or JPEG, BMP, GIF, WebP) into a new texture; damaged or oversized data throws InvalidDataException naming it.</summary>
     public static Texture2D Decode(byte[] data, string name = "")
     {
         var tex = new Texture2D(1, 1) { Name = name };
@@ -74,24 +74,44 @@ public sealed class Texture2D : Texture
         }
     }
 
+    // Skia's codecs (libpng, libjpeg-turbo, ...) check their input and report the size before
+    // decoding, so a file claiming a huge image is refused before anything is allocated.
     private void LoadImageOrThrow(byte[] data)
     {
-        ImageResult image;
-        try
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData)
+            ?? throw new InvalidDataException($"Texture '{Name}': the data is not a readable image.");
+        var (w, h) = (codec.Info.Width, codec.Info.Height);
+        if (w <= 0 || h <= 0)
         {
-            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"Texture '{Name}': the data is not a readable image ({e.Message}).", e);
+            throw new InvalidDataException($"Texture '{Name}': the image claims a size of {w}x{h}.");
         }
 
-        _width = image.Width;
-        _height = image.Height;
-        _pixels = image.Data;
-        Format = image.SourceComp is StbImageSharp.ColorComponents.RedGreenBlue or StbImageSharp.ColorComponents.Grey
-            ? TextureFormat.RGB24
-            : TextureFormat.RGBA32;
+        if (w > ReadLimits.MaxImageSide || h > ReadLimits.MaxImageSide || (long)w * h > ReadLimits.MaxImagePixels)
+        {
+            throw new InvalidDataException($"Texture '{Name}': {w}x{h} pixels is over the limit ({ReadLimits.MaxImageSide} a side, {ReadLimits.MaxImagePixels} in all).");
+        }
+
+        var pixels = new byte[w * h * 4];
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        SKCodecResult result;
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                result = codec.GetPixels(info, (nint)p);
+            }
+        }
+
+        if (result != SKCodecResult.Success)
+        {
+            throw new InvalidDataException($"Texture '{Name}': the image data is damaged ({result}).");
+        }
+
+        _width = w;
+        _height = h;
+        _pixels = pixels;
+        Format = codec.Info.AlphaType == SKAlphaType.Opaque ? TextureFormat.RGB24 : TextureFormat.RGBA32;
         Version++;
     }
 

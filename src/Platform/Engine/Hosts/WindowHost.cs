@@ -17,6 +17,7 @@ public sealed class WindowHost : IGameHost
     public const int DefaultFrameRate = 60;
 
     private readonly RaylibBackend _backend;
+    private readonly RaylibAudio _audio;
     private readonly Stopwatch _clock = new();
     private int _appliedFps = int.MinValue;
 
@@ -45,6 +46,8 @@ public sealed class WindowHost : IGameHost
         Engine.App.GraphicsDeviceVersion = "OpenGL (Raylib 5.5)";
         _backend = new RaylibBackend();
         Engine.Graphics = _backend;
+        _audio = new RaylibAudio(Engine.Log);
+        AudioSystem.Of(Engine).Backend = _audio;
         SyncScreen();
         Engine.DrawPhase += () => FrameRenderer.Draw(Engine);
     }
@@ -113,6 +116,7 @@ public sealed class WindowHost : IGameHost
         _disposed = true;
         Engine.Quit();
         Engine.DisposeState();
+        _audio.Dispose();
         _backend.Dispose();
         CloseWindow();
     }

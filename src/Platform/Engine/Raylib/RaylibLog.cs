@@ -27,7 +27,7 @@ internal static unsafe class RaylibLog
         SetTraceLogCallback(&OnLog);
     }
 
-    /// <summary>Runs a Raylib call and returns its result with the log lines it wrote.</summary>
+    /// <summary>Runs a Raylib call and returns its result with the log lines it wrote (which are not printed).</summary>
     public static (T Result, string Log) Capture<T>(Func<T> call)
     {
         Install();
@@ -51,7 +51,7 @@ internal static unsafe class RaylibLog
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             _capture?.AppendLine(message);
-            if (level >= (int)TraceLogLevel.Warning)
+            if (_capture is null && level >= (int)TraceLogLevel.Warning)
             {
                 Console.Error.WriteLine($"raylib: {message}");
             }

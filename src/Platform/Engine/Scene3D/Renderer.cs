@@ -99,13 +99,16 @@ public abstract class Renderer : NodeBehaviour
 
     internal MaterialPropertyBlock? Block => _block;
 
+    /// <summary>The overrides a draw uses: the block, plus what the renderer itself supplies (a sprite's texture).</summary>
+    internal virtual MaterialPropertyBlock? DrawBlock => _block;
+
     /// <summary>The geometry to draw this frame; null draws nothing.</summary>
     internal abstract Mesh? MeshToDraw { get; }
 
     internal virtual Matrix4x4 ModelMatrix => Placement.LocalToWorld;
 
     /// <summary>The material of a slot as drawn: its own copy if made, else the shared one; a renderer with none draws with the engine's default.</summary>
-    internal Material? DrawMaterial(int slot) => slot < _shared.Length ? _shared[slot] : null;
+    internal virtual Material? DrawMaterial(int slot) => slot < _shared.Length ? _shared[slot] : null;
 
     internal int MaterialCount => _shared.Length;
 

@@ -138,7 +138,7 @@ public static class SceneRenderer
                     continue;
                 }
 
-                var call = new MeshDrawCall(mesh, Math.Min(slot, mesh.SubMeshCount - 1), model, viewProjection, material, renderer.Block, lighting);
+                var call = new MeshDrawCall(mesh, Math.Min(slot, mesh.SubMeshCount - 1), model, viewProjection, material, renderer.DrawBlock, lighting);
                 (material.RenderQueue >= 2500 ? blended : opaque).Add((material.RenderQueue, renderer.SortingOrder, z, call));
             }
         }

@@ -1,0 +1,9 @@
+namespace Platform.Engine;
+
+/// <summary>How the lines of a 3D text label line up with each other.</summary>
+public enum TextAlignment
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}

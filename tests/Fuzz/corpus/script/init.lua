@@ -1,0 +1,11 @@
+-- Boot script: the Lua module runs it once at start-up, after registering require2.
+-- It ships encrypted in the in-app root (Lua/Init.lua.bytes); an update file of the same
+-- name in the per-user data folder replaces it.
+local Log = CS.Vortel.Log
+
+Log.Info("Init.lua: scripts are running (" .. _VERSION .. ")")
+
+-- Shared helpers the windows use; loading them here makes a broken helper fail the start-up.
+local Text = require2("Common/Text")
+local Themes = require2("Common/Themes")
+Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " themes")

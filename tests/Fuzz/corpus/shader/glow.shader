@@ -1,0 +1,1 @@
+{ "name": "Custom/Glow", "properties": { "_MainTex": "Texture", "_Color": "Color", "_Power": "Range", "_Dir": "Vector" } }
