@@ -6,14 +6,20 @@ using Vortel.UI;
 
 namespace Host.Tests.Ui;
 
+[CollectionDefinition(WindowSoakTests.Name, DisableParallelization = true)]
+public sealed class SoakCollection;
+
 /// <summary>
 /// Opens, closes and destroys a Lua window and a dynamic copy of it 3,000 times: the loader pool,
 /// the Lua heap after a full collection, the binding's object handles and the managed heap after a
 /// collection end where they were after the first 100 cycles (within 5%).
 /// </summary>
-[Collection("UI journal")]
+[Collection(Name)]
 public sealed class WindowSoakTests : IDisposable
 {
+    // Alone: the managed heap is the whole process's.
+    public const string Name = "Soak";
+
     private const int Cycles = 3000;
     private const int Warmup = 100;
     private readonly ScriptFixture _f;
