@@ -175,6 +175,11 @@ public static class LuaCustomExport
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
 
+        // The "Upgrade" window drives live updates: check, progress, install (no constructor is visible).
+        "Vortel.UpdateClient",
+        "Vortel.UpdateState",
+        "Vortel.UpdateFault",
+
         // Localisation and the game tables are the scripts' to read.
         "Quillon.I18NModule",
         "Quillon.I18N",
@@ -355,6 +360,10 @@ public static class LuaCustomExport
         "GameSdk",
         "SpriteInfo",
         "BtnCache",
+
+        // The capture and network-time functions are the scripts' to call; the callback list
+        // above names the class, which does not make it callable.
+        "ScreenUtils",
     ];
 
     /// <summary>Value types passed between host and Lua: ray, 2D and 3D vectors, colour.</summary>
