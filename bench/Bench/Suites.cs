@@ -9,6 +9,7 @@ public static class Suites
         ["tables"] = TableSuite.Run,
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
+        ["lua-limits"] = Lua.LuaLimitsSuite.Run,
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
