@@ -1,3 +1,9 @@
 // Each engine is current only in the flow that created it (and the threads that flow starts), so
 // test classes run in parallel.
 [assembly: CollectionBehavior(MaxParallelThreads = 4)]
+
+// Tests that write Counter's static members run one after the other, so none sees another's value.
+[CollectionDefinition("Counter statics", DisableParallelization = true)]
+public sealed class CounterStaticsCollection
+{
+}
