@@ -10,5 +10,6 @@ public static class Suites
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
         ["resource"] = ResourceSuite.Run,
+        ["alloc"] = AllocationSuite.Run,
     };
 }

@@ -3,6 +3,9 @@ namespace App;
 /// <summary>What the command line asked for.</summary>
 public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, string? DataDir, bool Headless)
 {
+    /// <summary>An INI file whose keys go over the game's built-in "AppConfigs".</summary>
+    public string? ConfigFile { get; init; }
+
     /// <summary>The per-user folder: the option, else the user's XDG data folder.</summary>
     public string ResolveDataDir()
     {

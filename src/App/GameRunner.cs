@@ -24,6 +24,11 @@ public static class GameRunner
 
         using var host = created;
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
+        if (options.ConfigFile is { } configFile && !ApplyConfigFile(host.Engine, configFile))
+        {
+            return 1;
+        }
+
         Boot(host.Engine);
 
         var frames = 0;
@@ -59,6 +64,22 @@ public static class GameRunner
         }
 
         return 0;
+    }
+
+    /// <summary>Puts the keys of an INI file over the game's "AppConfigs"; false (reported) when it cannot be read.</summary>
+    private static bool ApplyConfigFile(Engine engine, string path)
+    {
+        try
+        {
+            var merged = Vortel.EngineConfigs.MergeText(engine.Resources.LoadText("AppConfigs"), File.ReadAllText(path));
+            engine.Resources.SetText("AppConfigs", merged);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IniParser.Exceptions.ParsingException)
+        {
+            Console.Error.WriteLine($"Cannot use the configuration file {Path.GetFullPath(path)}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool TrySaveScreenshot(IGameHost host, string path)

@@ -6,10 +6,11 @@ var frames = new Option<int?>("--frames") { Description = "Quit after N frames."
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH.", HelpName = "PATH" };
 var dataDir = new Option<string?>("--data-dir") { Description = "The per-user data folder (default: $XDG_DATA_HOME/gamehost).", HelpName = "DIR" };
 var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
+var config = new Option<string?>("--config") { Description = "An INI file whose keys go over the game's configuration (for example [Vortel] UpdateUrl).", HelpName = "FILE" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless,
+    dev, frames, screenshot, dataDir, headless, config,
 };
 frames.Validators.Add(r =>
 {
@@ -24,6 +25,9 @@ root.SetAction(parse => GameRunner.Run(new AppOptions(
     parse.GetValue(frames),
     parse.GetValue(screenshot),
     parse.GetValue(dataDir),
-    parse.GetValue(headless))));
+    parse.GetValue(headless))
+{
+    ConfigFile = parse.GetValue(config),
+}));
 
 return root.Parse(args).Invoke();

@@ -14,6 +14,9 @@ public class Game : QuillonGame
     {
         // Ads, plugin, push and analytics are up before the scripts run.
         GameServices.Start(Engine);
+
+        // The generated tables keep their rows; an installed update brings new ones.
+        UpdateClient.ContentReloadEvent += AppSettings.SettingsManager.AllSettingsReload;
         yield break;
     }
 

@@ -175,6 +175,11 @@ public static class LuaCustomExport
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
 
+        // The "Upgrade" window drives live updates: check, progress, install (no constructor is visible).
+        "Vortel.UpdateClient",
+        "Vortel.UpdateState",
+        "Vortel.UpdateFault",
+
         // Localisation and the game tables are the scripts' to read.
         "Quillon.I18NModule",
         "Quillon.I18N",

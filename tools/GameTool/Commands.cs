@@ -11,6 +11,7 @@ internal static class Commands
         yield return BundleCommands.Create();
         yield return LuaCommands.Create();
         yield return TableCommands.Create();
+        yield return UpdateCommands.Create();
         yield break;
     }
 }

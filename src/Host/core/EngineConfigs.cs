@@ -42,15 +42,31 @@ public class EngineConfigs
             return;
         }
 
-        _iniData.Global.Merge(custom.Global);
+        MergeInto(_iniData, custom);
+    }
+
+    /// <summary>
+    /// INI text of <paramref name="baseText"/> with the keys of <paramref name="overText"/> put over
+    /// it key by key (a local override of "AppConfigs"); either text that cannot be parsed throws.
+    /// </summary>
+    public static string MergeText(string? baseText, string overText)
+    {
+        var merged = string.IsNullOrWhiteSpace(baseText) ? new IniData() : Parse(baseText);
+        MergeInto(merged, Parse(overText));
+        return merged.ToString();
+    }
+
+    private static void MergeInto(IniData target, IniData custom)
+    {
+        target.Global.Merge(custom.Global);
         foreach (var section in custom.Sections)
         {
-            if (!_iniData.Sections.ContainsSection(section.SectionName))
+            if (!target.Sections.ContainsSection(section.SectionName))
             {
-                _iniData.Sections.AddSection(section.SectionName);
+                target.Sections.AddSection(section.SectionName);
             }
 
-            _iniData.Sections[section.SectionName].Merge(section.Keys);
+            target.Sections[section.SectionName].Merge(section.Keys);
         }
     }
 

@@ -24,6 +24,8 @@ public abstract class QuillonGame : NodeBehaviour, IAppEntry
     {
         Node.MarkPersistent();
         Instance = this;
+        // An update install cut short by a killed process is completed before any script or table is read.
+        UpdateClient.RecoverInterruptedInstall(Engine.App.PersistentDataPath);
         Quillon.LuaModule.Exports = Exports;
         LuaModule = LuaModule.Instance;
         AppEngine.New(Node, this, CreateModules());

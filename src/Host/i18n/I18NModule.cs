@@ -97,6 +97,13 @@ public static class I18NModule
         return new I18N(str);
     }
 
+    /// <summary>Forgets the loaded strings (the language stays); the next lookup reads the file again, an updated copy included.</summary>
+    public static void Reload()
+    {
+        _isInited = false;
+        Strs.Clear();
+    }
+
     /// <summary>Back to nothing selected and nothing loaded; for tests.</summary>
     // The language and strings of one engine.
     private sealed class ModuleState

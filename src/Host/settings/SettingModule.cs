@@ -100,6 +100,9 @@ public class SettingModule : SettingModuleBase
     public static byte[] LoadSettingFromStreamingAssets(string path) =>
         Filter(VResourceModule.LoadSyncFromStreamingAssets(SettingFolderName + "/" + path));
 
+    /// <summary>Forgets every parsed table; the next read takes the file as it is now (after an update).</summary>
+    public static void ClearCache() => _instance = null;
+
     /// <summary>Process-wide state back to its start; for tests.</summary>
     // The table cache and hooks of one engine.
     private sealed class ModuleState

@@ -19,6 +19,8 @@ public sealed class Engine
     private readonly List<NodeBehaviour> _pendingStart = [];
     private readonly List<Node> _persistentRoots = [];
     private readonly List<Scene> _scenes = [];
+    private NodeBehaviour[]? _spareSnapshot;
+    private NodeBehaviour[]? _spareStarting;
     private readonly List<(object Target, float Due)> _pendingDestroys = [];
     private bool _quitting;
 
@@ -147,6 +149,17 @@ public sealed class Engine
     /// <summary>Every live top-level node: the scenes' roots, then the persistent ones.</summary>
     public IEnumerable<Node> AllRoots => _scenes.SelectMany(s => s.Roots).Concat(_persistentRoots);
 
+    /// <summary>Adds <see cref="AllRoots"/> to a list, allocating nothing (the per-frame walks).</summary>
+    internal void CollectRoots(List<Node> into)
+    {
+        foreach (var scene in _scenes)
+        {
+            into.AddRange(scene.RootList);
+        }
+
+        into.AddRange(_persistentRoots);
+    }
+
     public Scene CreateScene(string name, string path)
     {
         var scene = new Scene(name, path);
@@ -200,6 +213,9 @@ public sealed class Engine
 
     public IEnumerable<T> FindBehaviours<T>()
         where T : class => _behaviours.Where(b => !b.IsDestroyed).OfType<T>();
+
+    /// <summary>Every registered behaviour, for walks that must not allocate (callers skip destroyed ones).</summary>
+    internal List<NodeBehaviour> BehaviourList => _behaviours;
 
     internal void AddPersistentRoot(Node node) => _persistentRoots.Add(node);
 
@@ -263,44 +279,82 @@ public sealed class Engine
         RunPosted();
 
         // Behaviours added during this pass start next frame.
-        var starting = _pendingStart.ToArray();
-        foreach (var b in starting)
+        // Lists are walked through copies kept between frames (taken, so a nested frame gets its
+        // own, and cleared after use so they hold no destroyed behaviour alive).
+        if (_pendingStart.Count > 0)
         {
-            if (b.IsDestroyed || b.Started)
+            var starting = Snapshot(_pendingStart, ref _spareStarting, out var waiting);
+            try
             {
-                _pendingStart.Remove(b);
-                continue;
-            }
+                for (var i = 0; i < waiting; i++)
+                {
+                    var b = starting[i];
+                    if (b.IsDestroyed || b.Started)
+                    {
+                        _pendingStart.Remove(b);
+                        continue;
+                    }
 
-            if (b.IsActiveAndEnabled)
+                    if (b.IsActiveAndEnabled)
+                    {
+                        _pendingStart.Remove(b);
+                        b.InvokeStart();
+                    }
+                }
+            }
+            finally
             {
-                _pendingStart.Remove(b);
-                b.InvokeStart();
+                Array.Clear(starting, 0, waiting);
+                _spareStarting = starting;
             }
         }
 
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot)
+        var snapshot = Snapshot(_behaviours, ref _spareSnapshot, out var count);
+        try
         {
-            if (b.Started && b.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                b.InvokeUpdate();
+                var b = snapshot[i];
+                if (b.Started && b.IsActiveAndEnabled)
+                {
+                    b.InvokeUpdate();
+                }
+            }
+
+            Scheduler.RunWaiting();
+
+            for (var i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (b.Started && b.IsActiveAndEnabled)
+                {
+                    b.InvokeLateUpdate();
+                }
             }
         }
-
-        Scheduler.RunWaiting();
-
-        foreach (var b in snapshot)
+        finally
         {
-            if (b.Started && b.IsActiveAndEnabled)
-            {
-                b.InvokeLateUpdate();
-            }
+            Array.Clear(snapshot, 0, count);
+            _spareSnapshot = snapshot;
         }
 
         Raise(DrawPhase, "draw");
         Scheduler.RunEndOfFrame();
         RunDestroys();
+    }
+
+    private static NodeBehaviour[] Snapshot(List<NodeBehaviour> list, ref NodeBehaviour[]? spare, out int count)
+    {
+        var buffer = spare ?? [];
+        spare = null;
+        count = list.Count;
+        if (buffer.Length < count)
+        {
+            buffer = new NodeBehaviour[Math.Max(count, buffer.Length * 2)];
+        }
+
+        list.CopyTo(buffer);
+        return buffer;
     }
 
     private void RunDestroys()
@@ -360,7 +414,7 @@ public sealed class Engine
             return;
         }
 
-        foreach (var handler in phase.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(phase))
         {
             try
             {

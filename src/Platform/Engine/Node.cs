@@ -67,6 +67,12 @@ public sealed class Node
 
     public IReadOnlyList<NodeBehaviour> Behaviours => _behaviours;
 
+    // The lists themselves for the engine's per-frame walks: a foreach over the interfaces above
+    // boxes an enumerator on every node of every frame.
+    internal List<Node> ChildList => _children;
+
+    internal List<NodeBehaviour> BehaviourList => _behaviours;
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Part of a loaded template tree: a source for copies, not a live node.</summary>
@@ -295,7 +301,18 @@ public sealed class Node
     }
 
     public T? GetBehaviour<T>()
-        where T : class => _behaviours.FirstOrDefault(b => b is T && !b.IsDestroyed) as T;
+        where T : class
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T found && !b.IsDestroyed)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     public NodeBehaviour? GetBehaviour(Type type) => _behaviours.FirstOrDefault(b => type.IsInstanceOfType(b) && !b.IsDestroyed);
 

@@ -19,6 +19,8 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => _roots;
 
+    internal List<Node> RootList => _roots;
+
     internal void AddRoot(Node node) => _roots.Add(node);
 
     internal void RemoveRoot(Node node) => _roots.Remove(node);

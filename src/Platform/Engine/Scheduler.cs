@@ -7,6 +7,8 @@ public sealed class Scheduler
     private List<FrameTask> _waiting = [];
     private List<FrameTask> _endOfFrame = [];
     private bool _inEndOfFrame;
+    private List<FrameTask>? _spare;
+    private List<FrameTask>? _spareEndOfFrame;
 
     internal Scheduler(Engine engine) => _engine = engine;
 
@@ -54,7 +56,8 @@ public sealed class Scheduler
         for (var pass = 0; pass < 64; pass++)
         {
             var current = _waiting;
-            _waiting = [];
+            _waiting = _spare ?? [];
+            _spare = null;
             var progressed = false;
             foreach (var task in current)
             {
@@ -74,6 +77,10 @@ public sealed class Scheduler
                 }
             }
 
+            // The emptied list serves the next pass (no list per frame).
+            current.Clear();
+            _spare = current;
+
             // Tasks parked during this pass landed in the new list; keep the original order first.
             if (!progressed)
             {
@@ -88,7 +95,8 @@ public sealed class Scheduler
         try
         {
             var current = _endOfFrame;
-            _endOfFrame = [];
+            _endOfFrame = _spareEndOfFrame ?? [];
+            _spareEndOfFrame = null;
             foreach (var task in current)
             {
                 if (task.IsDone)
@@ -104,6 +112,9 @@ public sealed class Scheduler
 
                 task.Step(this);
             }
+
+            current.Clear();
+            _spareEndOfFrame = current;
         }
         finally
         {

@@ -4,6 +4,7 @@ local Log = CS.Vortel.Log
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
 local State = require2("UI/Upgrade/UpgradeState")
+local Download = require2("UI/Upgrade/UpgradeDownload")
 
 local M = {}
 
@@ -16,6 +17,7 @@ end
 function M.OnOpen(self, arg)
   self.ArgText.Content = tostring(arg)
   State.Start(self)
+  Download.Start(self)
   Log.Info("Upgrade: opened with " .. tostring(arg))
 end
 

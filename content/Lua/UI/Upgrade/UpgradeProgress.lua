@@ -2,10 +2,15 @@
 local Log = CS.Vortel.Log
 local Text = require2("Common/Text")
 local State = require2("UI/Upgrade/UpgradeState")
+local Download = require2("UI/Upgrade/UpgradeDownload")
 
 local B = {}
 
 function B.Update(self, behaviour)
+  -- While an update downloads, the bar shows the download instead.
+  if Download.Step() then
+    return
+  end
   local loader, window = State.Loader, State.Window
   if loader == nil or window == nil then
     return

@@ -177,6 +177,18 @@ public sealed class Camera : NodeBehaviour
         return new Ray(n, f - n);
     }
 
-    internal static Camera[] EnabledInOrder(Engine engine) =>
-        engine.FindBehaviours<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+    // Runs every frame: a frame without cameras (a UI-only game) allocates nothing.
+    internal static Camera[] EnabledInOrder(Engine engine)
+    {
+        List<Camera>? cameras = null;
+        foreach (var b in engine.BehaviourList)
+        {
+            if (b is Camera c && !c.IsDestroyed && c.IsActiveAndEnabled)
+            {
+                (cameras ??= []).Add(c);
+            }
+        }
+
+        return cameras is null ? [] : [.. cameras.OrderBy(c => c.Depth)];
+    }
 }

@@ -30,7 +30,7 @@ public sealed class CanvasGroup : NodeBehaviour
         for (var n = node; n is not null; n = n.Parent)
         {
             var stop = false;
-            foreach (var b in n.Behaviours)
+            foreach (var b in n.BehaviourList)
             {
                 if (b is CanvasGroup g && g.IsActiveAndEnabled)
                 {

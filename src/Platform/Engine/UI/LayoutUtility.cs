@@ -37,7 +37,7 @@ public static class LayoutUtility
         }
 
         var size = GetMinSize(node, axis);
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (!b.IsActiveAndEnabled)
             {
@@ -65,7 +65,7 @@ public static class LayoutUtility
 
     private static LayoutElement? Element(Node node)
     {
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is LayoutElement e && e.IsActiveAndEnabled)
             {
@@ -88,7 +88,7 @@ public static class LayoutRebuilder
             return;
         }
 
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is HorizontalOrVerticalLayoutGroup g && g.IsActiveAndEnabled)
             {
@@ -96,7 +96,7 @@ public static class LayoutRebuilder
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             ForceRebuildLayoutImmediate(child);
         }

@@ -16,10 +16,18 @@ public sealed class UIDrawContext
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale { get; internal set; }
 
-    public int ScreenHeight { get; }
+    public int ScreenHeight { get; private set; }
 
     /// <summary>Pixels added to every drawn rectangle (right and down).</summary>
-    public System.Numerics.Vector2 Offset { get; }
+    public System.Numerics.Vector2 Offset { get; private set; }
+
+    // The renderer keeps one context per backend and sets it up for each layer.
+    internal void Reset(float scale, int screenHeight, System.Numerics.Vector2 offset)
+    {
+        Scale = scale;
+        ScreenHeight = screenHeight;
+        Offset = offset;
+    }
 
     public Rect ToScreen(Rect canvasRect) =>
         new((canvasRect.X * Scale) + Offset.X, ScreenHeight - (canvasRect.YMax * Scale) + Offset.Y, canvasRect.Width * Scale, canvasRect.Height * Scale);

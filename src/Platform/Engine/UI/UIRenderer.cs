@@ -12,24 +12,78 @@ public static class UIRenderer
 
     private readonly record struct Item(Graphic Graphic, Rect CanvasRect, Rect? Clip, bool BlocksRaycasts);
 
+    // Lists kept between frames so a frame allocates nothing; taken and given back, so a nested
+    // call (a graphic that raycasts while drawing) gets lists of its own.
+    [ThreadStatic]
+    private static List<Layer>? _spareLayers;
+
+    [ThreadStatic]
+    private static List<Item>? _spareItems;
+
+    [ThreadStatic]
+    private static List<Node>? _spareRoots;
+
+    [ThreadStatic]
+    private static List<RaycastResult>? _spareHits;
+
+    [ThreadStatic]
+    private static UIDrawContext? _spareContext;
+
+    private static readonly Comparison<Layer> DrawingOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Found.CompareTo(b.Found);
+
     /// <summary>The canvas layers of the engine, in drawing order.</summary>
-    public static IReadOnlyList<Canvas> GetLayers(Engine engine) => CollectLayers(engine).Select(l => l.Canvas).ToArray();
+    public static IReadOnlyList<Canvas> GetLayers(Engine engine) => CollectLayers(engine, []).Select(l => l.Canvas).ToArray();
 
     /// <summary>Draws every canvas layer onto the backend.</summary>
     public static void DrawAll(Engine engine, IRenderBackend backend)
     {
-        foreach (var layer in CollectLayers(engine))
+        var layers = Take(ref _spareLayers);
+        try
         {
-            var canvas = layer.Canvas;
-            var ctx = new UIDrawContext(backend, canvas.CurrentScale, backend.Height, Handheld.ShakeOffset(engine));
-            var start = StartFrame(canvas);
-            if (start is null)
-            {
-                continue;
-            }
+            DrawLayers(CollectLayers(engine, layers), backend, engine);
+        }
+        finally
+        {
+            Give(ref _spareLayers, layers);
+        }
+    }
 
-            var (alpha, _, _) = CanvasGroup.Evaluate(canvas.Node.Parent);
-            DrawNode(canvas.Node, start.Value, alpha, ctx, canvas, backend);
+    private static List<T> Take<T>(ref List<T>? spare)
+    {
+        var list = spare ?? [];
+        spare = null;
+        return list;
+    }
+
+    private static void Give<T>(ref List<T>? spare, List<T> list)
+    {
+        list.Clear();
+        spare = list;
+    }
+
+    private static void DrawLayers(List<Layer> layers, IRenderBackend backend, Engine engine)
+    {
+        var ctx = _spareContext is { } spare && ReferenceEquals(spare.Backend, backend) ? spare : new UIDrawContext(backend, 1f, backend.Height);
+        _spareContext = null;
+        try
+        {
+            foreach (var layer in layers)
+            {
+                var canvas = layer.Canvas;
+                ctx.Reset(canvas.CurrentScale, backend.Height, Handheld.ShakeOffset(engine));
+                var start = StartFrame(canvas);
+                if (start is null)
+                {
+                    continue;
+                }
+
+                var (alpha, _, _) = CanvasGroup.Evaluate(canvas.Node.Parent);
+                DrawNode(canvas.Node, start.Value, alpha, ctx, canvas, backend);
+            }
+        }
+        finally
+        {
+            _spareContext = ctx;
         }
     }
 
@@ -37,12 +91,47 @@ public static class UIRenderer
     public static List<RaycastResult> RaycastAll(Engine engine, Vector2 screenPoint)
     {
         var results = new List<RaycastResult>();
-        var layers = CollectLayers(engine);
+        RaycastInto(engine, screenPoint, results);
+        return results;
+    }
+
+    /// <summary>The top-most graphic under a screen point, if any.</summary>
+    public static RaycastResult Raycast(Engine engine, Vector2 screenPoint)
+    {
+        var hits = Take(ref _spareHits);
+        try
+        {
+            RaycastInto(engine, screenPoint, hits);
+            return hits.Count > 0 ? hits[0] : default;
+        }
+        finally
+        {
+            Give(ref _spareHits, hits);
+        }
+    }
+
+    private static void RaycastInto(Engine engine, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        var layers = Take(ref _spareLayers);
+        var items = Take(ref _spareItems);
+        try
+        {
+            RaycastLayers(CollectLayers(engine, layers), items, screenPoint, results);
+        }
+        finally
+        {
+            Give(ref _spareItems, items);
+            Give(ref _spareLayers, layers);
+        }
+    }
+
+    private static void RaycastLayers(List<Layer> layers, List<Item> items, Vector2 screenPoint, List<RaycastResult> results)
+    {
         var depth = 0;
         for (var li = layers.Count - 1; li >= 0; li--)
         {
             var canvas = layers[li].Canvas;
-            var items = new List<Item>();
+            items.Clear();
             var start = StartFrame(canvas);
             if (start is null)
             {
@@ -68,27 +157,27 @@ public static class UIRenderer
                 results.Add(new RaycastResult(it.Graphic.Node, it.Graphic, canvas, screenPoint, depth++));
             }
         }
-
-        return results;
     }
 
-    /// <summary>The top-most graphic under a screen point, if any.</summary>
-    public static RaycastResult Raycast(Engine engine, Vector2 screenPoint)
+    private static List<Layer> CollectLayers(Engine engine, List<Layer> layers)
     {
-        var all = RaycastAll(engine, screenPoint);
-        return all.Count > 0 ? all[0] : default;
-    }
-
-    private static List<Layer> CollectLayers(Engine engine)
-    {
-        var layers = new List<Layer>();
-        foreach (var root in engine.AllRoots.ToArray())
+        var roots = Take(ref _spareRoots);
+        try
         {
-            Find(root, layers);
+            engine.CollectRoots(roots);
+            foreach (var root in roots)
+            {
+                Find(root, layers);
+            }
+        }
+        finally
+        {
+            Give(ref _spareRoots, roots);
         }
 
-        // Stable: equal sorting orders keep the order found.
-        return [.. layers.OrderBy(l => l.Order).ThenBy(l => l.Found)];
+        // Equal sorting orders keep the order found.
+        layers.Sort(DrawingOrder);
+        return layers;
     }
 
     private static void Find(Node node, List<Layer> layers)
@@ -98,7 +187,7 @@ public static class UIRenderer
             return;
         }
 
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is Canvas c && c.IsActiveAndEnabled && c.IsLayer)
             {
@@ -107,7 +196,7 @@ public static class UIRenderer
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             Find(child, layers);
         }
@@ -118,7 +207,7 @@ public static class UIRenderer
 
     private static bool IsOtherLayer(Node node, Canvas current)
     {
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is Canvas c && c != current && c.IsActiveAndEnabled && c.IsLayer)
             {
@@ -132,7 +221,7 @@ public static class UIRenderer
     private static void DrawNode(Node node, UIFrame frame, float alpha, UIDrawContext ctx, Canvas layer, IRenderBackend backend)
     {
         var clipped = false;
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             switch (b)
             {
@@ -148,7 +237,7 @@ public static class UIRenderer
 
         if (alpha > 0f)
         {
-            foreach (var b in node.Behaviours)
+            foreach (var b in node.BehaviourList)
             {
                 if (b is Graphic g && g.IsActiveAndEnabled)
                 {
@@ -156,7 +245,7 @@ public static class UIRenderer
                 }
             }
 
-            foreach (var child in node.Children)
+            foreach (var child in node.ChildList)
             {
                 if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
                 {
@@ -174,7 +263,7 @@ public static class UIRenderer
     private static void Collect(Node node, UIFrame frame, Rect? clip, List<Item> items, Canvas layer)
     {
         var blocks = true;
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             switch (b)
             {
@@ -192,7 +281,7 @@ public static class UIRenderer
             return;
         }
 
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget)
             {
@@ -200,7 +289,7 @@ public static class UIRenderer
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
             {
