@@ -12,5 +12,6 @@ public static class Suites
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
+        ["scene3d"] = Scene3DSuite.Run,
     };
 }
