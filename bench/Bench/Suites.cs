@@ -12,6 +12,7 @@ public static class Suites
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
+        ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,
     };
 }

@@ -162,6 +162,19 @@ public sealed class UpdateInstaller
 
     private void Apply(Journal journal)
     {
+        try
+        {
+            ApplyMoves(journal);
+        }
+        finally
+        {
+            // The path rules list the per-user folder once; installed and removed files change it.
+            VResourceModule.PersistentFilesChanged();
+        }
+    }
+
+    private void ApplyMoves(Journal journal)
+    {
         // The last use of a hash moves the staged file; earlier uses (identical files) copy it.
         var lastUse = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < journal.Moves.Count; i++)
