@@ -9,9 +9,11 @@ public static class Suites
         ["tables"] = TableSuite.Run,
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
+        ["lua-limits"] = Lua.LuaLimitsSuite.Run,
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
+        ["services"] = ServicesSuite.Run,
         ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,
     };
