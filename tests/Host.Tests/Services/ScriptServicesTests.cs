@@ -77,7 +77,8 @@ public sealed class ScriptServicesTests : IDisposable
     [Fact]
     public void The_development_console_lists_the_calls_with_their_threads()
     {
-        _f.Engine.Step();
+        // The rewarded ad loads on the SDK's thread in real time; one frame does not wait for it.
+        Assert.True(_f.Engine.StepUntil(() => _services.Calls.Snapshot().Any(c => c.Text == "rewarded event: loaded")));
         _f.Run("CS.AndroidAction.Instance():Toast('x')");
         _f.Engine.Host.PressKey(KeyCode.F3);
         Assert.True(_services.Console.IsVisible);
