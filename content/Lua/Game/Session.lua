@@ -21,6 +21,7 @@ function M.Start(theme, stageNo, now)
   M.Started, M.Won = now, false
   CS.GameSdk.trackEvent("stage_start_" .. theme.Id .. "_" .. stageNo)
   Log.Info(string.format("Stage: %d-%d started, %dx%d board shuffled by %d moves", theme.Id, stageNo, size, size, shuffle))
+  Log.Info("Stage: board " .. table.concat(M.Board.Cells, ","))
 end
 
 -- A tap on a tile: slides it if it is next to the gap.
