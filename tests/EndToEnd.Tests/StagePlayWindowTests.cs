@@ -84,17 +84,17 @@ public class StagePlayWindowTests(XDisplay display)
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
-        x.Click(window.X + 270, window.Y + 650);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "home");
 
         // The first theme's row, then the first stage of its grid.
-        x.Click(window.X + 270, window.Y + 238);
+        x.ClickUntil(game, window.X + 270, window.Y + 238, "Main: theme 1 pressed");
         game.WaitForLine("Stages: theme 1 opened", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "stages");
-        x.Click(window.X + 105, window.Y + 225);
+        x.ClickUntil(game, window.X + 105, window.Y + 225, "Stages: stage 1-1 pressed");
         var cells = game.WaitForLine(@"Stage: board ([\d,]+)", Wait).Groups[1].Value.Split(',').Select(int.Parse).ToArray();
         game.WaitForLine("Board: tiles placed", Wait);
         Thread.Sleep(300);
@@ -106,10 +106,9 @@ public class StagePlayWindowTests(XDisplay display)
         {
             var at = Array.IndexOf(cells, tile);
             var (sx, sy) = CellOnScreen(at, 3);
-            x.Click(window.X + sx, window.Y + sy);
+            x.ClickUntil(game, window.X + sx, window.Y + sy, $"Stage: slid tile {tile},");
             var gap = Array.IndexOf(cells, 0);
             (cells[gap], cells[at]) = (tile, 0);
-            Thread.Sleep(150);
         }
 
         var solved = game.WaitForLine(@"Stage: 1-1 solved in (\d+) moves", Wait);
@@ -118,8 +117,7 @@ public class StagePlayWindowTests(XDisplay display)
         Screenshot(game, x, "win");
 
         // Save to the gallery: the picture of the board, the watermark in its bottom-right corner.
-        x.Click(window.X + 124, window.Y + 480);
-        game.WaitForLine("Picture: saved stage-1-1.png", Wait);
+        x.ClickUntil(game, window.X + 124, window.Y + 480, "Picture: saved stage-1-1.png");
         var file = Path.Combine(game.DataDir, "Pictures", "SceneCollector", "stage-1-1.png");
         Assert.True(File.Exists(file), file);
         var picture = new Png(file);

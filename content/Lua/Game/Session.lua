@@ -32,6 +32,7 @@ function M.Tap(tile)
   if not Puzzle.Slide(M.Board, tile) then
     return false
   end
+  Log.Info(string.format("Stage: slid tile %d, %d moves", tile, M.Board.Moves))
   if Puzzle.Solved(M.Board) then
     M.Won = true
     CS.GameSdk.trackEvent("stage_win_" .. M.Theme.Id .. "_" .. M.StageNo)
