@@ -4,6 +4,7 @@ using Platform.Tests.Lua.Fixtures;
 namespace Platform.Tests.Lua;
 
 /// <summary>Faults a game author or a hostile update script ran into; each case failed before its fix.</summary>
+[Collection("Counter statics")]
 public sealed class LuaFaultTests : IDisposable
 {
     private readonly LuaHost _lua = new();
@@ -184,9 +185,30 @@ public sealed class LuaFaultTests : IDisposable
         }
 
         Counter.Greeting = "hello";
-        var r = Run(C + "C.Greeting = 'hi' return type(C.Ping), C.Greeting, CS.Platform.Tests.Lua.Fixtures.Missing, tostring(C), tostring(C())");
+        object?[] r;
+        try
+        {
+            r = Run(C + "C.Greeting = 'hi' return type(C.Ping), C.Greeting, CS.Platform.Tests.Lua.Fixtures.Missing, tostring(C), tostring(C())");
+        }
+        finally
+        {
+            Counter.Greeting = "hello";
+        }
+
         Assert.Equal(new object?[] { "function", "hi", null, "Platform.Tests.Lua.Fixtures.Counter", "Platform.Tests.Lua.Fixtures.Counter" }, r);
         Assert.Equal("host object", Run(C + "return tostring(C.Secret())")[0]);
+    }
+
+    [Theory]
+    [InlineData(65536, 16385)]
+    [InlineData(16385, 1)]
+    [InlineData(0, 5)]
+    public void Texture_sizes_past_the_cap_are_refused_before_any_arithmetic(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Platform.Engine.Texture2D(width, height));
+        var t = new Platform.Engine.Texture2D(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Reinitialize(width, height));
+        Assert.Equal(2, t.Width);
     }
 
     [Theory]
