@@ -48,6 +48,8 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(4, built.Manifest.Files.Count);
         Assert.Equal(1, built.Unchanged);
 
+        // The path rules have listed the per-user folder before the update.
+        Assert.False(VResourceModule.ContainsResourceUrl("Bundles/Linux/ui/extra.prefab.bytes"));
         var client = UpdateRig.Check(_rig.Client());
         Assert.Equal(UpdateState.Ready, client.State);
         Assert.Equal("2", client.AvailableVersion);
@@ -56,10 +58,12 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(built.Manifest.TotalBytes, client.BytesTotal);
         // Nothing is in place before the install.
         Assert.Empty(_rig.Installed());
+        Assert.False(VResourceModule.ContainsResourceUrl("Bundles/Linux/ui/extra.prefab.bytes"));
         Assert.True(client.Install());
         Assert.Equal(UpdateState.Installed, client.State);
         Assert.Equal("2", client.InstalledVersion);
         Assert.Equal(Changed(V1, V2), _rig.Installed());
+        Assert.Equal(VResourceModule.DocumentResourcesPathWithoutFileProtocol + "Bundles/Linux/ui/extra.prefab.bytes", VResourceModule.GetResourceFullPath("Bundles/Linux/ui/extra.prefab.bytes", false, false));
 
         // Version 3 is built against the in-app content again; of its files, Init is already
         // installed with the same bytes, and the new window of version 2 is no longer part of it.

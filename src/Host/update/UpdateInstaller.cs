@@ -162,6 +162,19 @@ public sealed class UpdateInstaller
 
     private void Apply(Journal journal)
     {
+        try
+        {
+            ApplySteps(journal);
+        }
+        finally
+        {
+            // The path rules answer from an index of the per-user folder; it must see the new files.
+            VResourceModule.PersistentFilesChanged();
+        }
+    }
+
+    private void ApplySteps(Journal journal)
+    {
         // The last use of a hash moves the staged file; earlier uses (identical files) copy it.
         var lastUse = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < journal.Moves.Count; i++)
