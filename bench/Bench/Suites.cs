@@ -11,5 +11,6 @@ public static class Suites
         ["lua"] = Lua.LuaSuite.Run,
         ["resource"] = ResourceSuite.Run,
         ["alloc"] = AllocationSuite.Run,
+        ["update"] = UpdateSuite.Run,
     };
 }
