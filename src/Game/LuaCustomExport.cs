@@ -360,6 +360,10 @@ public static class LuaCustomExport
         "GameSdk",
         "SpriteInfo",
         "BtnCache",
+
+        // The capture and network-time functions are the scripts' to call; the callback list
+        // above names the class, which does not make it callable.
+        "ScreenUtils",
     ];
 
     /// <summary>Value types passed between host and Lua: ray, 2D and 3D vectors, colour.</summary>

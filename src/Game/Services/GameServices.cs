@@ -39,6 +39,11 @@ public static class GameServices
         ads.testDeviceId = Text(AdsSettings.Section, "TestDeviceId", AdsSettings.DefaultTestDeviceId);
         ads.videoPlacementId = Text(AdsSettings.Section, "VideoPlacementId", AdsSettings.DefaultVideoPlacementId);
         ads.intPlacementId = Text(AdsSettings.Section, "IntPlacementId", AdsSettings.DefaultIntPlacementId);
+        if (engine.App.IsDevelopmentBuild)
+        {
+            node.AddBehaviour<ServicesMenuKey>();
+        }
+
         return ads;
     }
 

@@ -51,6 +51,12 @@ public class AssetBundleLoader : AbstractResourceLoader
 
     public AssetBundle? Bundle => ResultObject as AssetBundle;
 
+    /// <summary>Whether the bundle was read from a downloaded copy in the per-user folder.</summary>
+    public bool IsFromDownload { get; private set; }
+
+    /// <summary>The bundle file's path relative to either root.</summary>
+    public string FilePath => VResourceModule.BundlesPathRelative + RelativeResourceUrl;
+
     /// <summary>The dependency table, once read.</summary>
     public static AssetBundleManifest? Manifest => _assetBundleManifest;
 
@@ -110,11 +116,25 @@ public class AssetBundleLoader : AbstractResourceLoader
 
         _hasPreloadAssetBundleManifest = true;
         var path = VResourceModule.BundlesPathRelative + VResourceModule.BuildPlatformName;
-        var bytesLoader = HotBytesLoader.ForceLoad(path, LoaderMode.Sync);
-        var bytes = bytesLoader.Bytes;
-        bytesLoader.Release();
-        _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes, path);
-        _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
+        for (var attempt = 0; ; attempt++)
+        {
+            var bytesLoader = HotBytesLoader.ForceLoad(path, LoaderMode.Sync);
+            var bytes = bytesLoader.Bytes;
+            var fromDownload = bytesLoader.Where == GetResourceFullPathType.InDocument;
+            bytesLoader.Release();
+            _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes, path);
+            _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
+
+            // A damaged downloaded manifest would disable every bundle: move it aside and read the in-app one.
+            if (_assetBundleManifest is null && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, "no readable dependency table"))
+            {
+                _mainAssetBundle?.Unload(true);
+                continue;
+            }
+
+            break;
+        }
+
         try
         {
             Debuger.Assert(_mainAssetBundle is not null && _assetBundleManifest is not null, "[AssetBundleLoader]No dependency table \"{0}\" in the manifest archive {1}", AssetBundleManifest.ObjectName, path);
@@ -190,46 +210,61 @@ public class AssetBundleLoader : AbstractResourceLoader
             yield break;
         }
 
-        var bytesLoader = HotBytesLoader.Load(VResourceModule.BundlesPathRelative + name, _loaderMode);
-        while (!bytesLoader.IsCompleted)
+        // A downloaded copy that is not a readable bundle is moved aside and the in-app copy read instead.
+        var path = VResourceModule.BundlesPathRelative + name;
+        AssetBundle? result;
+        for (var attempt = 0; ; attempt++)
         {
-            yield return null;
-        }
-
-        if (IsDisposed)
-        {
-            bytesLoader.Release();
-            FreeHeld();
-            yield break;
-        }
-
-        if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
-        {
-            S.ErrorEvent?.Invoke(this);
-            Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
-            bytesLoader.Release();
-            OnFinish(null);
-            yield break;
-        }
-
-        var bytes = bytesLoader.Bytes;
-        Progress = 0.5f;
-        bytesLoader.Release();
-        BundleParser = new VAssetBundleParser(RelativeResourceUrl, bytes, null);
-        while (!BundleParser.IsFinished)
-        {
-            if (IsReadyDisposed)
+            // A second try, or a loader made to read afresh, must not revive the bytes read before.
+            var bytesLoader = attempt == 0 && !IsForceNew ? HotBytesLoader.Load(path, _loaderMode) : HotBytesLoader.ForceLoad(path, _loaderMode);
+            while (!bytesLoader.IsCompleted)
             {
+                yield return null;
+            }
+
+            if (IsDisposed)
+            {
+                bytesLoader.Release();
+                FreeHeld();
+                yield break;
+            }
+
+            if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
+            {
+                S.ErrorEvent?.Invoke(this);
+                Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
+                bytesLoader.Release();
                 OnFinish(null);
                 yield break;
             }
 
-            Progress = 0.5f + (0.5f * BundleParser.Progress);
-            yield return null;
+            var bytes = bytesLoader.Bytes;
+            IsFromDownload = bytesLoader.Where == GetResourceFullPathType.InDocument;
+            Progress = 0.5f;
+            bytesLoader.Release();
+            BundleParser = new VAssetBundleParser(RelativeResourceUrl, bytes, null);
+            while (!BundleParser.IsFinished)
+            {
+                if (IsReadyDisposed)
+                {
+                    OnFinish(null);
+                    yield break;
+                }
+
+                Progress = 0.5f + (0.5f * BundleParser.Progress);
+                yield return null;
+            }
+
+            result = BundleParser.Bundle;
+            if (result is null && IsFromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, "not a readable bundle"))
+            {
+                continue;
+            }
+
+            break;
         }
 
         Progress = 1;
-        var result = BundleParser.Bundle;
         if (result is null)
         {
             Log.Error("[AssetBundleLoader]Error Parse AssetBundle: {0}", RelativeResourceUrl);

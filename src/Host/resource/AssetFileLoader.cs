@@ -75,57 +75,71 @@ public class AssetFileLoader : AbstractResourceLoader
         }
         else
         {
-            _bundleLoader = AssetBundleLoader.Load(key, null, mode);
-            while (!_bundleLoader.IsCompleted)
+            // A downloaded bundle whose asset cannot be read is moved aside and the asset loaded
+            // once more from a bundle loader of its own, which reads the in-app copy.
+            var begin = VResourceModule.LocalSeconds();
+            for (var attempt = 0; ; attempt++)
             {
-                if (IsReadyDisposed)
+                _bundleLoader = attempt == 0 ? AssetBundleLoader.Load(key, null, mode) : AutoNew<AssetBundleLoader>(key.ToLowerInvariant(), null, true, mode);
+                while (!_bundleLoader.IsCompleted)
                 {
+                    if (IsReadyDisposed)
+                    {
+                        _bundleLoader.Release();
+                        _bundleLoader = null;
+                        OnFinish(null);
+                        yield break;
+                    }
+
+                    yield return null;
+                }
+
+                if (!_bundleLoader.IsSuccess)
+                {
+                    Log.Error("[AssetFileLoader]Load BundleLoader Failed(Error) when Finished: {0}", key);
                     _bundleLoader.Release();
                     _bundleLoader = null;
                     OnFinish(null);
                     yield break;
                 }
 
-                yield return null;
-            }
-
-            if (!_bundleLoader.IsSuccess)
-            {
-                Log.Error("[AssetFileLoader]Load BundleLoader Failed(Error) when Finished: {0}", key);
-                _bundleLoader.Release();
-                _bundleLoader = null;
-                OnFinish(null);
-                yield break;
-            }
-
-            var begin = VResourceModule.LocalSeconds();
-            var assetName = Path.GetFileNameWithoutExtension(key).ToLowerInvariant();
-            var bundle = _bundleLoader.Bundle!;
-            if (bundle.IsStreamedSceneAssetBundle)
-            {
-                result = VResourceModule.Instance;
-            }
-            else
-            {
-                if (mode == LoaderMode.Sync)
+                var assetName = Path.GetFileNameWithoutExtension(key).ToLowerInvariant();
+                var bundle = _bundleLoader.Bundle!;
+                if (bundle.IsStreamedSceneAssetBundle)
                 {
-                    result = bundle.LoadAsset(assetName);
+                    result = VResourceModule.Instance;
                 }
                 else
                 {
-                    var request = bundle.LoadAssetAsync(assetName);
-                    while (!request.IsDone)
+                    if (mode == LoaderMode.Sync)
                     {
-                        yield return null;
+                        result = bundle.LoadAsset(assetName);
+                    }
+                    else
+                    {
+                        var request = bundle.LoadAssetAsync(assetName);
+                        while (!request.IsDone)
+                        {
+                            yield return null;
+                        }
+
+                        result = request.Asset;
                     }
 
-                    result = request.Asset;
+                    if (result is null && attempt == 0 && _bundleLoader.IsFromDownload
+                        && ResourceQuarantine.Quarantine(_bundleLoader.FilePath, $"its asset \"{assetName}\" cannot be loaded"))
+                    {
+                        _bundleLoader.Release();
+                        continue;
+                    }
+
+                    if (ResourceAsserts.Check(result is not null, "[AssetFileLoader]Bundle {0} has no asset \"{1}\" that can be loaded", key, assetName))
+                    {
+                        _bundleLoader.PushLoadedAsset(result!);
+                    }
                 }
 
-                if (ResourceAsserts.Check(result is not null, "[AssetFileLoader]Bundle {0} has no asset \"{1}\" that can be loaded", key, assetName))
-                {
-                    _bundleLoader.PushLoadedAsset(result!);
-                }
+                break;
             }
 
             VResourceModule.LogLoadTime("AssetFileBridge", key, begin);

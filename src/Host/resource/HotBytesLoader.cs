@@ -15,6 +15,9 @@ public class HotBytesLoader : AbstractResourceLoader
 
     public byte[]? Bytes { get; set; }
 
+    /// <summary>Which root the bytes were read from (a downloaded copy is <see cref="GetResourceFullPathType.InDocument"/>).</summary>
+    public GetResourceFullPathType Where { get; private set; }
+
     public static HotBytesLoader Load(string path, LoaderMode loaderMode) => AutoNew<HotBytesLoader>(path, null, false, loaderMode);
 
     /// <summary>A loader of its own, not shared and not in the pool.</summary>
@@ -30,6 +33,7 @@ public class HotBytesLoader : AbstractResourceLoader
     private IEnumerator CoLoad(string url)
     {
         var where = VResourceModule.GetResourceFullPath(url, _loaderMode == LoaderMode.Async, out _fullUrl, true);
+        Where = where;
         if (where == GetResourceFullPathType.Invalid)
         {
             OnFinish(null);

@@ -33,7 +33,13 @@ public class VSerializeMaterial : EngineObject
     {
         AssetTypes.Register(TypeName, c => FromJson(c.Bytes, c.Name, c.Where));
         AssetTypes.RegisterExtension(".mat", TypeName);
+        if (Interlocked.Exchange(ref _converterRegistered, 1) == 0)
+        {
+            VSerializeMaterialConversion.Register();
+        }
     }
+
+    private static int _converterRegistered;
 
     public static VSerializeMaterial FromJson(byte[] json, string name, string where)
     {

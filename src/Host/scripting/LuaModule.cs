@@ -102,7 +102,30 @@ public class LuaModule : IModuleInitable
     {
         Debuger.Assert(HasScript(scriptRelativePath), "Not exist Lua: {0}", scriptRelativePath);
         var bytes = LoadScript(scriptRelativePath);
+        var path = LookupPath(scriptRelativePath);
+        // A downloaded script that cannot be decrypted or compiled is moved aside and the packaged one runs.
+        if (!IsDevelopMode && VResourceModule.IsPersistentDataExist(path) && Unreadable(bytes, scriptRelativePath) is { } reason
+            && ResourceQuarantine.Quarantine(path, reason))
+        {
+            bytes = LoadScript(scriptRelativePath);
+        }
+
         return ExecuteScript(bytes, scriptRelativePath);
+    }
+
+    /// <summary>Why a script's stored bytes cannot be run (decryption or compilation fails); null when they can.</summary>
+    private string? Unreadable(byte[] stored, string file)
+    {
+        try
+        {
+            var plain = CryptUtility.DecryptLuaScripts(stored);
+            using var compiled = _luaEnv.Load(System.Text.Encoding.UTF8.GetString(plain), file);
+            return null;
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or LuaScriptException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The cached result of a script, or its result from a fresh run (cached when <see cref="CacheMode"/> is on).</summary>
@@ -135,7 +158,16 @@ public class LuaModule : IModuleInitable
     /// </summary>
     public bool ExecuteScript(byte[] scriptCode, out object? ret, string file = "chunk")
     {
-        var plain = CryptUtility.DecryptLuaScripts(scriptCode);
+        byte[] plain;
+        try
+        {
+            plain = CryptUtility.DecryptLuaScripts(scriptCode);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new InvalidDataException($"{file}: the script cannot be decrypted ({e.Message})", e);
+        }
+
         var results = _luaEnv.DoChunk(plain, file);
         ret = results.Length switch
         {

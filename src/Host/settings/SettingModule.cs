@@ -58,6 +58,13 @@ public class SettingModule : SettingModuleBase
         return bytes;
     }
 
+    protected override bool SetAsideDownloadedCopy(string path, string reason)
+    {
+        var fullName = SettingFolderName + "/" + path;
+        return CustomLoadSetting is null && !Engine.Current.App.IsEditor && VResourceModule.IsPersistentDataExist(fullName)
+            && ResourceQuarantine.Quarantine(fullName, reason);
+    }
+
     private static byte[] ReadBytes(string path)
     {
         var custom = CustomLoadSetting;

@@ -22,9 +22,26 @@ public abstract class SettingModuleBase
             return cached;
         }
 
-        var bytes = LoadSettingBytes(path);
-        var table = bytes is not null ? TableFile.LoadFromBytes(bytes) : new TableFile([LoadSetting(path)]);
+        TableFile table;
+        try
+        {
+            table = Parse(path);
+        }
+        catch (Exception e) when (e is TableFileException or FormatException && SetAsideDownloadedCopy(path, e.Message))
+        {
+            table = Parse(path);
+        }
+
         _tableFilesCache[path] = table;
         return table;
+    }
+
+    /// <summary>Moves a downloaded copy of a table that cannot be parsed aside, so the next read finds the in-app one; false when there is none.</summary>
+    protected virtual bool SetAsideDownloadedCopy(string path, string reason) => false;
+
+    private TableFile Parse(string path)
+    {
+        var bytes = LoadSettingBytes(path);
+        return bytes is not null ? TableFile.LoadFromBytes(bytes) : new TableFile([LoadSetting(path)]);
     }
 }

@@ -20,6 +20,7 @@ public static class AssetTypes
         Register(AssetBundleManifest.TypeName, c => AssetBundleManifest.FromJson(c.Bytes, c.Where, c.Engine.Log));
         Register(NodeTemplates.TypeName, c => NodeTemplates.LoadTemplate(c.Bytes, c.Where, c.Engine));
         Register(DataAsset.TypeName, c => new DataAsset(c.Name, c.Bytes));
+        Register(Mesh.TypeName, c => Mesh.FromJson(c.Bytes, c.Name, c.Where));
         GraphicsAssetTypes.Register();
     }
 
@@ -35,6 +36,7 @@ public static class AssetTypes
         [".wav"] = AudioClip.TypeName,
         [".ogg"] = AudioClip.TypeName,
         [".shader"] = Shader.TypeName,
+        [".mesh"] = Mesh.TypeName,
         [".json"] = NodeTemplates.TypeName,
         [".prefab"] = NodeTemplates.TypeName,
         [".scene"] = SceneTypeName,

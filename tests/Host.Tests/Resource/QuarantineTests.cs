@@ -1,0 +1,85 @@
+using Platform.Engine;
+using Vortel;
+
+namespace Host.Tests.Resource;
+
+/// <summary>A downloaded copy that cannot be read is moved aside and the in-app copy is used, now and at the next start.</summary>
+public class QuarantineTests
+{
+    private const string TextureBundle = "Bundles/Linux/textures/logo.png.bytes";
+
+    private static ResourceFixture WithInAppTexture()
+    {
+        var f = new ResourceFixture();
+        f.AddAsset("Textures/Logo.png", GraphicsAssetTypes.Texture2DType, ResourceFixture.Png(4, 2));
+        f.WriteManifest();
+        return f;
+    }
+
+    public static TheoryData<string, Func<byte[]>> DamagedBundles => new()
+    {
+        { "not a zip at all", () => [0x50, 0x4B, 0x03, 0x04, 1, 2, 3] },
+        { "a bundle whose image is damaged", () =>
+            {
+                var b = new AssetBundleBuilder("textures/logo.png.bytes");
+                b.AddAsset("logo", GraphicsAssetTypes.Texture2DType, [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10]);
+                return b.Build();
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBundles))]
+    public void A_damaged_downloaded_bundle_is_moved_aside_and_the_in_app_one_loads(string what, Func<byte[]> damaged)
+    {
+        using var f = WithInAppTexture();
+        f.WriteFile(TextureBundle, damaged(), persistent: true);
+        Texture? loaded = null;
+        var loader = TextureLoader.Load("Textures/Logo.png", (_, t) => loaded = t);
+        Assert.True(f.StepUntil(() => loader.IsCompleted, 100), what);
+        Assert.True(loader.IsSuccess, what);
+        Assert.Equal((4, 2), (loaded!.Width, loaded.Height));
+        Assert.False(File.Exists(Path.Combine(f.App.PersistentDataPath, TextureBundle)));
+        Assert.True(File.Exists(Path.Combine(ResourceQuarantine.Folder, TextureBundle)));
+        Assert.Contains(f.Errors, e => e.Contains(TextureBundle, StringComparison.Ordinal) && e.Contains("quarantine", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_downloaded_manifest_does_not_disable_the_bundles()
+    {
+        using var f = WithInAppTexture();
+        f.WriteFile("Bundles/Linux/Linux", "garbage"u8.ToArray(), persistent: true);
+        string? moved = null;
+        ResourceQuarantine.Quarantined += (path, _) => moved = path;
+        var loader = TextureLoader.Load("Textures/Logo.png");
+        Assert.True(f.StepUntil(() => loader.IsCompleted, 100));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal("Bundles/Linux/Linux", moved);
+    }
+
+    [Fact]
+    public void A_readable_downloaded_copy_still_wins_and_only_downloaded_files_are_moved()
+    {
+        using var f = WithInAppTexture();
+        f.AddAsset("Textures/Logo.png", GraphicsAssetTypes.Texture2DType, ResourceFixture.Png(8, 8), persistent: true);
+        Texture? loaded = null;
+        var loader = TextureLoader.Load("Textures/Logo.png", (_, t) => loaded = t);
+        Assert.True(f.StepUntil(() => loader.IsCompleted, 100));
+        Assert.Equal(8, loaded!.Width);
+
+        Assert.False(ResourceQuarantine.Quarantine("../outside.txt", "test"));
+        Assert.False(ResourceQuarantine.Quarantine("Bundles/Linux/missing.bytes", "test"));
+        Assert.False(ResourceQuarantine.Quarantine(ResourceQuarantine.FolderName + "/" + TextureBundle, "test"));
+    }
+
+    [Fact]
+    public void A_downloaded_table_that_cannot_be_parsed_falls_back_to_the_in_app_one()
+    {
+        using var f = new ResourceFixture();
+        f.WriteFile("Setting/Sample.tsv", ResourceFixture.Text("Id\tName\nint\tstring\n1\tone\n"));
+        f.WriteFile("Setting/Sample.tsv", ResourceFixture.Text("Id\tName\nint\tstring\n1\ta\n1\tb\n"), persistent: true);
+        var table = SettingModule.Get("Sample.tsv", false);
+        Assert.Equal("one", Assert.Single(table)["Name"]);
+        Assert.Contains(f.Errors, e => e.Contains("Setting/Sample.tsv", StringComparison.Ordinal));
+    }
+}
