@@ -10,6 +10,7 @@ public static class Suites
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
         ["resource"] = ResourceSuite.Run,
+        ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
         ["update"] = UpdateSuite.Run,
     };

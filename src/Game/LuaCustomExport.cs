@@ -15,30 +15,30 @@ public static class LuaCustomExport
     /// <summary>Classes of the tweening package that scripts may call.</summary>
     public static List<string> TweenLuaCallHostList { get; } =
     [
-        // Tween + "AutoPlay",  tweening package: added back when the class lands
-        // Tween + "AxisConstraint",  tweening package: added back when the class lands
-        // Tween + "Ease",  tweening package: added back when the class lands
-        // Tween + "LogBehaviour",  tweening package: added back when the class lands
-        // Tween + "LoopType",  tweening package: added back when the class lands
-        // Tween + "PathMode",  tweening package: added back when the class lands
-        // Tween + "PathType",  tweening package: added back when the class lands
-        // Tween + "RotateMode",  tweening package: added back when the class lands
-        // Tween + "ScrambleMode",  tweening package: added back when the class lands
-        // Tween + "TweenType",  tweening package: added back when the class lands
-        // Tween + "UpdateType",  tweening package: added back when the class lands
-        // Tween + "Tweens",  tweening package: added back when the class lands
-        // Tween + "VirtualTweens",  tweening package: added back when the class lands
-        // Tween + "EaseFactory",  tweening package: added back when the class lands
-        // Tween + "Tweener",  tweening package: added back when the class lands
-        // Tween + "Tween",  tweening package: added back when the class lands
-        // Tween + "Sequence",  tweening package: added back when the class lands
-        // Tween + "TweenParams",  tweening package: added back when the class lands
-        // Tween + "ABSSequentiable",  tweening package: added back when the class lands
-        // Tween + "Vector3Tweener",  tweening package: added back when the class lands
-        // Tween + "TweenCallback",  tweening package: added back when the class lands
-        // Tween + "TweenExtensions",  tweening package: added back when the class lands
-        // Tween + "TweenSettingsExtensions",  tweening package: added back when the class lands
-        // Tween + "ShortcutExtensions",  tweening package: added back when the class lands
+        Tween + "AutoPlay",
+        Tween + "AxisConstraint",
+        Tween + "Ease",
+        Tween + "LogBehaviour",
+        Tween + "LoopType",
+        Tween + "PathMode",
+        Tween + "PathType",
+        Tween + "RotateMode",
+        Tween + "ScrambleMode",
+        Tween + "TweenType",
+        Tween + "UpdateType",
+        Tween + "Tweens",
+        Tween + "VirtualTweens",
+        Tween + "EaseFactory",
+        Tween + "Tweener",
+        Tween + "Tween",
+        Tween + "Sequence",
+        Tween + "TweenParams",
+        Tween + "ABSSequentiable",
+        Tween + "Vector3Tweener",
+        Tween + "TweenCallback",
+        Tween + "TweenExtensions",
+        Tween + "TweenSettingsExtensions",
+        Tween + "ShortcutExtensions",
     ];
 
     /// <summary>Callback signatures (and a few classes) a Lua function or table may become.</summary>
@@ -90,10 +90,10 @@ public static class LuaCustomExport
         // AndroidAction.ShareToInstagram's callback.
         "AndroidAction+InstagramDelgate",
 
-        // Tween + "ColorGetter",  tweening package: added back when the class lands
-        // Tween + "ColorSetter",  tweening package: added back when the class lands
-        // Tween + "FloatGetter",  tweening package: added back when the class lands
-        // Tween + "FloatSetter",  tweening package: added back when the class lands
+        Tween + "ColorGetter",
+        Tween + "ColorSetter",
+        Tween + "FloatGetter",
+        Tween + "FloatSetter",
         "ScreenUtils",
         "AdsMng",
         E + "NetworkReachability",
@@ -117,6 +117,9 @@ public static class LuaCustomExport
         "Vortel.AsyncThreadDelegate",
         "Vortel.AsyncThreadDelegateFull",
         "System.Func`1[[System.Boolean]]",
+
+        // The tweens' callbacks (OnComplete, OnUpdate, ...) take Lua functions.
+        Tween + "TweenCallback",
 
         // Cookie.AddSetListener and RemoveSetListner.
         "Quillon.CookieSetListener",

@@ -11,13 +11,8 @@ namespace Vortel;
 /// </summary>
 public sealed class VAsyncManager : VBehaviour
 {
-    private static VAsyncManager? _instance;
-    private static readonly ConcurrentQueue<Action> _mainThreadCallbacks = new();
-    private static CancellationTokenSource _stop = new();
     [ThreadStatic]
     private static CancellationToken _workerToken;
-    [ThreadStatic]
-    private static bool _isWorker;
 
     private readonly HashSet<System.Threading.Thread> _threads = [];
 
@@ -34,22 +29,16 @@ public sealed class VAsyncManager : VBehaviour
                 return null;
             }
 
-            var engine = Engine.Current;
-            if (_instance is { IsDestroyed: false } live && live.IsAttached && live.Engine == engine)
+            var s = S;
+            if (s.Instance is { IsDestroyed: false } live && live.IsAttached)
             {
                 return live;
             }
 
-            if (_instance is { } old && old.IsAttached && old.Engine != engine)
-            {
-                // A new engine is a new game: calls queued for the old one are dropped.
-                _mainThreadCallbacks.Clear();
-            }
-
-            var node = engine.FindRoot("[AsyncManager]") ?? new Node("[AsyncManager]");
+            var node = Engine.Current.FindRoot("[AsyncManager]") ?? new Node("[AsyncManager]");
             node.MarkPersistent();
-            _instance = node.GetBehaviour<VAsyncManager>() ?? node.AddBehaviour<VAsyncManager>();
-            return _instance;
+            s.Instance = node.GetBehaviour<VAsyncManager>() ?? node.AddBehaviour<VAsyncManager>();
+            return s.Instance;
         }
     }
 
@@ -74,6 +63,8 @@ public sealed class VAsyncManager : VBehaviour
         }
     }
 
+    private static ModuleState S => HostState.Of<ModuleState>();
+
     internal static void QueueMainThreadCall(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
@@ -82,13 +73,28 @@ public sealed class VAsyncManager : VBehaviour
             return;
         }
 
-        _mainThreadCallbacks.Enqueue(call);
+        var s = S;
+        s.MainThreadCallbacks.Enqueue(call);
+        if (s.Instance is { IsDestroyed: false })
+        {
+            return;
+        }
 
-        // Someone must run the queue: on the main thread make sure the manager exists. From a
-        // worker the call waits for it (a chain step or an earlier call has created it by then).
-        if (!_isWorker && !System.Threading.Thread.CurrentThread.IsThreadPoolThread && (_instance is null || _instance.IsDestroyed))
+        // Someone must run the queue: the manager is created on the main thread, from a worker
+        // through the engine's own queue (it runs this frame's calls the next frame).
+        if (!Engine.HasCurrent)
+        {
+            return;
+        }
+
+        var engine = Engine.Current;
+        if (engine.IsMainThread)
         {
             _ = Instance;
+        }
+        else
+        {
+            engine.Post(() => _ = Instance);
         }
     }
 
@@ -96,8 +102,9 @@ public sealed class VAsyncManager : VBehaviour
     {
         // In the order queued. One that throws is logged with its stack; those behind it wait for
         // the next frame, and calls queued while this runs wait for it too.
-        var count = _mainThreadCallbacks.Count;
-        for (var i = 0; i < count && _mainThreadCallbacks.TryDequeue(out var call); i++)
+        var queue = S.MainThreadCallbacks;
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var call); i++)
         {
             try
             {
@@ -124,7 +131,7 @@ public sealed class VAsyncManager : VBehaviour
             _threads.Clear();
         }
 
-        var stop = Interlocked.Exchange(ref _stop, new CancellationTokenSource());
+        var stop = Interlocked.Exchange(ref S.Stop, new CancellationTokenSource());
         stop.Cancel();
         var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0f, StopWaitSeconds));
         foreach (var thread in running)
@@ -153,10 +160,9 @@ public sealed class VAsyncManager : VBehaviour
     internal IEnumerator RunWorker(AsyncThreadDelegateFull body, object? param, AsyncWaitNextDelegate next)
     {
         var done = 0;
-        var token = _stop.Token;
+        var token = S.Stop.Token;
         var thread = new System.Threading.Thread(() =>
         {
-            _isWorker = true;
             _workerToken = token;
             try
             {
@@ -191,5 +197,14 @@ public sealed class VAsyncManager : VBehaviour
         }
 
         next();
+    }
+
+    // The manager, its queue and the workers' stop signal, per engine.
+    private sealed class ModuleState
+    {
+        public VAsyncManager? Instance;
+        public CancellationTokenSource Stop = new();
+
+        public ConcurrentQueue<Action> MainThreadCallbacks { get; } = new();
     }
 }

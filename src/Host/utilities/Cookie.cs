@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Platform.Engine;
 using Vortel;
 
 namespace Quillon;
@@ -13,8 +11,6 @@ namespace Quillon;
 /// </summary>
 public static class Cookie
 {
-    private static readonly ConditionalWeakTable<Engine, Store> Stores = new();
-
     private sealed class Entry(Type kind, object? value)
     {
         public Type Kind { get; } = kind;
@@ -29,7 +25,7 @@ public static class Cookie
         public Dictionary<string, List<CookieSetListener>> Listeners { get; } = new(StringComparer.Ordinal);
     }
 
-    private static Store Current => Stores.GetValue(Engine.Current, _ => new Store());
+    private static Store Current => HostState.Of<Store>();
 
     /// <summary>
     /// Defines a key with its default value, which also fixes its type. Returns false (and keeps the

@@ -239,6 +239,18 @@ public sealed class VAsyncTests : IDisposable
     }
 
     [Fact]
+    public void A_call_queued_from_a_worker_before_any_manager_exists_still_runs()
+    {
+        _t.Step();
+        var ran = 0;
+        var worker = new Thread(() => VAsync.AddMainThreadCall(() => ran = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        _t.Step(2);
+        Assert.Equal(Environment.CurrentManagedThreadId, ran);
+    }
+
+    [Fact]
     public void Stopping_asks_workers_to_end_and_never_waits_on_a_stuck_one()
     {
         _t.Step();

@@ -88,9 +88,9 @@ public sealed class HttpDownloader : IAsyncOperation
     /// <summary>Starts the download on the thread pool; <see cref="Finished"/> comes in a later frame.</summary>
     public HttpDownloader Start()
     {
-        var calls = MainThreadCalls.For(Engine.Engine.Current);
+        var engine = Engine.Engine.Current;
         _ = RunAsync().ContinueWith(
-            _ => calls.Post(() =>
+            _ => engine.Post(() =>
             {
                 _isDone = true;
                 Finished?.Invoke(this);

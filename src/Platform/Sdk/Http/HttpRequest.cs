@@ -102,7 +102,7 @@ public sealed class HttpRequest : IAsyncOperation
             throw new InvalidOperationException($"The request to {Url} was already sent.");
         }
 
-        var calls = MainThreadCalls.For(Engine.Engine.Current);
+        var engine = Engine.Engine.Current;
         _state = HttpRequestStates.Processing;
         _abort = new CancellationTokenSource();
         HttpManager.Started();
@@ -110,7 +110,7 @@ public sealed class HttpRequest : IAsyncOperation
             t =>
             {
                 HttpManager.Ended();
-                calls.Post(Deliver);
+                engine.Post(Deliver);
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,

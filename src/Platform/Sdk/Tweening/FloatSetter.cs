@@ -1,0 +1,4 @@
+namespace Platform.Sdk.Tweening;
+
+/// <summary>Writes the value a float tween animates.</summary>
+public delegate void FloatSetter(float pNewValue);
