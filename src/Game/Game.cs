@@ -15,6 +15,9 @@ public class Game : QuillonGame
         // Ads, plugin, push and analytics are up before the scripts run.
         GameServices.Start(Engine);
 
+        // A start-up that cannot show the first window shows a plain error screen instead of nothing.
+        StartTask(FirstWindowGuard.Watch("Upgrade"));
+
         // The generated tables keep their rows; an installed update brings new ones.
         UpdateClient.ContentReloadEvent += AppSettings.SettingsManager.AllSettingsReload;
         yield break;

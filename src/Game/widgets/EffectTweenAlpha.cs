@@ -10,6 +10,17 @@ public sealed class EffectTweenAlpha : NodeBehaviour
 
     public Material? mtl;
 
+    /// <summary>Set in a layout to fade in as soon as the scene starts.</summary>
+    public bool playOnStart;
+
+    protected override void OnStart()
+    {
+        if (playOnStart)
+        {
+            PlayShow();
+        }
+    }
+
     public void PlayShow()
     {
         var renderer = Node.GetBehaviour<MeshRenderer>();

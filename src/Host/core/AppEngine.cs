@@ -148,8 +148,11 @@ public class AppEngine : NodeBehaviour
             Log.Info(DumpSeparator);
         }
 
-        StartTask(DoInit());
+        StartupTask = StartTask(DoInit());
     }
+
+    /// <summary>The start-up sequence's task (faulted when a step of it threw).</summary>
+    public FrameTask? StartupTask { get; private set; }
 
     private IEnumerator DoInit()
     {

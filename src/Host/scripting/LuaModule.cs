@@ -17,8 +17,8 @@ public class LuaModule : IModuleInitable
 {
     public const string ConfigSection = "Quillon.Lua";
 
-    /// <summary>Instructions a call into Lua may run in a development build before it is stopped.</summary>
-    public const int DefaultInstructionBudget = 200_000_000;
+    /// <summary>Instructions a call into Lua may run before it is stopped (every build).</summary>
+    public const long DefaultInstructionBudget = LuaHost.DefaultInstructionBudget;
 
     private static ModuleState S => HostState.Of<ModuleState>();
 
@@ -36,14 +36,13 @@ public class LuaModule : IModuleInitable
 
     protected LuaModule()
     {
+        // The limits hold in every build (a downloaded script must not hang or exhaust the game);
+        // the configuration may change them when the module starts.
         _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
         Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
-        if (Engine.HasCurrent && Engine.Current.App.IsDevelopmentBuild)
+        if (Engine.HasCurrent)
         {
-            var text = AppEngine.GetConfig(ConfigSection, "InstructionBudget", false);
-            _luaEnv.InstructionBudget = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-                ? n
-                : DefaultInstructionBudget;
+            Engine.Current.InputPhase += _luaEnv.BeginFrame;
         }
 
         try
@@ -62,6 +61,26 @@ public class LuaModule : IModuleInitable
     {
         get => S.Exports;
         set => S.Exports = value;
+    }
+
+    private void ApplyLimits()
+    {
+        _luaEnv.MemoryLimit = ConfigNumber("MemoryLimitMB", LuaHost.DefaultMemoryLimit >> 20) << 20;
+        _luaEnv.InstructionBudget = ConfigNumber("InstructionBudget", DefaultInstructionBudget);
+        _luaEnv.TimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("TimeBudgetMs", 15_000));
+        _luaEnv.FrameTimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("FrameTimeBudgetMs", 30_000));
+    }
+
+    // A limit setting of "[Quillon.Lua]": a whole number, 0 for none; missing or bad keeps the default.
+    private static long ConfigNumber(string key, long fallback)
+    {
+        if (!Engine.HasCurrent)
+        {
+            return fallback;
+        }
+
+        var text = AppEngine.GetConfig(ConfigSection, key, false);
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : fallback;
     }
 
     /// <summary>The one instance, created with its Lua state on first use.</summary>
@@ -91,6 +110,7 @@ public class LuaModule : IModuleInitable
     /// <summary>The start-up task: registers "require2", waits a frame, runs "Init".</summary>
     public IEnumerator Init()
     {
+        ApplyLimits();
         _luaEnv.RegisterFunction("require2", Require2);
         yield return null;
         CallScript("Init");

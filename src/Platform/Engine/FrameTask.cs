@@ -75,11 +75,27 @@ public sealed class FrameTask : IAsyncOperation
         Finish(null);
     }
 
+    /// <summary>Steps one task may take within one frame before it is made to wait for the next.</summary>
+    internal const int MaxStepsPerFrame = 100_000;
+
+    /// <summary>Iterators one task may nest.</summary>
+    internal const int MaxNesting = 10_000;
+
     /// <summary>Runs steps until the task waits or ends. Returns what it waits on.</summary>
     internal void Step(Scheduler scheduler)
     {
+        var steps = 0;
         while (!IsDone)
         {
+            // Yielding finished work costs no frame; an iterator that never stops doing so waits instead.
+            if (++steps > MaxStepsPerFrame)
+            {
+                Owner.Engine.Log.Write($"Task of {Owner.GetType().Name} on '{Owner.Name}' ran {MaxStepsPerFrame} steps in one frame; it goes on next frame.", LogType.Warning);
+                Waiting = null;
+                scheduler.Park(this, null);
+                return;
+            }
+
             if (Owner.IsDestroyed || !Owner.IsAttached || Owner.Node.IsDestroyed)
             {
                 Finish(null);
@@ -122,6 +138,9 @@ public sealed class FrameTask : IAsyncOperation
             var yielded = top.Current;
             switch (yielded)
             {
+                case IEnumerator nested when _stack.Count >= MaxNesting:
+                    Finish(new InvalidOperationException($"Task of {Owner.GetType().Name} on '{Owner.Name}' nests more than {MaxNesting} iterators."));
+                    return;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;

@@ -93,8 +93,12 @@ internal static class FastCall
             : type == typeof(double) ? nameof(PushDouble)
             : type == typeof(float) ? nameof(PushSingle)
             : type == typeof(bool) ? nameof(PushBoolean)
-            : type == typeof(string) ? nameof(PushString)
             : null;
+        if (type == typeof(string))
+        {
+            return Expression.Call(Method(nameof(PushString)), Host, State, call);
+        }
+
         return pusher is not null
             ? Expression.Call(Method(pusher), State, call)
             : Expression.Call(Method(nameof(PushObject)), Host, State, Expression.Convert(call, typeof(object)));
@@ -133,7 +137,7 @@ internal static class FastCall
 
     private static string? ReadString(LuaHost host, KLua L, int i, int position, string name) => L.Type(i) switch
     {
-        LuaType.String => L.ToString(i, false),
+        LuaType.String => Text.Lossy(L, i),
         LuaType.Nil => null,
         _ => (string)Slow(host, L, i, typeof(string), position, name),
     };
@@ -182,12 +186,17 @@ internal static class FastCall
         return 2;
     }
 
-    private static int PushString(KLua L, string? v)
+    private static int PushString(LuaHost host, KLua L, string? v)
     {
         L.PushBoolean(true);
         if (v is null)
         {
             L.PushNil();
+        }
+        else if (v.Length > 4096)
+        {
+            // Checked against the memory cap.
+            host.Push(L, v);
         }
         else
         {

@@ -6,14 +6,18 @@ internal static class LuaBootstrap
     /// <summary>
     /// Trims the standard library to what cannot reach files, processes or native code, and
     /// returns the helpers the host uses to build wrappers and metatables. Every host function
-    /// returns (true, results...) or (false, message, nested); <c>check</c> turns the second form
-    /// into a Lua error raised at the script's call site, so no error ever unwinds through C#.
+    /// returns (true, results...) or (false, error value, nested); <c>check</c> turns the second
+    /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
+    /// Arguments: the print sink, the budget check, the proxy maker and the hook granularity.
     /// </summary>
     public const string Source = """
-local error, select, type, tostring, setmetatable, rawget, rawset, pairs = error, select, type, tostring, setmetatable, rawget, rawset, pairs
-local sethook, traceback = debug.sethook, debug.traceback
+local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
+local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
+local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
-local print_sink = ...
+local cocreate, coresume = coroutine.create, coroutine.resume
+local concat, pack, unpack = table.concat, table.pack, table.unpack
+local print_sink, budget_check, new_proxy, granularity = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -23,25 +27,194 @@ package, require = nil, nil
 debug = { traceback = traceback }
 string.dump = nil
 
--- Text chunks only: a binary chunk could forge bytecode.
-load = function(chunk, name, mode, env)
-  return rawload(chunk, name, "t", env)
+-- The type name standard messages use: a metatable's __name first.
+local function typename(v, n, i)
+  if i > n then return "no value" end
+  local mt = dgetmt(v)
+  local name = mt and rawget(mt, "__name")
+  if type(name) == "string" then return name end
+  return type(v)
 end
 
-local gc_allowed = { collect = true, count = true, step = true, isrunning = true }
-collectgarbage = function(opt, ...)
-  opt = opt or "collect"
-  if not gc_allowed[opt] then
-    error("collectgarbage option '" .. tostring(opt) .. "' is not available", 2)
+local function argerror(i, fname, msg)
+  return "bad argument #" .. i .. " to '" .. fname .. "' (" .. msg .. ")"
+end
+
+-- A library function called from here reports itself as '?'; name the replaced one instead.
+local function renamed(msg, fname)
+  if type(msg) ~= "string" then return msg end
+  return (gsub(msg, "^bad argument #(%d+) to '[^']*'", "bad argument #%1 to '" .. fname .. "'"))
+end
+
+-- Calls a library function protected and raises its error as the replaced function's, at the caller.
+local function relay(fname, f, ...)
+  local r = pack(pcall(f, ...))
+  if not r[1] then error(renamed(r[2], fname), 3) end
+  return unpack(r, 2, r.n)
+end
+
+-- The instruction and time budget of the current call from the host. The hook is on every
+-- thread (coroutines install it as they start); once spent it fires on every instruction, so a
+-- script that catches the error with pcall cannot loop on.
+local budget_messages = {
+  "instruction budget exceeded", "time budget exceeded", "frame time budget exceeded",
+}
+-- The error names the script's line: the first frame below the hook that is not the binding's own.
+local function budget_error(s)
+  local level = 3
+  while true do
+    local info = getinfo(level, "S")
+    if info == nil then level = 3 break end
+    if info.source ~= "=host" then break end
+    level = level + 1
   end
-  return collect(opt, ...)
+  error(budget_messages[s], level)
+end
+local budget_hook, spent_hook
+budget_hook = function()
+  local s = budget_check(false)
+  if s ~= 0 then
+    sethook(spent_hook, "", 1)
+    budget_error(s)
+  end
+end
+spent_hook = function()
+  local s = budget_check(true)
+  if s == 0 then
+    sethook(budget_hook, "", granularity)
+    return
+  end
+  budget_error(s)
+end
+sethook(budget_hook, "", granularity)
+
+local function hooked(f)
+  return function(...)
+    sethook(budget_hook, "", granularity)
+    return f(...)
+  end
 end
 
+coroutine.create = function(...)
+  local f = ...
+  if type(f) ~= "function" then
+    error(argerror(1, "create", "function expected, got " .. typename(f, select("#", ...), 1)), 2)
+  end
+  return cocreate(hooked(f))
+end
+
+local cowrap = coroutine.wrap
+coroutine.wrap = function(...)
+  local f = ...
+  if type(f) ~= "function" then
+    error(argerror(1, "wrap", "function expected, got " .. typename(f, select("#", ...), 1)), 2)
+  end
+  return cowrap(hooked(f))
+end
+
+-- Finalizers run with hooks off; each runs in a coroutine of its own so the budget counts it.
+local user_gc = rawsetmt({}, { __mode = "k" })
+local function gc_trampoline(obj)
+  local mt = dgetmt(obj)
+  local f = mt and user_gc[mt]
+  if f == nil then return end
+  local co = cocreate(f)
+  sethook(co, budget_hook, "", granularity)
+  local ok, err = coresume(co, obj)
+  if not ok then error(err, 0) end
+end
+
+local function wrap_gc(mt)
+  local g = rawget(mt, "__gc")
+  if g ~= nil and g ~= gc_trampoline then
+    user_gc[mt] = g
+    rawset(mt, "__gc", gc_trampoline)
+  end
+end
+
+local known_gc = rawsetmt({}, { __mode = "k" })
+setmetatable = function(...)
+  local t, mt = ...
+  local n = select("#", ...)
+  if type(t) ~= "table" then
+    error(argerror(1, "setmetatable", "table expected, got " .. typename(t, n, 1)), 2)
+  end
+  if n < 2 or (mt ~= nil and type(mt) ~= "table") then
+    error(argerror(2, "setmetatable", "nil or table expected, got " .. typename(mt, n, 2)), 2)
+  end
+  if mt ~= nil and rawget(mt, "__gc") ~= nil then
+    wrap_gc(mt)
+    known_gc[mt] = true
+  end
+  return (relay("setmetatable", rawsetmt, t, mt))
+end
+
+-- A __gc set on a metatable after setmetatable is wrapped at the next collection.
+local function rewrap_finalizers()
+  for mt in pairs(known_gc) do wrap_gc(mt) end
+end
+
+-- Text chunks only: a binary chunk could forge bytecode. An omitted environment stays omitted.
+local binary_refused = "attempt to load a binary chunk (binary chunks are not accepted)"
+load = function(...)
+  local chunk, name, mode = ...
+  local allows_binary = mode == nil or (type(mode) == "string" and find(mode, "b", 1, true) ~= nil)
+  if allows_binary then
+    if type(chunk) == "string" and sbyte(chunk, 1) == 27 then
+      return nil, binary_refused
+    elseif type(chunk) == "function" then
+      local reader, first = chunk, true
+      chunk = function()
+        local piece = reader()
+        if first and type(piece) == "string" and piece ~= "" then
+          first = false
+          if sbyte(piece, 1) == 27 then error(binary_refused, 0) end
+        end
+        return piece
+      end
+    end
+  end
+  local args = pack(...)
+  args[1] = chunk
+  local f, msg = relay("load", rawload, unpack(args, 1, args.n))
+  if f == nil then return nil, msg end
+  return f
+end
+
+local gc_allowed = {
+  collect = true, count = true, step = true, isrunning = true, incremental = true, generational = true,
+}
+collectgarbage = function(...)
+  local opt = ...
+  local n = select("#", ...)
+  if opt == nil then
+    opt = "collect"
+  elseif type(opt) == "number" then
+    opt = tostring(opt)
+  elseif type(opt) ~= "string" then
+    error(argerror(1, "collectgarbage", "string expected, got " .. typename(opt, n, 1)), 2)
+  end
+  if not gc_allowed[opt] then
+    error(argerror(1, "collectgarbage", "invalid option '" .. opt .. "'"), 2)
+  end
+  if opt == "collect" or opt == "step" then rewrap_finalizers() end
+  local r = relay("collectgarbage", collect, opt, select(2, ...))
+  return r
+end
+
+-- print as the standard one: luaL_tolstring on each value, tabs between, to the game's log.
 print = function(...)
   local n = select("#", ...)
   local t = {}
-  for i = 1, n do t[i] = tostring((select(i, ...))) end
-  print_sink(table.concat(t, "\t"))
+  for i = 1, n do
+    local ok, s = pcall(tostring, (select(i, ...)))
+    if not ok then
+      if s == "'__tostring' must return a string" then error(s, 2) end
+      error(s, 0)
+    end
+    t[i] = s
+  end
+  print_sink(concat(t, "\t"))
 end
 
 local function check(ok, ...)
@@ -105,52 +278,71 @@ function H.meta(name, methods, getters, setters, gc, eq, tostr, len, item_get, i
   return mt
 end
 
-function H.class(name, cls, getters, setters, ctor)
-  local mt = { __metatable = name }
-  mt.__index = function(_, k)
-    local g = getters[k]
-    if g ~= nil then return g() end
-    member_error(name, k, "a static member")
+-- Class and namespace objects are userdata, so rawset cannot replace what they hold for every
+-- other script; their contents live in tables only the binding reaches.
+local containers = {}
+
+local function container_of(path)
+  local c = containers[path]
+  if c ~= nil then return c end
+  local raw = {}
+  local proxy = new_proxy({
+    __name = "namespace", __metatable = "namespace", __index = raw,
+    __newindex = function(_, k) error("namespace '" .. path .. "' is read-only (cannot set '" .. tostring(k) .. "')", 2) end,
+    __tostring = function() return "namespace: " .. path end,
+  })
+  c = { raw = raw, proxy = proxy }
+  containers[path] = c
+  if path ~= "" then
+    local parent_path, short = path:match("^(.*)%.([^%.]+)$")
+    if parent_path == nil then parent_path, short = "", path end
+    local parent = container_of(parent_path)
+    if rawget(parent.raw, short) == nil then rawset(parent.raw, short, proxy) end
   end
-  mt.__newindex = function(_, k, v)
-    local s = setters[k]
-    if s ~= nil then return s(v) end
-    member_error(name, k, "a writable static member")
-  end
+  return c
+end
+
+function H.root()
+  return container_of("").proxy
+end
+
+-- The table behind a class or namespace object, for the host to fill with statics.
+function H.raw(path)
+  return container_of(path).raw
+end
+
+-- Makes the class object over the filled table: getters, setters and the constructor.
+function H.class(name, getters, setters, ctor)
+  local c = container_of(name)
+  local cls = c.raw
+  rawsetmt(cls, {
+    __index = function(_, k)
+      local g = getters[k]
+      if g ~= nil then return g() end
+      member_error(name, k, "a static member")
+    end,
+  })
+  local mt = {
+    __name = name, __metatable = name, __index = cls,
+    __newindex = function(_, k, v)
+      local s = setters[k]
+      if s ~= nil then return s(v) end
+      member_error(name, k, "a writable static member")
+    end,
+    __tostring = function() return name end,
+  }
   if ctor ~= nil then
     mt.__call = function(_, ...) return ctor(...) end
   end
-  return setmetatable(cls, mt)
+  local proxy = new_proxy(mt)
+  c.proxy = proxy
+  local parent_path, short = name:match("^(.*)%.([^%.]+)$")
+  if parent_path == nil then parent_path, short = "", name end
+  rawset(container_of(parent_path).raw, short, proxy)
+  return proxy
 end
 
--- Namespace tables: a lookup that names no class yields nil, never a new table.
-function H.namespace(root, path)
-  local t = root
-  for part in path:gmatch("[^%.]+") do
-    local nxt = rawget(t, part)
-    if nxt == nil then
-      nxt = {}
-      rawset(t, part, nxt)
-    end
-    t = nxt
-  end
-  return t
-end
-
--- The instruction budget: a count hook raising in the interrupted function. Once spent it fires
--- on every instruction, so a script that catches the error with pcall cannot loop on.
-local budget_hook
-budget_hook = function()
-  sethook(budget_hook, "", 1)
-  error("instruction budget exceeded", 2)
-end
-function H.arm(n)
-  if n > 0 then sethook(budget_hook, "", n) else sethook() end
-end
-
-function H.unpack_list(t)
-  return table.unpack(t, 1, t.n)
-end
+H.before_collect = rewrap_finalizers
 
 return H
 """;

@@ -7,6 +7,8 @@ namespace Platform.Lua;
 
 public sealed partial class LuaHost
 {
+    // ---- calls into Lua ----
+
     /// <summary>Calls a Lua function; Lua errors come back as <see cref="LuaScriptException"/>.</summary>
     public object?[] Call(LuaFunction function, object?[] args)
     {
@@ -19,9 +21,17 @@ public sealed partial class LuaHost
         }
 
         L.RawGetInteger(LuaRegistry.Index, function.CheckedReference());
-        foreach (var a in args)
+        try
         {
-            Push(L, a);
+            foreach (var a in args)
+            {
+                Push(L, a);
+            }
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
         }
 
         return PCallCollect(L, top, args.Length);
@@ -36,6 +46,7 @@ public sealed partial class LuaHost
     {
         AssertMainThread();
         var L = _current;
+        var top = L.GetTop();
 
         // Lua keeps at least 20 free slots for the host; five values need no stack check.
         var traced = _callDepth == 0;
@@ -45,14 +56,32 @@ public sealed partial class LuaHost
         }
 
         L.RawGetInteger(LuaRegistry.Index, function.CheckedReference());
-        PushArgument(L, a0);
-        PushArgument(L, a1);
-        if (n == 3)
+        try
         {
-            PushArgument(L, a2);
+            PushArgument(L, a0);
+            PushArgument(L, a1);
+            if (n == 3)
+            {
+                PushArgument(L, a2);
+            }
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
         }
 
-        PCallDiscard(L, n, traced);
+        // The handler sits below the function (a relative index is fine for pcall).
+        var status = RunProtected(L, n, 0, traced ? -(n + 2) : 0);
+        if (status != LuaStatus.OK)
+        {
+            // pcall leaves only the error object where the function and its arguments were.
+            var error = TakeError(L, -1);
+            L.SetTop(top);
+            throw error;
+        }
+
+        L.SetTop(top);
     }
 
     private void PushArgument(KLua L, object? value)
@@ -67,116 +96,47 @@ public sealed partial class LuaHost
         }
     }
 
-    private void PCallDiscard(KLua L, int nargs, bool traced)
+    /// <summary>
+    /// Every call from the host into Lua goes through here: the call is protected, the budget is
+    /// armed when it is the outermost one, and while it runs Lua may fail an allocation (the
+    /// error lands in this pcall, not across C# frames).
+    /// </summary>
+    internal LuaStatus RunProtected(KLua L, int nargs, int nresults, int handler)
     {
-        var budget = InstructionBudget;
-        var armed = budget > 0 && _callDepth == 0;
-        if (armed)
+        var outer = _callDepth == 0;
+        if (outer)
         {
-            Arm(L, budget);
+            StartBudget();
         }
 
-        // The handler sits below the function (a relative index is fine for pcall).
-        var handler = traced ? -(nargs + 2) : 0;
+        var wasLuaOnTop = _luaOnTop;
+        _luaOnTop = true;
         _callDepth++;
-        LuaStatus status;
         try
         {
-            status = L.PCall(nargs, 0, handler);
+            return L.PCall(nargs, nresults, handler);
         }
         finally
         {
             _callDepth--;
-            if (armed)
+            _luaOnTop = wasLuaOnTop;
+            if (outer)
             {
-                Arm(L, 0);
+                ResetBudget();
             }
         }
-
-        if (status != LuaStatus.OK)
-        {
-            // pcall leaves only the error object where the function and its arguments were.
-            var message = ErrorText(L, -1);
-            L.Pop(traced ? 2 : 1);
-            throw new LuaScriptException(message, TakeTraceback());
-        }
-
-        if (traced)
-        {
-            L.Pop(1);
-        }
     }
-
-    /// <summary>
-    /// Puts the traceback-capturing message handler below the function; returns its index. Only
-    /// the outermost call from the host takes a traceback: a nested error is raised again by the
-    /// outer call, and a script that catches many errors should not pay for stacks nobody reads.
-    /// </summary>
-    private int InsertMessageHandler(KLua L, int nargs)
-    {
-        L.RawGetInteger(LuaRegistry.Index, _messageHandlerRef);
-        L.Insert(-(nargs + 2));
-        return L.GetTop() - nargs - 1;
-    }
-
-    private string? TakeTraceback()
-    {
-        var t = _lastTraceback;
-        _lastTraceback = null;
-        return t;
-    }
-
-    // Runs inside Lua when a host call fails: keeps Lua's stack for the exception, returns the error as it is.
-    private int CaptureTraceback(IntPtr ptr)
-    {
-        try
-        {
-            var L = StateOf(ptr);
-            L.Traceback(L, ErrorText(L, 1), 1);
-            _lastTraceback = L.ToString(-1, false);
-            L.Pop(1);
-        }
-        catch
-        {
-            _lastTraceback = null;
-        }
-
-        return 1;
-    }
-
-    // ---- calls into Lua ----
 
     private object?[] PCallCollect(KLua L, int top, int nargs)
     {
-        var budget = InstructionBudget;
-        var armed = budget > 0 && _callDepth == 0;
-        if (armed)
-        {
-            Arm(L, budget);
-        }
-
         var handler = _callDepth == 0 ? InsertMessageHandler(L, nargs) : 0;
         var resultsFrom = handler > 0 ? handler : top;
-        _callDepth++;
-        LuaStatus status;
-        try
-        {
-            status = L.PCall(nargs, -1, handler);
-        }
-        finally
-        {
-            _callDepth--;
-            if (armed)
-            {
-                Arm(L, 0);
-            }
-        }
-
+        var status = RunProtected(L, nargs, -1, handler);
         if (status != LuaStatus.OK)
         {
-            var message = ErrorText(L, -1);
+            var error = TakeError(L, -1);
             L.SetTop(top);
-            throw new LuaScriptException(message, TakeTraceback());
+            throw error;
         }
 
         var n = L.GetTop() - resultsFrom;
@@ -196,26 +156,66 @@ public sealed partial class LuaHost
         return results;
     }
 
-    private void Arm(KLua L, int budget)
+    /// <summary>
+    /// Puts the traceback-capturing message handler below the function; returns its index. Only
+    /// the outermost call from the host takes a traceback: a nested error is raised again by the
+    /// outer call, and a script that catches many errors should not pay for stacks nobody reads.
+    /// </summary>
+    private int InsertMessageHandler(KLua L, int nargs)
     {
-        if (budget <= 0)
+        L.RawGetInteger(LuaRegistry.Index, _messageHandlerRef);
+        L.Insert(-(nargs + 2));
+        return L.GetTop() - nargs - 1;
+    }
+
+    /// <summary>The exception for the error object at the index; the object itself travels with it unchanged.</summary>
+    private LuaScriptException TakeError(KLua L, int index)
+    {
+        var message = ErrorText(L, index);
+        if (L.Type(index) == LuaType.Nil)
         {
-            // Straight through the C API: a Lua call would trip the spent hook itself.
-            L.SetHook(null!, LuaHookMask.Disabled, 0);
-            return;
+            return new LuaScriptException(message, TakeTraceback()) { ErrorIsNil = true };
         }
 
-        L.RawGetInteger(LuaRegistry.Index, _armRef);
-        L.PushInteger(budget);
-        if (L.PCall(1, 0, 0) != LuaStatus.OK)
+        L.PushCopy(index);
+        var value = new LuaValue(this, L.Ref(LuaRegistry.Index));
+        return new LuaScriptException(message, TakeTraceback(), value);
+    }
+
+    private string? TakeTraceback()
+    {
+        var t = _lastTraceback;
+        _lastTraceback = null;
+        return t;
+    }
+
+    // Runs inside Lua when a host call fails: keeps Lua's stack for the exception, returns the error as it is.
+    private int CaptureTraceback(IntPtr ptr)
+    {
+        var wasLuaOnTop = _luaOnTop;
+        _luaOnTop = false;
+        try
         {
+            var L = StateOf(ptr);
+            L.Traceback(L, ErrorText(L, 1), 1);
+            _lastTraceback = L.ToString(-1, false);
             L.Pop(1);
         }
+        catch
+        {
+            _lastTraceback = null;
+        }
+        finally
+        {
+            _luaOnTop = wasLuaOnTop;
+        }
+
+        return 1;
     }
 
     private static string ErrorText(KLua L, int index) => L.Type(index) switch
     {
-        LuaType.String or LuaType.Number => L.ToString(index, false) ?? "(error)",
+        LuaType.String or LuaType.Number => Text.Lossy(L, index),
         LuaType.Nil => "(error object is nil)",
         var t => $"(error object is a {t.ToString().ToLowerInvariant()} value)",
     };
@@ -231,7 +231,9 @@ public sealed partial class LuaHost
 
     /// <summary>
     /// Runs the body of a host function called from Lua. Whatever it throws is turned into
-    /// (false, message[, nested]) for the Lua wrapper; nothing escapes to native code.
+    /// (false, error value[, nested]) for the Lua wrapper; nothing escapes to native code. The
+    /// body works on the state it was called on (a coroutine's, if so), and the host's idea of
+    /// the current state is restored however it ends.
     /// </summary>
     internal int Guarded(IntPtr ptr, Func<KLua, int> body)
     {
@@ -246,8 +248,10 @@ public sealed partial class LuaHost
         }
 
         var previous = _current;
+        var wasLuaOnTop = _luaOnTop;
         var previousHost = _calling;
         _current = L;
+        _luaOnTop = false;
         _calling = this;
         try
         {
@@ -265,11 +269,12 @@ public sealed partial class LuaHost
         finally
         {
             _current = previous;
+            _luaOnTop = wasLuaOnTop;
             _calling = previousHost;
         }
     }
 
-    private static int PushFailure(KLua L, Exception e)
+    private int PushFailure(KLua L, Exception e)
     {
         try
         {
@@ -280,6 +285,22 @@ public sealed partial class LuaHost
 
             L.SetTop(0);
             L.PushBoolean(false);
+            if (e is LuaScriptException { ErrorValue: { } value } && value.Host == this && !value.IsReleased)
+            {
+                // A Lua error coming back through the host: raise the very same value again.
+                L.RawGetInteger(LuaRegistry.Index, value.Reference);
+                value.Dispose();
+                L.PushBoolean(true);
+                return 3;
+            }
+
+            if (e is LuaScriptException { ErrorIsNil: true })
+            {
+                L.PushNil();
+                L.PushBoolean(true);
+                return 3;
+            }
+
             L.PushString(e.Message);
             if (e is LuaScriptException)
             {
@@ -324,20 +345,26 @@ public sealed partial class LuaHost
     /// <param name="nres">Exact result count on success (0 or 1), or -1 for any.</param>
     internal void PushWrapped(KLua L, CFunction function, int nargs = -1, int nres = -1)
     {
+        var top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _wrapRef);
         L.PushCFunction(function);
         L.PushInteger(nargs);
         L.PushInteger(nres);
-        L.Call(3, 1);
+        if (RunProtected(L, 3, 1, 0) != LuaStatus.OK)
+        {
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new LuaScriptException("Wrapping a host function failed: " + message);
+        }
     }
 
+    // print: the text goes to the sink; never raises.
     private int PrintFromLua(IntPtr ptr)
     {
         try
         {
             var L = StateOf(ptr);
-            var text = L.ToString(1, false) ?? string.Empty;
-            PrintSink(text);
+            PrintSink(Text.ForLog(L, 1));
         }
         catch
         {
@@ -345,6 +372,29 @@ public sealed partial class LuaHost
         }
 
         return 0;
+    }
+
+    // Makes a zero-sized userdata with the given metatable (class and namespace objects).
+    private int NewProxy(IntPtr ptr)
+    {
+        var wasLuaOnTop = _luaOnTop;
+        _luaOnTop = false;
+        try
+        {
+            var L = StateOf(ptr);
+            L.NewUserData(0);
+            L.PushCopy(1);
+            L.SetMetaTable(-2);
+            return 1;
+        }
+        catch
+        {
+            return 0;
+        }
+        finally
+        {
+            _luaOnTop = wasLuaOnTop;
+        }
     }
 
     private int HelperRef(string name)

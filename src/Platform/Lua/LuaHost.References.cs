@@ -21,14 +21,14 @@ public sealed partial class LuaHost
             return;
         }
 
-        _main.Unref(LuaRegistry.Index, reference);
+        _current.Unref(LuaRegistry.Index, reference);
     }
 
     private void DrainUnrefs()
     {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
-            _main.Unref(LuaRegistry.Index, r);
+            _current.Unref(LuaRegistry.Index, r);
         }
     }
 

@@ -81,12 +81,13 @@ public sealed partial class LuaHost
             L.PushBoolean(a is not null && a.Equals(b));
             return 2;
         }));
+        // A handle shows scripts its class name and nothing of the object's own text.
         _toStringFunction = Keep(ptr => Guarded(ptr, L =>
         {
             var a = Objects.Get(HandleId(L, 1));
             var binding = a is null ? null : BindingFor(a.GetType());
             L.PushBoolean(true);
-            L.PushString(binding is { Visible: true } ? a!.ToString() ?? binding.Name : "host object");
+            L.PushString(binding is { Visible: true } ? binding.Name : "host object");
             return 2;
         }));
 
@@ -188,9 +189,13 @@ public sealed partial class LuaHost
         return obj;
     }
 
+    // Out parameters come back as extra results; ref, in, pointer and span parameters would let a
+    // script read or write past its argument, so members with them are never bound.
     private static bool Bindable(MethodBase m) =>
         !m.IsGenericMethodDefinition && !m.ContainsGenericParameters &&
-        m.GetParameters().All(p => BindableType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)) &&
+        m.GetParameters().All(p => p.ParameterType.IsByRef
+            ? p.IsOut && !p.IsIn && BindableType(p.ParameterType.GetElementType()!)
+            : BindableType(p.ParameterType)) &&
         (m is not MethodInfo mi || mi.ReturnType == typeof(void) || BindableType(mi.ReturnType));
 
     private static bool BindableType(Type t) => !t.IsPointer && !t.IsByRefLike && !t.IsByRef && !t.ContainsGenericParameters;
@@ -283,7 +288,7 @@ public sealed partial class LuaHost
     private TypeBinding CreateMetatable(Type type, string name, Action<Type, KLua, (int, int, int)> fill, bool visible,
         KeraLua.LuaFunction? len = null, KeraLua.LuaFunction? itemGet = null, KeraLua.LuaFunction? itemSet = null)
     {
-        var L = _main;
+        var L = _current;
         var top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _metaRef);
         L.PushString(name);
@@ -298,7 +303,7 @@ public sealed partial class LuaHost
         PushOptionalWrapped(L, itemGet);
         PushOptionalWrapped(L, itemSet);
         PushOperators(L, visible ? type : typeof(object));
-        if (L.PCall(11, 1, 0) != LuaStatus.OK)
+        if (RunProtected(L, 11, 1, 0) != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
             L.SetTop(top);
@@ -361,36 +366,26 @@ public sealed partial class LuaHost
 
     private void CreateClassTable(Type type, string name)
     {
-        var L = _main;
+        var L = _current;
         var top = L.GetTop();
 
-        // Where the class goes: its namespace (or declaring class) table.
-        var dot = name.LastIndexOf('.');
-        var parentPath = dot < 0 ? string.Empty : name[..dot];
-        var shortName = dot < 0 ? name : name[(dot + 1)..];
-        L.RawGetInteger(LuaRegistry.Index, _namespaceRef);
-        L.RawGetInteger(LuaRegistry.Index, _classesRef);
-        L.PushString(parentPath);
-        L.Call(2, 1);
-        var parent = top + 1;
-
-        // Reuse a table already there (a nested class registered first made it).
-        L.PushString(shortName);
-        L.RawGet(parent);
-        if (L.Type(-1) != LuaType.Table)
+        // The table behind the class object (a nested class registered first may have made it).
+        L.RawGetInteger(LuaRegistry.Index, _rawRef);
+        L.PushString(name);
+        if (RunProtected(L, 1, 1, 0) != LuaStatus.OK)
         {
-            L.Pop(1);
-            L.NewTable();
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new InvalidOperationException($"Binding {name} failed: {message}");
         }
 
-        var cls = top + 2;
+        var cls = top + 1;
         L.RawGetInteger(LuaRegistry.Index, _classRef);
         L.PushString(name);
-        L.PushCopy(cls);
         L.NewTable();
         L.NewTable();
-        var getters = top + 6;
-        var setters = top + 7;
+        var getters = top + 4;
+        var setters = top + 5;
 
         if (type.IsEnum)
         {
@@ -430,22 +425,20 @@ public sealed partial class LuaHost
             L.PushNil();
         }
 
-        if (L.PCall(5, 1, 0) != LuaStatus.OK)
+        if (RunProtected(L, 4, 1, 0) != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
             L.SetTop(top);
             throw new InvalidOperationException($"Binding {name} failed: {message}");
         }
 
-        L.PushString(shortName);
-        L.PushCopy(-2);
-        L.RawSet(parent);
         L.SetTop(top);
     }
 
     private static T DefaultOf<T>()
         where T : struct => default;
 
+    // Lists reach scripts read-only: many are a host object's own collections (a node's children).
     private TypeBinding CreateListBinding()
     {
         static IList ListOf(LuaHost host, KLua L) =>
@@ -466,20 +459,6 @@ public sealed partial class LuaHost
             Push(L, i >= 0 && i < list.Count ? list[(int)i] : null);
             return 2;
         }));
-        var set = Keep(ptr => Guarded(ptr, L =>
-        {
-            var list = ListOf(this, L);
-            var i = (int)L.ToInteger(2);
-            if (i < 0 || i >= list.Count)
-            {
-                throw new IndexOutOfRangeException($"index {i} is outside the list (0 to {list.Count - 1})");
-            }
-
-            var element = list.GetType().IsArray ? list.GetType().GetElementType()! : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
-            list[i] = ValueConverter.For(element).Convert(this, L, 3, 0, "list item");
-            L.PushBoolean(true);
-            return 1;
-        }));
         return CreateMetatable(typeof(IList), "list", (_, L, t) =>
         {
             L.PushString("Count");
@@ -488,7 +467,7 @@ public sealed partial class LuaHost
             L.PushString("Length");
             PushWrapped(L, count);
             L.RawSet(t.Item2);
-        }, visible: true, count, get, set);
+        }, visible: true, count, get);
     }
 
     // ---- Lua functions as host callbacks ----

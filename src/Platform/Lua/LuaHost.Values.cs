@@ -17,6 +17,11 @@ public sealed partial class LuaHost
                 L.PushNil();
                 return;
             case string s:
+                if (s.Length > 4096)
+                {
+                    EnsureRoom(System.Text.Encoding.UTF8.GetByteCount(s));
+                }
+
                 L.PushString(s);
                 return;
             case bool b:
@@ -61,6 +66,7 @@ public sealed partial class LuaHost
                 L.PushString(c.ToString());
                 return;
             case byte[] bytes:
+                EnsureRoom(bytes.Length);
                 L.PushBuffer(bytes);
                 return;
             case Delegate del when CallbackOf(del) is { } cb:
@@ -147,7 +153,7 @@ public sealed partial class LuaHost
             case LuaType.Number:
                 return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
             case LuaType.String:
-                return L.ToString(index, false);
+                return Text.TextOrBytes(L, index);
             case LuaType.Table:
                 L.PushCopy(index);
                 return new LuaTable(this, L.Ref(LuaRegistry.Index));
@@ -156,7 +162,17 @@ public sealed partial class LuaHost
                 return new LuaFunction(this, L.Ref(LuaRegistry.Index));
             case LuaType.UserData:
                 var id = HandleId(L, index);
-                return id > 0 ? Objects.Get(id) : null;
+                if (id > 0)
+                {
+                    return Objects.Get(id);
+                }
+
+                // Someone else's userdata: it travels as an opaque value.
+                L.PushCopy(index);
+                return new LuaValue(this, L.Ref(LuaRegistry.Index));
+            case LuaType.Thread or LuaType.LightUserData:
+                L.PushCopy(index);
+                return new LuaValue(this, L.Ref(LuaRegistry.Index));
             default:
                 return null;
         }

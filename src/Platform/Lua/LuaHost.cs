@@ -39,9 +39,8 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _wrapRef;
     private readonly int _metaRef;
     private readonly int _classRef;
-    private readonly int _namespaceRef;
-    private readonly int _armRef;
-    private readonly int _classesRef;
+    private readonly int _rawRef;
+    private readonly int _beforeCollectRef;
     private readonly int _identityRef;
     private KLua _current;
     [ThreadStatic]
@@ -49,12 +48,22 @@ public sealed partial class LuaHost : IDisposable
     private int _callDepth;
     private bool _disposed;
 
-    public LuaHost()
+    /// <param name="memoryLimit">Bytes the state may hold (0: no limit); see <see cref="MemoryLimit"/>.</param>
+    public LuaHost(long memoryLimit = DefaultMemoryLimit)
     {
         _threadId = Environment.CurrentManagedThreadId;
-        _main = new KLua(openLibs: true) { Encoding = Encoding.UTF8 };
+        MemoryLimit = memoryLimit;
+        _allocator = Allocate;
+        _main = new KLua(_allocator, IntPtr.Zero) { Encoding = Encoding.UTF8 };
+
+        // Closing calls back into this host (allocator, finalizers) and belongs on this thread:
+        // only Dispose closes the state; one never disposed is left to the process.
+        GC.SuppressFinalize(_main);
         _mainPtr = _main.Handle;
         _current = _main;
+        _warnings = Warn;
+        _main.SetWarningFunction(_warnings, IntPtr.Zero);
+        _main.OpenLibs();
         _gcFunction = Keep(ReleaseHandleFromLua);
         _messageHandler = Keep(CaptureTraceback);
 
@@ -66,7 +75,10 @@ public sealed partial class LuaHost : IDisposable
         }
 
         _main.PushCFunction(Keep(PrintFromLua));
-        if (_main.PCall(1, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(BudgetCheck));
+        _main.PushCFunction(Keep(NewProxy));
+        _main.PushInteger(HookGranularity);
+        if (RunProtected(_main, 4, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }
@@ -75,13 +87,23 @@ public sealed partial class LuaHost : IDisposable
         _wrapRef = HelperRef("wrap");
         _metaRef = HelperRef("meta");
         _classRef = HelperRef("class");
-        _namespaceRef = HelperRef("namespace");
-        _armRef = HelperRef("arm");
+        _rawRef = HelperRef("raw");
+        _beforeCollectRef = HelperRef("before_collect");
 
-        _main.NewTable();
-        _main.PushCopy(-1);
-        _main.SetGlobal(ClassesGlobal);
-        _classesRef = _main.Ref(LuaRegistry.Index);
+        // CS: the root namespace object.
+        _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
+        _main.PushString("root");
+        _main.RawGet(-2);
+        if (RunProtected(_main, 0, 1, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
+        }
+
+        _main.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        _main.PushString(ClassesGlobal);
+        _main.PushCopy(-3);
+        _main.RawSet(-3);
+        _main.Pop(3);
 
         // Userdata by handle id, weak so Lua still collects them.
         _main.NewTable();
@@ -95,7 +117,7 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(_messageHandler);
         _messageHandlerRef = _main.Ref(LuaRegistry.Index);
 
-        _main.GarbageCollector(LuaGC.Generational, 0, 0);
+        ResetBudget();
         Objects = new ObjectHandles();
         InitTypes();
     }
@@ -105,12 +127,6 @@ public sealed partial class LuaHost : IDisposable
 
     /// <summary>Where the scripts' print goes; the console by default.</summary>
     public Action<string> PrintSink { get; set; } = Console.WriteLine;
-
-    /// <summary>
-    /// Instructions a call from the host into Lua may run before it is stopped with an error
-    /// (0: unbounded). Meant for development builds, to stop a runaway script.
-    /// </summary>
-    public int InstructionBudget { get; set; }
 
     internal ObjectHandles Objects { get; }
 
@@ -197,7 +213,7 @@ public sealed partial class LuaHost : IDisposable
         return new LuaFunction(this, L.Ref(LuaRegistry.Index));
     }
 
-    private static void LoadOnStack(KLua L, byte[] source, string chunkName)
+    private void LoadOnStack(KLua L, byte[] source, string chunkName)
     {
         // A UTF-8 byte order mark is not Lua.
         if (source.Length >= 3 && source[0] == 0xEF && source[1] == 0xBB && source[2] == 0xBF)
@@ -210,7 +226,19 @@ public sealed partial class LuaHost : IDisposable
             throw new LuaScriptException($"{chunkName}: binary chunks are not accepted, only Lua source text.");
         }
 
-        var status = L.LoadBuffer(source, "@" + chunkName, "t");
+        // The parser runs protected: a memory error while compiling comes back as a status.
+        var wasLuaOnTop = _luaOnTop;
+        _luaOnTop = true;
+        LuaStatus status;
+        try
+        {
+            status = L.LoadBuffer(source, "@" + chunkName, "t");
+        }
+        finally
+        {
+            _luaOnTop = wasLuaOnTop;
+        }
+
         if (status != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
@@ -272,8 +300,11 @@ public sealed partial class LuaHost : IDisposable
             return results.Length + 1;
         }));
         var L = _current;
+        L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        L.PushString(name);
         PushWrapped(L, fn);
-        L.SetGlobal(name);
+        L.RawSet(-3);
+        L.Pop(1);
     }
 
     /// <summary>Holds the Lua form of a host value (for an object: its userdata), so pushing it again is one registry read.</summary>
@@ -294,26 +325,38 @@ public sealed partial class LuaHost : IDisposable
         return new LuaTable(this, L.Ref(LuaRegistry.Index));
     }
 
-
     /// <summary>
-    /// Runs the Lua side's periodic work: one generational collection step, and the release of
-    /// references whose host handles were dropped without being disposed.
+    /// Runs the Lua side's periodic work: one collection step (finalizers within the budget of
+    /// one call), and the release of references whose host handles were dropped without being
+    /// disposed.
     /// </summary>
     public void CollectStep()
     {
         AssertMainThread();
         CollectStepCount++;
-        DrainUnrefs();
-        _main.GarbageCollector(LuaGC.Step, 0);
-        PruneCallbackCache();
+        Collect(LuaGC.Step);
     }
 
     /// <summary>A full collection (slow; for tests and level changes).</summary>
     public void FullCollect()
     {
         AssertMainThread();
+        Collect(LuaGC.Collect);
+    }
+
+    private void Collect(LuaGC what)
+    {
         DrainUnrefs();
-        _main.GarbageCollector(LuaGC.Collect, 0);
+        var L = _current;
+        var top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, _beforeCollectRef);
+        RunProtected(L, 0, 0, 0);
+        L.SetTop(top);
+
+        // Finalizers run protected inside the collector and count against a fresh budget.
+        StartBudget();
+        L.GarbageCollector(what, 0);
+        ResetBudget();
         PruneCallbackCache();
     }
 

@@ -202,7 +202,13 @@ internal sealed class ValueConverter
                     var obj = id > 0 ? host.Objects.Get(id) : null;
                     if (obj is null)
                     {
-                        return -1;
+                        // Not a host object: it can only travel as an opaque value.
+                        return _kind switch
+                        {
+                            Kind.Object => 1,
+                            Kind.LuaRef => 2,
+                            _ => -1,
+                        };
                     }
 
                     if (_kind == Kind.Object)
@@ -220,7 +226,13 @@ internal sealed class ValueConverter
                 }
 
             default:
-                return _kind == Kind.Object ? 1 : -1;
+                // Threads and light userdata: opaque values.
+                return _kind switch
+                {
+                    Kind.Object => 1,
+                    Kind.LuaRef => 2,
+                    _ => -1,
+                };
         }
     }
 
@@ -269,7 +281,7 @@ internal sealed class ValueConverter
                 var d = L.ToNumber(index);
                 return _code == TypeCode.Single ? (float)d : _code == TypeCode.Double ? d : (decimal)d;
             case Kind.String when L.Type(index) == LuaType.String:
-                return L.ToString(index, false);
+                return Text.Lossy(L, index);
             case Kind.Bool when L.Type(index) == LuaType.Boolean:
                 return L.ToBoolean(index);
             case Kind.Reference when L.Type(index) == LuaType.UserData:
@@ -312,9 +324,9 @@ internal sealed class ValueConverter
             case Kind.Enum:
                 return System.Enum.ToObject(Type, (long)L.ToNumber(index));
             case Kind.String:
-                return L.ToString(index, false);
+                return Text.Lossy(L, index);
             case Kind.Char:
-                return L.ToString(index, false)![0];
+                return Text.Lossy(L, index)[0];
             case Kind.Bytes:
                 return L.ToBuffer(index, false);
             case Kind.Nullable:

@@ -71,7 +71,40 @@ public sealed class GameEntryTests : IDisposable
         Assert.False(AppEngine.EngineInstance!.IsInited);
         Assert.False(UIModule.HasInstance && UIModule.Instance.IsLoad("Upgrade"));
         Assert.Contains(_f.Engine.Messages, m => m.Text.Contains("Init:1: broken init"));
+        Assert.Equal(StartupErrorScreen.MessageFor("EN"), ErrorScreenText());
     }
+
+    [Fact]
+    public void A_first_window_that_cannot_load_shows_the_error_screen_instead_of_nothing()
+    {
+        _f.Package("Init", "");
+        TestBridge.Failing.Add("Upgrade");
+        new Node("Game").AddBehaviour<Game>();
+        _f.Engine.Step(10);
+        Assert.Equal(StartupErrorScreen.MessageFor("EN"), ErrorScreenText());
+        Assert.Contains(_f.Engine.Messages, m => m.Text.Contains("\"Upgrade\" could not be loaded"));
+    }
+
+    [Fact]
+    public void No_error_screen_when_the_first_window_opens()
+    {
+        _f.Package("Init", "");
+        new Node("Game").AddBehaviour<Game>();
+        _f.Engine.Step(10);
+        Assert.True(UIModule.Instance.IsOpen("Upgrade"));
+        Assert.Null(ErrorScreenText());
+    }
+
+    [Theory]
+    [InlineData("CN", "部分文件已损坏")]
+    [InlineData("DE", "beschädigt")]
+    [InlineData("KR", "손상")]
+    [InlineData("XX", "damaged")]
+    public void The_error_screen_speaks_the_players_language(string language, string fragment) =>
+        Assert.Contains(fragment, StartupErrorScreen.MessageFor(language), StringComparison.Ordinal);
+
+    private static string? ErrorScreenText() =>
+        Engine.Current.FindRoot(StartupErrorScreen.NodeName)?.GetBehaviourInChildren<Platform.Engine.UI.Text>()?.Content;
 
     [Fact]
     public void A_second_game_entry_replaces_the_first_and_starts_again()

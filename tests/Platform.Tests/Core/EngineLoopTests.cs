@@ -177,6 +177,45 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void A_task_that_keeps_yielding_finished_work_waits_for_the_next_frame_instead_of_freezing_it()
+    {
+        using var host = NewHost();
+        var b = new Node("t").AddBehaviour<Recorder>();
+        var done = b.StartTask(Instant());
+        var yields = 0;
+        IEnumerator Spin()
+        {
+            while (true)
+            {
+                yields++;
+                yield return done;
+            }
+        }
+
+        IEnumerator Instant()
+        {
+            yield break;
+        }
+
+        IEnumerator SelfNesting()
+        {
+            while (true)
+            {
+                yield return SelfNesting();
+            }
+        }
+
+        var spin = b.StartTask(Spin());
+        Assert.Equal(FrameTask.MaxStepsPerFrame, yields);
+        host.Step(0.1f);
+        Assert.Equal(2 * FrameTask.MaxStepsPerFrame, yields);
+        Assert.False(spin.IsDone);
+
+        var nesting = b.StartTask(SelfNesting());
+        Assert.True(nesting.IsFaulted);
+    }
+
+    [Fact]
     public void A_task_waiting_on_a_failed_task_fails_too()
     {
         using var host = NewHost();

@@ -121,6 +121,12 @@ public class Counter
     public static int ByteCount(byte[] b) => b.Length;
 
     public static string Describe(object? o) => o?.GetType().Name ?? "null";
+
+    public List<int> Items { get; } = [1, 2, 3];
+
+    public static string Large(int bytes) => new('x', bytes);
+
+    public static readonly string[] Names = ["a", "b"];
 }
 
 public sealed class Secret

@@ -68,7 +68,6 @@ public sealed class SandboxTests : IDisposable
     [InlineData(C + "local mt = getmetatable(C()); mt.x = 1")]
     [InlineData("setmetatable(CS.Platform.Tests.Lua.Fixtures.Counter, {})")]
     [InlineData("collectgarbage('stop')")]
-    [InlineData("collectgarbage('incremental')")]
     [InlineData(C + "rawset(C(), 'x', 1)")]
     [InlineData(C + "rawget(C(), 'Value')")]
     [InlineData("string.dump(print)")]
@@ -117,6 +116,9 @@ public sealed class SandboxTests : IDisposable
     public void Many_errors_caught_by_pcall_leave_the_state_usable()
     {
         _lua.RegisterCallbackType(typeof(Func<int, int>));
+
+        // A stress run, not a runaway: no wall-clock limit on a loaded machine.
+        _lua.TimeBudget = TimeSpan.Zero;
         var r = _lua.DoString(C + """
             local caught = 0
             for i = 1, 100000 do

@@ -13,6 +13,8 @@ function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
   self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
   Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Upgrade", "android") end)
+  self.WidgetsLabel.Content = Text.Get("BTN_WIDGETS", "Widgets")
+  Ui.OnClick(self.WidgetsButton, "Main: widgets pressed", function() Ui.Switch("Main", "Widgets") end)
 end
 
 function M.OnOpen(self)

@@ -1,0 +1,21 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Lua;
+
+/// <summary>The few C API entry points the binding calls directly on hot paths (no wrapper object needed).</summary>
+internal static unsafe partial class Native
+{
+    private const string Library = "lua54";
+
+    [LibraryImport(Library)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial int lua_toboolean(IntPtr L, int index);
+
+    [LibraryImport(Library)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial void lua_pushinteger(IntPtr L, long n);
+
+    [LibraryImport(Library)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial byte* lua_tolstring(IntPtr L, int index, out nuint length);
+}

@@ -1,0 +1,93 @@
+using Platform.Engine;
+
+namespace Host.Tests.Widgets;
+
+public class CountDownTests
+{
+    private static CountDown Offer(int time, bool complete = true)
+    {
+        var node = new Node("Offer");
+        new Node("pic02", node);
+        if (complete)
+        {
+            new Node("Text3D", node).AddBehaviour<TextMesh>();
+            new Node("Time", node).AddBehaviour<TextMesh>();
+        }
+
+        var countDown = new CountDown { time = time, sourcePrice = 9.99f, discountPrice = 4.99f };
+        return node.AddBehaviour(countDown);
+    }
+
+    private static void Seconds(TestEngine t, float seconds) => t.Host.Step((int)Math.Round(seconds * 10), 0.1f);
+
+    [Theory]
+    [InlineData(3660, "01:01:00")]
+    [InlineData(3599, "00:59:59")]
+    [InlineData(59, "00:00:59")]
+    [InlineData(360000, "100:00:00")]
+    public void TheTimeLabelReadsHoursMinutesAndSeconds(int seconds, string expected) =>
+        Assert.Equal(expected, CountDown.Format(seconds));
+
+    [Theory]
+    [InlineData(4.99f, "$4.99")]
+    [InlineData(10f, "$10")]
+    [InlineData(1.0000001f, "$1")]
+    public void PricesUseTheShortFloatForm(float price, string expected) => Assert.Equal(expected, CountDown.Price(price));
+
+    [Fact]
+    public void ItTicksOncePerSecondShowingTheDiscountPrice()
+    {
+        using var t = new TestEngine();
+        var offer = Offer(3661);
+        t.Step();
+        Seconds(t, 1.15f);
+        Assert.Equal("01:01:00", offer.timeMesh!.Text);
+        Assert.Equal("$4.99", offer.text3D!.Text);
+        Seconds(t, 1f);
+        Assert.Equal("01:00:59", offer.timeMesh.Text);
+        Assert.Equal(3659, offer.time);
+    }
+
+    [Fact]
+    public void AtZeroTheBadgeAndTimeHideAndTheSourcePriceShows()
+    {
+        using var t = new TestEngine();
+        var offer = Offer(1);
+        t.Step();
+        Seconds(t, 1.15f);
+        Assert.Equal(string.Empty, offer.timeMesh!.Text);
+        Assert.False(offer.pic02!.ActiveSelf);
+        Assert.False(offer.timeMesh.Node.ActiveSelf);
+        Assert.Equal("$9.99", offer.text3D!.Text);
+
+        // It ran once: a new time does not start it again.
+        offer.time = 5;
+        Seconds(t, 2f);
+        Assert.Equal(5, offer.time);
+    }
+
+    [Fact]
+    public void AZeroStartWaitsUntilATimeIsSet()
+    {
+        using var t = new TestEngine();
+        var offer = Offer(0);
+        Seconds(t, 2f);
+        Assert.False(offer.start);
+        offer.time = 2;
+        t.Step();
+        Assert.True(offer.start);
+        Seconds(t, 1.15f);
+        Assert.Equal("00:00:01", offer.timeMesh!.Text);
+    }
+
+    [Fact]
+    public void AnOfferWithoutItsLabelsSaysSoOnceAndNeverStarts()
+    {
+        using var t = new TestEngine();
+        var offer = Offer(10, complete: false);
+        Seconds(t, 3f);
+        Assert.False(offer.start);
+        Assert.Equal(10, offer.time);
+        Assert.Contains("'Offer'", Assert.Single(t.Errors));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Platform.Engine.UI;
+
+namespace Host.Tests.Widgets;
+
+/// <summary>The built game on the headless host: Main's "Widgets" button opens the showcase window and its scene.</summary>
+public class WidgetShowcaseTests
+{
+    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    private static string ContentConfig()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
+            if (File.Exists(file))
+            {
+                return File.ReadAllText(file);
+            }
+        }
+
+        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
+    }
+
+    private static TestEngine BootToWidgets()
+    {
+        var t = new TestEngine(app => app.StreamingAssetsPath = InApp, ContentConfig());
+        new Node("Game").AddBehaviour<Game>();
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Upgrade/StartButton") is { ActiveInHierarchy: true }), "Upgrade opens");
+        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Upgrade/StartButton")!));
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Main/WidgetsButton") is { ActiveInHierarchy: true }), "Main opens");
+        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Main/WidgetsButton")!));
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
+        t.Step(2);
+        return t;
+    }
+
+    private static Color32 Pixel(TestEngine t, Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return t.Host.Backend.GetPixel((int)p.X, t.Engine.Screen.Height - 1 - (int)p.Y);
+    }
+
+    [Fact]
+    public void TheSwitchTurnsTheGreyFilterOnAndOff()
+    {
+        using var t = BootToWidgets();
+        var sky = new Vector3(85, 40, 0);
+        t.Host.Draw();
+        var before = Pixel(t, sky);
+
+        var switchNode = t.Engine.Find("UIRoot/Widgets/TopBar/Switch")!;
+        t.Host.Click(HeadlessHost.CenterOf(switchNode));
+        t.Step();
+        Assert.Equal(1, switchNode.GetBehaviour<SliderButton>()!.currentValue);
+        t.Host.Draw();
+        var grey = Pixel(t, sky);
+        Assert.True(grey.R < before.R * 0.6 && grey.G < before.G * 0.6, $"filtered {grey} from {before}");
+
+        t.Host.Click(HeadlessHost.CenterOf(switchNode));
+        t.Step();
+        t.Host.Draw();
+        Assert.Equal(before, Pixel(t, sky));
+        Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void ADragPushesThePagesTowardTheViewerAndTheyCoastToAStop()
+    {
+        using var t = BootToWidgets();
+        var view = t.Engine.Find("Widgets/Pages")!.GetBehaviour<UIAnimHandle>()!;
+        var start = view.curPage!.Value.Placement.LocalPosition.Z;
+        t.Host.Drag(new Vector2(270, 300), new Vector2(270, 700), steps: 8);
+        Assert.True(view.touchDelta.Y > 0f, "an upward drag pushes the pages toward the viewer");
+        var switches = 0;
+        var current = view.curPage!.Value;
+        for (var frame = 0; frame < 3000 && view.touchDelta.Y != 0f; frame++)
+        {
+            t.Step();
+            if (!ReferenceEquals(current, view.curPage!.Value))
+            {
+                switches++;
+                current = view.curPage.Value;
+            }
+        }
+
+        Assert.Equal(0f, view.touchDelta.Y);
+        Assert.True(switches > 0, $"pages switched while coasting (start z {start})");
+        Assert.Equal(3, view.pages.Count);
+        Assert.InRange(view.curPage!.Value.Placement.LocalPosition.Z, -250f, 250f);
+
+        // Settled: the picture no longer changes.
+        t.Host.Draw();
+        var a = Screen.ReadPixels(new Rect(0, 300, 540, 400)).GetPixels32();
+        t.Step(5);
+        t.Host.Draw();
+        var b = Screen.ReadPixels(new Rect(0, 300, 540, 400)).GetPixels32();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void TheSceneHelpersAndEffectsRunInTheShowcase()
+    {
+        using var t = BootToWidgets();
+        var near = t.Engine.Find("Widgets/NearBand/Gem")!.GetBehaviour<MeshRenderer>()!;
+        var far = t.Engine.Find("Widgets/FarBand/Gem")!.GetBehaviour<MeshRenderer>()!;
+        Assert.True(near.Enabled);
+        Assert.False(far.Enabled);
+
+        var offer = t.Engine.Find("Widgets/Offer")!.GetBehaviour<CountDown>()!;
+        t.Host.Step(70, 1f / 60f);
+        Assert.Matches(@"^01:0[12]:\d\d$", offer.timeMesh!.Text);
+        Assert.Equal("$4.99", offer.text3D!.Text);
+
+        var fader = t.Engine.Find("Widgets/Effects/Fader")!.GetBehaviour<EffectTweenAlpha>()!;
+        Assert.True(fader.mtl!.GetColor("_Color").A > 0f);
+
+        var link = t.Engine.Find("UIRoot/Widgets/Link/Label/Underline")!.GetBehaviour<Text>()!;
+        Assert.True(link.Content.Length >= 2 && link.Content.All(c => c == '_'), link.Content);
+    }
+}

@@ -1,0 +1,201 @@
+using Platform.Lua;
+using Platform.Tests.Lua.Fixtures;
+
+namespace Platform.Tests.Lua;
+
+/// <summary>Faults a game author or a hostile update script ran into; each case failed before its fix.</summary>
+public sealed class LuaFaultTests : IDisposable
+{
+    private readonly LuaHost _lua = new();
+    private readonly List<string> _printed = [];
+
+    public LuaFaultTests()
+    {
+        _lua.PrintSink = _printed.Add;
+        _lua.RegisterClass(typeof(Counter));
+        _lua.RegisterClass(typeof(System.Numerics.Vector3));
+        _lua.RegisterCallbackType(typeof(Func<int, int>));
+        _lua.RegisterFunction("echo", args => args);
+        _lua.RegisterFunction("call", args => ((LuaFunction)args[0]!).Call());
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    private const string C = "local C = CS.Platform.Tests.Lua.Fixtures.Counter\n";
+
+    private object?[] Run(string code) => _lua.DoString(code, "Fault");
+
+    // An error object raised inside a Lua function the host calls reaches the outer pcall as
+    // the same value: through a callback, a registered function, and a coroutine.
+    [Theory]
+    [InlineData("local function raise() error(E, 0) end local ok, e = pcall(C.CallBack, function() raise() end, 1) return ok, e == E")]
+    [InlineData("local ok, e = pcall(call, function() error(E, 0) end) return ok, e == E")]
+    [InlineData("local co = coroutine.create(function() return C.CallBack(function() error(E, 0) end, 1) end) local ok, e = coroutine.resume(co) return ok, e == E")]
+    [InlineData("local ok, e = pcall(call, function() return call(function() error(E, 0) end) end) return ok, e == E")]
+    public void Error_objects_cross_host_calls_unchanged(string body)
+    {
+        foreach (var value in new[] { "{code = 7}", "setmetatable({}, {__tostring = function() return 'T' end})", "42", "false", "nil", "'text'" })
+        {
+            var r = Run($"E = {value}\n" + C + body);
+            Assert.True(r is [false, true], value);
+        }
+    }
+
+    [Fact]
+    public void Values_the_host_cannot_read_pass_through_intact()
+    {
+        var r = Run(C + """
+            local co = coroutine.create(function() end)
+            local s = '\xff\xfe\0abc'
+            local back = echo(s)
+            return echo(co) == co, echo(C) == C, #back, back == s, C.ByteCount(s), C.Describe(co)
+            """);
+        Assert.Equal(new object?[] { true, true, 6L, true, 6L, nameof(LuaValue) }, r);
+
+        // Where the host takes text, invalid bytes read as U+FFFD; print shows them as \xNN.
+        Assert.Equal("\uFFFDB", Run(C + "return C.Optional('\\xff')")[0]);
+        Run("table = nil print('a\\xffb', 1, nil)");
+        Assert.Equal("a\\xFFb\t1\tnil", Assert.Single(_printed));
+    }
+
+    [Fact]
+    public void Memory_is_capped_and_running_out_is_an_ordinary_error()
+    {
+        using var lua = new LuaHost(memoryLimit: 64 << 20);
+        lua.RegisterClass(typeof(Counter));
+        var r = lua.DoString(C + """
+            local results = {}
+            for i = 1, 3 do results[i] = select(2, pcall(string.rep, 'c', 2^30)) end
+            local keep, ok, e = {}, true, nil
+            ok, e = pcall(function() for i = 1, 1e9 do keep[i] = ('y'):rep(1024) .. i end end)
+            local filled = #keep
+            keep = nil
+            local big_ok, big = pcall(C.Large, 80 << 20)
+            return results[1], results[3], ok, e, filled > 1000, big_ok, big
+            """, "Cap");
+        Assert.Equal("not enough memory", r[0]);
+        Assert.Equal("not enough memory", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Equal("not enough memory", r[3]);
+        Assert.Equal(true, r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.Contains("not enough memory", (string)r[6]!);
+        lua.FullCollect();
+        Assert.True(lua.AllocatedBytes < 16 << 20);
+        Assert.Equal(3L, lua.DoString("return 1 + 2", "After")[0]);
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("for i = 1, 1e6 do pcall(coroutine.wrap(function() for j = 1, 1000 do end end)) end")]
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
+    [InlineData("local t = {} for i = 1, 1e6 do pcall(coroutine.resume, coroutine.create(function() for j = 1, 1000 do end end)) end")]
+    public void One_instruction_budget_holds_per_call_from_the_host(string code)
+    {
+        _lua.InstructionBudget = 2_000_000;
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Loop"));
+        Assert.Equal("Loop:1: instruction budget exceeded", e.Message);
+        Assert.Equal(3L, Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void A_budget_spent_in_one_call_leaves_the_next_call_its_own()
+    {
+        _lua.InstructionBudget = 5_000_000;
+        var f = _lua.Load("local n = 0 for i = 1, 1e6 do n = n + i end return n", "Half");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(500000500000L, f.CallFirst());
+        }
+
+        // A coroutine made in one call and resumed in a later one is budgeted there too.
+        Run("CO = coroutine.wrap(function() while true do end end)");
+        var e = Assert.Throws<LuaScriptException>(() => Run("CO()"));
+        Assert.Contains("instruction budget exceeded", e.Message);
+    }
+
+    [Fact]
+    public void Time_and_frame_watchdogs_stop_a_runaway_call()
+    {
+        _lua.InstructionBudget = 0;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local x = 0\nwhile true do x = x + 1 end", "Spin"));
+        Assert.Equal("Spin:2: time budget exceeded", e.Message);
+
+        // Many short calls that together overrun the frame: stopped until the next frame begins.
+        _lua.TimeBudget = TimeSpan.FromSeconds(10);
+        _lua.FrameTimeBudget = TimeSpan.FromMilliseconds(100);
+        _lua.BeginFrame();
+        _lua.RegisterFunction("wait", a => { Thread.Sleep(20); return []; });
+        var slice = _lua.Load("wait() for i = 1, 10000 do end", "Slice");
+        var stopped = false;
+        for (var i = 0; i < 50 && !stopped; i++)
+        {
+            try
+            {
+                slice.Call();
+            }
+            catch (LuaScriptException ex)
+            {
+                Assert.Contains("frame time budget exceeded", ex.Message);
+                stopped = true;
+            }
+        }
+
+        Assert.True(stopped);
+        _lua.BeginFrame();
+        slice.Call();
+    }
+
+    [Fact]
+    public void A_looping_finalizer_is_stopped_and_logged()
+    {
+        var warnings = new List<string>();
+        _lua.WarningSink = warnings.Add;
+        _lua.InstructionBudget = 2_000_000;
+        Run("""
+            setmetatable({}, {__gc = function() while true do end end})
+            local mt = {__gc = true}
+            setmetatable({}, mt)
+            mt.__gc = function() while true do end end
+            """);
+        _lua.FullCollect();
+        _lua.FullCollect();
+        Assert.Equal(2, warnings.Count(w => w.Contains("instruction budget exceeded")));
+        Assert.Equal(3L, Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Class_objects_cannot_be_tampered_with_for_other_scripts()
+    {
+        foreach (var attack in new[]
+        {
+            "rawset(CS.Platform.Tests.Lua.Fixtures.Counter, 'Ping', print)",
+            "CS.Platform.Tests.Lua.Fixtures.Counter.Ping = print",
+            "rawset(CS, 'Platform', {})",
+            "CS.Platform = {}",
+            "rawset(CS.Platform.Tests, 'Lua', {})",
+            "CS.Platform.Tests.Lua.Fixtures.Extra = 1",
+            "setmetatable(CS.Platform.Tests.Lua.Fixtures.Counter, {})",
+        })
+        {
+            Assert.Throws<LuaScriptException>(() => Run(attack));
+        }
+
+        Counter.Greeting = "hello";
+        var r = Run(C + "C.Greeting = 'hi' return type(C.Ping), C.Greeting, CS.Platform.Tests.Lua.Fixtures.Missing, tostring(C), tostring(C())");
+        Assert.Equal(new object?[] { "function", "hi", null, "Platform.Tests.Lua.Fixtures.Counter", "Platform.Tests.Lua.Fixtures.Counter" }, r);
+        Assert.Equal("host object", Run(C + "return tostring(C.Secret())")[0]);
+    }
+
+    [Theory]
+    [InlineData(C + "local c = C() c.Items[0] = 9")]
+    [InlineData(C + "C.Names[0] = 'z'")]
+    [InlineData("return CS.System.Numerics.Vector3.LoadUnsafe(1.5)")]
+    public void Host_memory_and_collections_are_out_of_reach(string code)
+    {
+        Assert.Throws<LuaScriptException>(() => Run(code));
+        Assert.Equal(new object?[] { 1L, "a" }, Run(C + "return C().Items[0], C.Names[0]"));
+    }
+}
