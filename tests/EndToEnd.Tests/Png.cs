@@ -47,6 +47,25 @@ public sealed class Png
         return count;
     }
 
+    /// <summary>Number of pixels in the rectangle that differ from the same pixels of another picture by more than the tolerance.</summary>
+    public int CountDifferent(int x0, int y0, int w, int h, Png other, int tolerance = 24)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var (p, q) = (this[x, y], other[x, y]);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > tolerance)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Average colour of a rectangle.</summary>
     public (double R, double G, double B) Average(int x0, int y0, int w, int h)
     {

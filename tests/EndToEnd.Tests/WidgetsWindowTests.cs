@@ -1,0 +1,88 @@
+namespace EndToEnd.Tests;
+
+/// <summary>The widget showcase in the real window: the switch flipped by a click, the paged view pushed by a drag.</summary>
+[Collection(DisplayCollection.Name)]
+public class WidgetsWindowTests(XDisplay display)
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+
+    private static readonly (byte R, byte G, byte B) SwitchOn = (253, 53, 156);
+
+    private static int _shots;
+
+    private static Png Screenshot(GameProcess game, XTool x)
+    {
+        var number = ++_shots;
+        x.Key("F12");
+        return new Png(game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value);
+    }
+
+    private static double Distance((double R, double G, double B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
+    public void The_switch_flips_on_a_click_and_a_drag_pushes_the_pages_until_they_coast_to_a_stop()
+    {
+        _shots = 0;
+        using var game = new GameProcess(display.Display);
+        var x = new XTool(display.Display);
+        game.WaitForLine("Upgrade: opened with android", Wait);
+        game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
+        var window = x.FindWindow("Game");
+        x.Click(window.X + 270, window.Y + 650);
+        game.WaitForLine("Upgrade: start pressed", Wait);
+        game.WaitForLine("Main: opened with", Wait);
+        Thread.Sleep(300);
+        x.Click(window.X + 270, window.Y + 755);
+        game.WaitForLine("Main: widgets pressed", Wait);
+        game.WaitForLine("Widgets: showcase scene loaded", Wait);
+        Thread.Sleep(500);
+
+        var off = Screenshot(game, x);
+        // The switch, right of the top bar: white while off.
+        Assert.True(Distance(off.Average(495, 126, 6, 4), (255, 255, 255)) < 30, "switch off is white");
+        var sky = off.Average(500, 380, 20, 20);
+
+        x.Click(window.X + 424, window.Y + 150);
+        game.WaitForLine("Widgets: grey filter on", Wait);
+        Thread.Sleep(300);
+        var on = Screenshot(game, x);
+        Assert.True(Distance(on.Average(495, 126, 6, 4), SwitchOn) < 40, $"switch on is pink: {on.Average(495, 126, 6, 4)}");
+        var grey = on.Average(500, 380, 20, 20);
+        Assert.True(grey.R < sky.R * 0.7 && grey.G < sky.G * 0.7, $"the grey filter darkens the scene: {grey} from {sky}");
+
+        // Press on the pages, drag up through the X server, release: the pages come toward the viewer.
+        var before = Screenshot(game, x);
+        x.Run("mousemove", "--sync", (window.X + 270).ToString(), (window.Y + 640).ToString());
+        Thread.Sleep(100);
+        x.Run("mousedown", "1");
+        for (var y = 630; y >= 430; y -= 20)
+        {
+            Thread.Sleep(30);
+            x.Run("mousemove", "--sync", (window.X + 270).ToString(), (window.Y + y).ToString());
+        }
+
+        x.Run("mouseup", "1");
+        Thread.Sleep(200);
+        var moving = Screenshot(game, x);
+        Assert.True(moving.CountDifferent(40, 300, 460, 420, before, 60) > 2000, "the drag moved the pages");
+
+        // The movement slows by a tenth of a unit each frame; once stopped, the picture holds still.
+        Png? settled = null;
+        for (var tries = 0; tries < 40; tries++)
+        {
+            Thread.Sleep(500);
+            var a = Screenshot(game, x);
+            Thread.Sleep(300);
+            var b = Screenshot(game, x);
+            if (b.CountDifferent(40, 300, 460, 420, a, 10) == 0)
+            {
+                settled = b;
+                break;
+            }
+        }
+
+        Assert.NotNull(settled);
+        Assert.True(settled!.CountDifferent(40, 300, 460, 420, before, 60) > 2000, "the pages rest somewhere new");
+    }
+}
