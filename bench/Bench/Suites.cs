@@ -13,5 +13,6 @@ public static class Suites
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
         ["update"] = UpdateSuite.Run,
+        ["scene3d"] = Scene3DSuite.Run,
     };
 }

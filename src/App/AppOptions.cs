@@ -6,6 +6,9 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
     /// <summary>An INI file whose keys go over the game's built-in "AppConfigs".</summary>
     public string? ConfigFile { get; init; }
 
+    /// <summary>A content scene shown on its own (through the scene loader) instead of the game.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The per-user folder: the option, else the user's XDG data folder.</summary>
     public string ResolveDataDir()
     {

@@ -29,7 +29,22 @@ public static class GameRunner
             return 1;
         }
 
-        Boot(host.Engine);
+        if (options.Scene is { } scenePath)
+        {
+            // A scene viewer: the content's scene through the same loaders the game uses. Its
+            // behaviours may be the game's own, so that assembly must be loaded to be found.
+            _ = typeof(Game).Assembly;
+            var loader = Vortel.SceneLoader.Load(scenePath, null, Vortel.LoaderMode.Sync);
+            if (!loader.IsSuccess)
+            {
+                Console.Error.WriteLine($"The scene {scenePath} could not be loaded (see the log above).");
+                return 1;
+            }
+        }
+        else
+        {
+            Boot(host.Engine);
+        }
 
         var frames = 0;
         var shots = 0;

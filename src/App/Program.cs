@@ -8,9 +8,11 @@ var dataDir = new Option<string?>("--data-dir") { Description = "The per-user da
 var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
 var config = new Option<string?>("--config") { Description = "An INI file whose keys go over the game's configuration (for example [Vortel] UpdateUrl).", HelpName = "FILE" };
 
+var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
+
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config,
+    dev, frames, screenshot, dataDir, headless, config, scene,
 };
 frames.Validators.Add(r =>
 {
@@ -28,6 +30,7 @@ root.SetAction(parse => GameRunner.Run(new AppOptions(
     parse.GetValue(headless))
 {
     ConfigFile = parse.GetValue(config),
+    Scene = parse.GetValue(scene),
 }));
 
 return root.Parse(args).Invoke();

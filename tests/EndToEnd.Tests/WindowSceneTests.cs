@@ -74,8 +74,6 @@ public sealed class WindowSceneTests : IClassFixture<WindowSceneTests.Window>
             host.RunFrame();
             var drawn = _window.ReadFrame();
             Assert.Equal((180, 240), (drawn.Width, drawn.Height));
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "window-scene-expected.png"), expected.EncodeToPNG());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "window-scene-drawn.png"), drawn.EncodeToPNG());
             Assert.True(expected.GetPixels32().Count(p => p != Sky) > 5000, "the scene covers a good part of the picture");
             AssertClose(expected, drawn, "screen");
 
@@ -97,6 +95,57 @@ public sealed class WindowSceneTests : IClassFixture<WindowSceneTests.Window>
             {
                 root.DestroyImmediate();
             }
+        }
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_logs_the_compiler_with_the_material_and_draws_unlit()
+    {
+        var host = _window.Host;
+        host.Engine.MakeCurrent();
+        var log = new List<string>();
+        host.Engine.Log.MessageReceivedThreaded += (text, _, _) =>
+        {
+            lock (log)
+            {
+                log.Add(text);
+            }
+        };
+        var json = """
+            {"name": "Broken/Wave", "properties": {"_MainTex": "Texture"},
+             "vertex": "#version 330\nin vec3 vertexPosition; uniform mat4 mvp; void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }",
+             "fragment": "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(undefinedThing, 1.0); }"}
+            """;
+        var shader = Shader.FromJson(System.Text.Encoding.UTF8.GetBytes(json), "broken.shader");
+        var camNode = new Node("Camera");
+        camNode.Placement.LocalPosition = new Vector3(0, 0, -5);
+        var camera = camNode.AddBehaviour<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        var tex = new Texture2D(1, 1);
+        tex.SetPixel(0, 0, new Color32(200, 40, 90, 255));
+        tex.Apply();
+        var quad = new Node("Quad");
+        quad.Placement.LocalScale = new Vector3(20, 20, 1);
+        quad.AddBehaviour<MeshFilter>().BuiltinMesh = "Quad";
+        quad.AddBehaviour<MeshRenderer>().SharedMaterial = new Material(shader) { Name = "Broken", MainTexture = tex };
+        try
+        {
+            host.RunFrame();
+            var drawn = _window.ReadFrame();
+            Assert.Equal(new Color32(200, 40, 90, 255), drawn.GetPixel32(90, 120));
+            Assert.False(shader.IsSupported);
+            Assert.Contains("undefinedThing", shader.CompileError);
+            lock (log)
+            {
+                Assert.Single(log, l => l.Contains("Material 'Broken'") && l.Contains("undefinedThing"));
+            }
+        }
+        finally
+        {
+            camNode.DestroyImmediate();
+            quad.DestroyImmediate();
+            shader.Destroy();
         }
     }
 
