@@ -36,6 +36,10 @@ function M.OnOpen(self)
     controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = theme.Name
     controller:GetControl("Text", "List/" .. row.Name .. "/Stages").Content =
       (Text.Get("TXT_STAGE", "Stage {0}"):gsub("{0}", "1-" .. theme.Stages, 1))
+    local pick = theme
+    Ui.OnClick(controller:GetControl("Button", "List/" .. row.Name), "Main: theme " .. theme.Id .. " pressed", function()
+      Ui.Switch("Main", "Stages", pick.Id)
+    end)
   end
   Log.Info("Main: opened with " .. #themes .. " themes")
 end

@@ -1,0 +1,46 @@
+-- The stage being played, shared by the stage window (its counters) and the board behaviour (its tiles).
+local Log = CS.Vortel.Log
+local Puzzle = require2("Game/Puzzle")
+
+local M = {}
+
+M.Theme = nil       -- { Id, NameKey, Stages } of Common/Themes
+M.StageNo = 1
+M.Board = nil
+M.Shuffle = 0
+M.Started = 0
+M.Won = false
+M.OnChanged = nil   -- set by the stage window: called after every slide and at the win
+M.OnTick = nil      -- set by the stage window: called every frame while the board is shown
+
+function M.Start(theme, stageNo, now)
+  local size, shuffle = Puzzle.Difficulty(theme.Id, stageNo)
+  M.Theme, M.StageNo, M.Shuffle = theme, stageNo, shuffle
+  M.Board = Puzzle.New(size, shuffle, theme.Id * 100 + stageNo)
+  M.Started, M.Won = now, false
+  Log.Info(string.format("Stage: %d-%d started, %dx%d board shuffled by %d moves", theme.Id, stageNo, size, size, shuffle))
+end
+
+-- A tap on a tile: slides it if it is next to the gap.
+function M.Tap(tile)
+  if M.Board == nil or M.Won then
+    return false
+  end
+  if not Puzzle.Slide(M.Board, tile) then
+    return false
+  end
+  if Puzzle.Solved(M.Board) then
+    M.Won = true
+    Log.Info(string.format("Stage: %d-%d solved in %d moves", M.Theme.Id, M.StageNo, M.Board.Moves))
+  end
+  if M.OnChanged ~= nil then
+    M.OnChanged()
+  end
+  return true
+end
+
+function M.Stars()
+  return Puzzle.Stars(M.Board.Moves, M.Shuffle)
+end
+
+return M

@@ -1,0 +1,74 @@
+-- A stage in play: the board scene loads behind the window, which counts moves and time.
+local Log = CS.Vortel.Log
+local Time = CS.Platform.Engine.Time
+local UIModule = CS.Vortel.UI.UIModule
+local SceneLoader = CS.Vortel.SceneLoader
+local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
+local Themes = require2("Common/Themes")
+local Session = require2("Game/Session")
+local Progress = require2("Game/Progress")
+
+local M = {}
+
+local function theme(id)
+  for _, t in ipairs(Themes.All()) do
+    if t.Id == id then return t end
+  end
+  return Themes.All()[1]
+end
+
+local function clock()
+  local s = math.floor(Time.FrameTime - Session.Started)
+  return string.format("%d:%02d", s // 60, s % 60)
+end
+
+local function refresh(self)
+  self.MovesLabel.Content = (Text.Get("TXT_MOVES", "Moves: {0}"):gsub("{0}", tostring(Session.Board.Moves), 1))
+  self.TimeLabel.Content = clock()
+end
+
+function M.OnInit(self, controller)
+  self.GiveUpLabel.Content = Text.Get("BTN_GIVE_UP", "Give up")
+  self.HintLabel.Content = Text.Get("TXT_SLIDE_HINT", "Tap a tile next to the gap")
+  Ui.OnClick(self.GiveUpButton, "Stage: give up pressed", function()
+    Ui.Switch("Stage", "Stages", Session.Theme.Id)
+  end)
+end
+
+function M.OnOpen(self, themeId, stageNo)
+  local t = theme(tonumber(themeId) or 1)
+  stageNo = tonumber(stageNo) or 1
+  Session.Start(t, stageNo, Time.FrameTime)
+  self.StageLabel.Content = t.Id .. "-" .. stageNo
+  local window = self
+  Session.OnChanged = function()
+    refresh(window)
+    if Session.Won then
+      local stars = Session.Stars()
+      Progress.Won(t.Id, stageNo, stars)
+      UIModule.Instance:OpenWindow("Win", t.Id, stageNo, Session.Board.Moves, stars)
+    end
+  end
+  Session.OnTick = function()
+    if not Session.Won then
+      window.TimeLabel.Content = clock()
+    end
+  end
+  refresh(self)
+  SceneLoader.Load("Scenes/Stage.scene", function(ok)
+    if not ok then
+      Log.Error("Stage: the stage scene did not load")
+      Ui.Switch("Stage", "Stages", t.Id)
+    end
+  end)
+end
+
+function M.OnClose(self)
+  Session.OnChanged = nil
+  Session.OnTick = nil
+  SceneLoader.UnloadPreScene()
+  Log.Info("Stage: closed")
+end
+
+return M

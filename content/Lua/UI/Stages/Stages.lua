@@ -1,0 +1,69 @@
+-- Stage select: the theme's stages in a grid, with their best stars; locked ones say so.
+local Log = CS.Vortel.Log
+local Vector2 = CS.System.Numerics.Vector2
+local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
+local Themes = require2("Common/Themes")
+local Progress = require2("Game/Progress")
+
+local M = {}
+
+local Columns, CellW, CellH = 3, 160, 124
+
+local function theme(id)
+  for _, t in ipairs(Themes.All()) do
+    if t.Id == id then return t end
+  end
+  return Themes.All()[1]
+end
+
+local function stars(n)
+  return string.rep("★", n) .. string.rep("☆", 3 - n)
+end
+
+function M.OnInit(self, controller)
+  self.BackLabel.Content = Text.Get("BTN_BACK", "Back")
+  Ui.OnClick(self.BackButton, "Stages: back pressed", function() Ui.Switch("Stages", "Main") end)
+end
+
+function M.OnOpen(self, themeId)
+  local controller = self.Controller
+  local t = theme(tonumber(themeId) or 1)
+  self.Title.Content = t.Name
+  local grid = self.Grid
+  for i = grid.ChildCount - 1, 0, -1 do
+    local child = grid:GetChild(i)
+    if child.Name ~= "StageTemplate" then
+      child:DestroyImmediate()
+    end
+  end
+  for no = 1, t.Stages do
+    local cell = self.StageTemplate:Instantiate(grid)
+    cell.Name = "Stage" .. no
+    cell:SetActive(true)
+    local r, c = (no - 1) // Columns, (no - 1) % Columns
+    cell.Rect.AnchoredPosition = Vector2(c * CellW, -r * CellH)
+    local open = Progress.IsOpen(t.Id, no)
+    controller:GetControl("Text", "Grid/" .. cell.Name .. "/No").Content = tostring(no)
+    controller:GetControl("Text", "Grid/" .. cell.Name .. "/Stars").Content =
+      open and stars(Progress.Stars(t.Id, no)) or Text.Get("TXT_LOCKED", "Locked")
+    if not open then
+      controller:GetControl("Image", "Grid/" .. cell.Name).Color = CS.Platform.Engine.Color(0.35, 0.38, 0.45, 1)
+    end
+    local stageNo = no
+    Ui.OnClick(controller:GetControl("Button", "Grid/" .. cell.Name), "Stages: stage " .. t.Id .. "-" .. no .. " pressed", function()
+      if Progress.IsOpen(t.Id, stageNo) then
+        Ui.Switch("Stages", "Stage", t.Id, stageNo)
+      else
+        Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " is locked")
+      end
+    end)
+  end
+  Log.Info("Stages: theme " .. t.Id .. " opened, " .. Progress.Opened(t.Id) .. " of " .. t.Stages .. " open")
+end
+
+function M.OnClose(self)
+  Log.Info("Stages: closed")
+end
+
+return M

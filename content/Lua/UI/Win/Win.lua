@@ -1,0 +1,44 @@
+-- The win screen over the finished stage: stars, moves, the next stage or back to the stages.
+local Log = CS.Vortel.Log
+local UIModule = CS.Vortel.UI.UIModule
+local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
+local Themes = require2("Common/Themes")
+
+local M = {}
+
+local shown = {}
+
+local function stageCount(themeId)
+  for _, t in ipairs(Themes.All()) do
+    if t.Id == themeId then return t.Stages end
+  end
+  return 0
+end
+
+function M.OnInit(self, controller)
+  self.Title.Content = Text.Get("UI_TITLE_STAGE_CLEAR", "Stage clear!")
+  self.NextLabel.Content = Text.Get("BTN_NEXT", "Next")
+  self.StagesLabel.Content = Text.Get("BTN_STAGES", "Stages")
+  Ui.OnClick(self.NextButton, "Win: next pressed", function()
+    UIModule.Instance:CloseWindow("Win")
+    if shown.StageNo < stageCount(shown.ThemeId) then
+      Ui.Switch("Stage", "Stage", shown.ThemeId, shown.StageNo + 1)
+    else
+      Ui.Switch("Stage", "Stages", shown.ThemeId)
+    end
+  end)
+  Ui.OnClick(self.StagesButton, "Win: stages pressed", function()
+    UIModule.Instance:CloseWindow("Win")
+    Ui.Switch("Stage", "Stages", shown.ThemeId)
+  end)
+end
+
+function M.OnOpen(self, themeId, stageNo, moves, stars)
+  shown = { ThemeId = themeId, StageNo = stageNo }
+  self.StarsLabel.Content = string.rep("★", stars) .. string.rep("☆", 3 - stars)
+  self.MovesLabel.Content = (Text.Get("TXT_MOVES", "Moves: {0}"):gsub("{0}", tostring(moves), 1))
+  Log.Info(string.format("Win: stage %d-%d, %d moves, %d stars", themeId, stageNo, moves, stars))
+end
+
+return M

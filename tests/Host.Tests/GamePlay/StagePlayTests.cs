@@ -1,0 +1,188 @@
+using System.Numerics;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+
+namespace Host.Tests.GamePlay;
+
+/// <summary>The built game on the headless host, played through input: a theme, a stage, the puzzle solved by taps, the win.</summary>
+public class StagePlayTests
+{
+    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    private static string ContentConfig()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
+            if (File.Exists(file))
+            {
+                return File.ReadAllText(file);
+            }
+        }
+
+        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
+    }
+
+    private static void ClickNode(TestEngine t, string path)
+    {
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
+        t.Step();
+        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
+    }
+
+    private static TestEngine Boot(string? persistent = null)
+    {
+        var t = new TestEngine(app =>
+        {
+            app.StreamingAssetsPath = InApp;
+            if (persistent is not null)
+            {
+                app.PersistentDataPath = persistent;
+            }
+        }, ContentConfig());
+        new Node("Game").AddBehaviour<Game>();
+        ClickNode(t, "UIRoot/Upgrade/StartButton");
+        return t;
+    }
+
+    private static void OpenStage(TestEngine t, int stage)
+    {
+        ClickNode(t, "UIRoot/Main/List/Theme1");
+        ClickNode(t, $"UIRoot/Stages/Grid/Stage{stage}");
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("Board/Tile1") is { ActiveInHierarchy: true }), "the board scene loads");
+        t.Step(2);
+    }
+
+    /// <summary>The board as the tiles stand: cell index (row-major) to tile number, 0 for the gap.</summary>
+    private static int[] ReadBoard(TestEngine t, int size)
+    {
+        var cells = new int[size * size];
+        var half = (size - 1) / 2f;
+        for (var tile = 1; tile < size * size; tile++)
+        {
+            var p = t.Engine.Find($"Board/Tile{tile}")!.Placement.LocalPosition;
+            var c = (int)MathF.Round((p.X / 1.05f) + half);
+            var r = (int)MathF.Round(half - (p.Y / 1.05f));
+            cells[(r * size) + c] = tile;
+        }
+
+        return cells;
+    }
+
+    /// <summary>The shortest list of tiles to tap, found by a breadth-first search over board states.</summary>
+    private static List<int> Solve(int[] start, int size)
+    {
+        var goal = string.Join(",", Enumerable.Range(1, (size * size) - 1).Append(0));
+        var from = new Dictionary<string, (string Prev, int Tile)> { [string.Join(",", start)] = (string.Empty, 0) };
+        var queue = new Queue<int[]>([start]);
+        while (queue.Count > 0)
+        {
+            var board = queue.Dequeue();
+            var key = string.Join(",", board);
+            if (key == goal)
+            {
+                var taps = new List<int>();
+                for (var k = key; from[k].Prev.Length > 0; k = from[k].Prev)
+                {
+                    taps.Insert(0, from[k].Tile);
+                }
+
+                return taps;
+            }
+
+            var gap = Array.IndexOf(board, 0);
+            foreach (var n in new[] { gap - size, gap + size, gap % size > 0 ? gap - 1 : -1, gap % size < size - 1 ? gap + 1 : -1 })
+            {
+                if (n < 0 || n >= board.Length)
+                {
+                    continue;
+                }
+
+                var next = (int[])board.Clone();
+                (next[gap], next[n]) = (next[n], 0);
+                var nextKey = string.Join(",", next);
+                if (from.TryAdd(nextKey, (key, board[n])))
+                {
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        throw new InvalidOperationException("unsolvable board");
+    }
+
+    private static void TapTile(TestEngine t, int tile)
+    {
+        var world = t.Engine.Find($"Board/Tile{tile}")!.Placement.Position;
+        var screen = Camera.Main!.WorldToScreenPoint(world);
+        t.Host.Click(new Vector2(screen.X, screen.Y));
+    }
+
+    [Fact]
+    public void TheFirstStageIsSolvedByTapsAndTheWinOpensTheNextStage()
+    {
+        using var t = Boot();
+        OpenStage(t, 1);
+        var board = ReadBoard(t, 3);
+        var taps = Solve(board, 3);
+        Assert.NotEmpty(taps);
+
+        // A tap on a tile away from the gap moves nothing.
+        var far = Enumerable.Range(1, 8).First(tile => !taps.Take(1).Contains(tile) && !IsNextToGap(board, 3, tile));
+        TapTile(t, far);
+        Assert.Equal(board, ReadBoard(t, 3));
+
+        foreach (var tile in taps)
+        {
+            TapTile(t, tile);
+        }
+
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Win/Panel/NextButton") is { ActiveInHierarchy: true }), "the win screen opens");
+        Assert.True(t.Logged($"Stage: 1-1 solved in {taps.Count} moves"));
+        Assert.True(t.Logged("Win: stage 1-1"));
+        Assert.Equal(3, PlayerPrefs.GetInt("stars_1_1"));
+        Assert.Equal(2, PlayerPrefs.GetInt("opened_1"));
+
+        ClickNode(t, "UIRoot/Win/Panel/NextButton");
+        Assert.True(t.Host.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
+        Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static bool IsNextToGap(int[] board, int size, int tile)
+    {
+        int gap = Array.IndexOf(board, 0), at = Array.IndexOf(board, tile);
+        return (Math.Abs(gap - at) == size) || (Math.Abs(gap - at) == 1 && gap / size == at / size);
+    }
+
+    [Fact]
+    public void LockedStagesStayShutAndProgressOutlivesARestart()
+    {
+        var data = Directory.CreateTempSubdirectory("stage-progress-").FullName;
+        try
+        {
+            using (var t = Boot(data))
+            {
+                ClickNode(t, "UIRoot/Main/List/Theme1");
+                ClickNode(t, "UIRoot/Stages/Grid/Stage2");
+                t.Step(3);
+                Assert.True(t.Logged("Stages: stage 1-2 is locked"));
+                Assert.Null(t.Engine.Find("Board/Tile1"));
+                PlayerPrefs.SetInt("opened_1", 3);
+                PlayerPrefs.SetInt("stars_1_1", 2);
+                PlayerPrefs.Save();
+            }
+
+            using (var t = Boot(data))
+            {
+                ClickNode(t, "UIRoot/Main/List/Theme1");
+                Assert.True(t.Host.StepUntil(() => t.Logged("Stages: theme 1 opened, 3 of 10 open")));
+                var stars = t.Engine.Find("UIRoot/Stages/Grid/Stage1/Stars")!.GetBehaviour<Platform.Engine.UI.Text>()!;
+                Assert.Equal("★★☆", stars.Content);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
