@@ -93,6 +93,24 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(Changed(V1, V3), _rig.Installed());
     }
 
+    [Fact]
+    public void A_file_of_the_installed_version_moved_aside_as_damaged_is_fetched_again()
+    {
+        _rig.Publish(_rig.Root("v1", V1), _rig.Root("v2", V2), "2");
+        Assert.True(UpdateRig.Check(_rig.Client()).Install());
+        Assert.True(ResourceQuarantine.Quarantine("Lua/Init.lua.bytes", "test: damaged"));
+        Assert.False(_rig.Installed().ContainsKey("Lua/Init.lua.bytes"));
+
+        _rig.Asked.Clear();
+        var client = UpdateRig.Check(_rig.Client());
+        Assert.Equal(UpdateState.Ready, client.State);
+        Assert.Equal(1, client.FilesTotal);
+        Assert.Single(_rig.Asked, r => r.StartsWith("GET /files/", StringComparison.Ordinal));
+        Assert.True(client.Install());
+        Assert.Equal(Changed(V1, V2), _rig.Installed().Where(f => !f.Key.StartsWith(ResourceQuarantine.FolderName + "/", StringComparison.Ordinal)).ToDictionary());
+        Assert.True(_rig.Engine.Logged("1 of its files are missing or damaged (Lua/Init.lua.bytes)"));
+    }
+
     public static TheoryData<string> Faults => ["no url", "not http", "no network", "404", "500", "slow", "hash mismatch", "longer than the manifest", "bad signature", "no public key", "disk full", "unwritable"];
 
     [Theory]

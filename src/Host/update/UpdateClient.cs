@@ -218,7 +218,9 @@ public sealed class UpdateClient
         AvailableVersion = manifest.Version;
 
         var installed = InstalledVersion;
-        if (!UpdateVersion.IsValid(installed) || UpdateVersion.Compare(manifest.Version, installed) <= 0)
+        var order = UpdateVersion.IsValid(installed) ? UpdateVersion.Compare(manifest.Version, installed) : -1;
+        var missing = order >= 0 ? Guarded(() => Installer.Missing(manifest), "cannot read the installed files") : [];
+        if (order < 0 || (order == 0 && missing.Count == 0))
         {
             // An older signed manifest served again must not roll the content back.
             SetState(UpdateState.UpToDate, UpdateFault.None, $"Update: content version {installed} is current (server offers {manifest.Version})");
@@ -226,7 +228,11 @@ public sealed class UpdateClient
             return;
         }
 
-        var missing = Guarded(() => Installer.Missing(manifest), "cannot read the installed files");
+        if (order == 0)
+        {
+            // Files of the installed version that are gone (moved aside as damaged, or deleted) come again.
+            Log.Warning("Update: version {0} is installed but {1} of its files are missing or damaged ({2}); fetching them again", installed, missing.Count, string.Join(", ", missing.Take(5).Select(f => f.Path)));
+        }
         var objects = missing.GroupBy(f => f.Sha256).Select(g => g.First()).ToList();
         Guarded(() => Directory.CreateDirectory(Installer.StagingDir), "cannot create " + Installer.StagingDir);
         Guarded(() => Installer.PruneStaging(manifest), "cannot tidy " + Installer.StagingDir);
