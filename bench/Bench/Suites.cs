@@ -13,6 +13,7 @@ public static class Suites
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
         ["update"] = UpdateSuite.Run,
+        ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,
     };
 }

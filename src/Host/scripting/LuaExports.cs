@@ -19,7 +19,20 @@ public static class LuaExports
     /// </summary>
     public static void Register(LuaHost lua, ScriptExports exports)
     {
-        var missing = Unresolved(exports);
+        // Each name is looked up once (the lookup searches every loaded assembly).
+        var types = new Dictionary<string, Type?>(StringComparer.Ordinal);
+        Type? TypeOf(string name)
+        {
+            if (!types.TryGetValue(name, out var type))
+            {
+                type = ResolveType(name);
+                types[name] = type;
+            }
+
+            return type;
+        }
+
+        var missing = exports.ClassNames.Concat(exports.CallbackNames).Distinct().Where(n => TypeOf(n) is null).ToList();
         if (missing.Count > 0)
         {
             throw new InvalidOperationException(
@@ -30,7 +43,7 @@ public static class LuaExports
         var failed = new List<string>();
         foreach (var name in exports.ClassNames.Distinct())
         {
-            var type = ResolveType(name)!;
+            var type = TypeOf(name)!;
             if (lua.IsRegistered(type))
             {
                 continue;
@@ -49,7 +62,7 @@ public static class LuaExports
 
         foreach (var name in exports.CallbackNames.Distinct())
         {
-            var type = ResolveType(name)!;
+            var type = TypeOf(name)!;
             if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(System.Collections.IEnumerator))
             {
                 lua.RegisterCallbackType(type);

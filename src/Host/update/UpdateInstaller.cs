@@ -166,16 +166,16 @@ public sealed class UpdateInstaller
     {
         try
         {
-            ApplySteps(journal);
+            ApplyMoves(journal);
         }
         finally
         {
-            // The path rules answer from an index of the per-user folder; it must see the new files.
+            // The path rules list the per-user folder once; installed and removed files change it.
             VResourceModule.PersistentFilesChanged();
         }
     }
 
-    private void ApplySteps(Journal journal)
+    private void ApplyMoves(Journal journal)
     {
         // The last use of a hash moves the staged file; earlier uses (identical files) copy it.
         var lastUse = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -49,7 +49,7 @@ public sealed class AssetBundleManifest : EngineObject
         public List<string> Dependencies { get; set; } = [];
     }
 
-    private sealed class FileModel
+    internal sealed class FileModel
     {
         [JsonPropertyName("bundles")]
         public SortedDictionary<string, BundleInfo> Bundles { get; set; } = new(StringComparer.Ordinal);
@@ -169,7 +169,7 @@ public sealed class AssetBundleManifest : EngineObject
         FileModel? model;
         try
         {
-            model = JsonSerializer.Deserialize<FileModel>(json);
+            model = JsonSerializer.Deserialize(json, ManifestJsonContext.Default.FileModel);
         }
         catch (JsonException e)
         {
@@ -202,7 +202,7 @@ public sealed class AssetBundleManifest : EngineObject
             model.Bundles[name] = info;
         }
 
-        return JsonSerializer.SerializeToUtf8Bytes(model, AssetBundleIndex.Json);
+        return JsonSerializer.SerializeToUtf8Bytes(model, ManifestJsonContext.Default.FileModel);
     }
 
     // Tarjan's strongly connected components, iterative so deep chains do not exhaust the stack.
@@ -287,3 +287,8 @@ public sealed class AssetBundleManifest : EngineObject
         return cycles;
     }
 }
+
+// Generated at build time: the first read of the table at start-up does not pay for reflection.
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(AssetBundleManifest.FileModel))]
+internal sealed partial class ManifestJsonContext : JsonSerializerContext;
