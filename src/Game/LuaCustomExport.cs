@@ -274,7 +274,7 @@ public static class LuaCustomExport
         // E + "FogMode",  no fog or lightmaps in this engine
         // E + "LightmapsMode",  no fog or lightmaps in this engine
         // E + "LightmapSettings",  no fog or lightmaps in this engine
-        // E + "RenderSettings",  no fog or lightmaps in this engine
+        E + "RenderSettings",
         E + "Renderer",
         E + "Camera",
         E + "Mesh",
@@ -289,8 +289,8 @@ public static class LuaCustomExport
         E + "Texture2D",
         E + "ImageConversion",
         E + "Sprite",
-        // E + "SpriteRenderer",  3D scene: added back when the class lands
-        // E + "TextMesh",  3D scene: added back when the class lands
+        E + "SpriteRenderer",
+        E + "TextMesh",
         // E + "GUIText",  no immediate-mode GUI in this engine: UI Text draws text
         // E + "ParticleSystem",  no particle systems in this engine
         // E + "StaticBatchingUtility",  no draw-call batching to control in this engine
@@ -321,7 +321,7 @@ public static class LuaCustomExport
         E + "TouchPhase",
 
         // audio
-        // E + "AudioSource",  3D scene: added back when the class lands
+        E + "AudioSource",
 
         // scenes
         E + "SceneManager",

@@ -12,11 +12,29 @@ function M.Opened(themeId)
 end
 
 function M.IsOpen(themeId, stageNo)
-  return stageNo <= M.Opened(themeId)
+  return stageNo <= M.Opened(themeId) or Prefs.GetInt("unlocked_" .. themeId .. "_" .. stageNo, 0) == 1
 end
 
 function M.Stars(themeId, stageNo)
   return Prefs.GetInt("stars_" .. themeId .. "_" .. stageNo, 0)
+end
+
+-- Opens one stage early (a rewarded ad paid for it).
+function M.Unlock(themeId, stageNo)
+  Prefs.SetInt("unlocked_" .. themeId .. "_" .. stageNo, 1)
+  Prefs.Save()
+end
+
+function M.AdsRemoved()
+  return Prefs.GetInt("ads_removed", 0) == 1
+end
+
+-- Counts finished stages; true when an interstitial is due (every `every` wins).
+function M.CountWin(every)
+  local wins = Prefs.GetInt("wins", 0) + 1
+  Prefs.SetInt("wins", wins)
+  Prefs.Save()
+  return every > 0 and wins % every == 0 and not M.AdsRemoved()
 end
 
 -- Records a win: the best stars stay, the next stage opens.

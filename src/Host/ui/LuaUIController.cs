@@ -34,7 +34,10 @@ public class LuaUIController : UIController
             var callArgs = new object?[args.Count + 1];
             callArgs[0] = _luaTable;
             args.CopyTo(callArgs, 1);
-            onOpen.Call(callArgs);
+            using (onOpen)
+            {
+                onOpen.Call(callArgs);
+            }
         }
         else
         {
@@ -53,15 +56,30 @@ public class LuaUIController : UIController
 
         if (onClose is not LuaFunction function)
         {
+            (onClose as IDisposable)?.Dispose();
             throw new InvalidOperationException($"OnClose of {UITemplateName} is not a function.");
         }
 
-        function.Call(_luaTable);
+        using (function)
+        {
+            function.Call(_luaTable);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The window's table holds this controller and its outlets through the binding's object
+        // handles, and this controller holds the table: neither collector can see through the
+        // pair, so a destroyed window lets go of its table here.
+        _luaTable?.Dispose();
+        _luaTable = null;
     }
 
     /// <summary>Forgets the window's table and its script's import-cache entry.</summary>
     public void ClearLuaTableCache()
     {
+        _luaTable?.Dispose();
         _luaTable = null;
         LuaModule.Instance.ClearCache(UILuaPath);
         Log.Warning("Reload Lua: {0}", UILuaPath);
@@ -123,8 +141,22 @@ public class LuaUIController : UIController
         var table = m;
         if (m!.GetFunction("New") is { } create)
         {
-            var made = create.Call(this);
-            table = made.Length > 0 ? made[0] as LuaTable : null;
+            // References the window does not keep are given back now, not when a collection finds them.
+            using (create)
+            using (m)
+            {
+                var made = create.Call(this);
+                table = made.Length > 0 ? made[0] as LuaTable : null;
+                foreach (var extra in made.Skip(1))
+                {
+                    (extra as IDisposable)?.Dispose();
+                }
+            }
+        }
+
+        if (!ReferenceEquals(_luaTable, table))
+        {
+            _luaTable?.Dispose();
         }
 
         _luaTable = table;
@@ -132,7 +164,11 @@ public class LuaUIController : UIController
         var onInit = table?.GetFunction("OnInit");
         Debuger.Assert(onInit is not null, "Must have OnInit function - {0}", UIName);
         table!.Set("Controller", this);
-        onInit!.Call(table, this);
+        using (onInit)
+        {
+            onInit!.Call(table, this);
+        }
+
         return true;
     }
 

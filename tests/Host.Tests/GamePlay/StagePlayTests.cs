@@ -30,8 +30,11 @@ public class StagePlayTests
         t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
     }
 
-    private static TestEngine Boot(string? persistent = null)
+    private static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0")
     {
+        var config = ContentConfig()
+            .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
+            .Replace("AdRewardSeconds = 5", "AdRewardSeconds = " + adRewardSeconds);
         var t = new TestEngine(app =>
         {
             app.StreamingAssetsPath = InApp;
@@ -39,7 +42,7 @@ public class StagePlayTests
             {
                 app.PersistentDataPath = persistent;
             }
-        }, ContentConfig());
+        }, config);
         new Node("Game").AddBehaviour<Game>();
         ClickNode(t, "UIRoot/Upgrade/StartButton");
         return t;
@@ -184,5 +187,31 @@ public class StagePlayTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public void ALockedStageOpensAfterTheRewardedAdPaysAndNotBefore()
+    {
+        using var t = Boot();
+        Assert.True(t.Host.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true, 600), "the rewarded ad loads");
+        ClickNode(t, "UIRoot/Main/List/Theme1");
+        ClickNode(t, "UIRoot/Stages/Grid/Stage3");
+        Assert.True(t.Host.StepUntil(() => t.Logged("Stages: stage 1-3 unlocked by a rewarded ad"), 600), "the reward unlocks the stage");
+        Assert.True(t.Logged("Ads: reward earned for stage 1-3"));
+        Assert.Equal(1, PlayerPrefs.GetInt("unlocked_1_3"));
+        Assert.Equal(0, PlayerPrefs.GetInt("unlocked_1_2"));
+    }
+
+    [Fact]
+    public void NoAdReadySaysSoKindlyAndKeepsTheStageShut()
+    {
+        using var t = Boot(adLoadSeconds: "600");
+        ClickNode(t, "UIRoot/Main/List/Theme1");
+        ClickNode(t, "UIRoot/Stages/Grid/Stage2");
+        t.Step(3);
+        var message = t.Engine.Find("UIRoot/Stages/Message")!.GetBehaviour<Platform.Engine.UI.Text>()!;
+        Assert.Equal("No ad available. Please try again later.", message.Content);
+        Assert.Equal(0, PlayerPrefs.GetInt("unlocked_1_2"));
+        Assert.Null(t.Engine.Find("Board/Tile1"));
     }
 }

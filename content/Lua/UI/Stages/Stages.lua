@@ -5,6 +5,7 @@ local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
 local Progress = require2("Game/Progress")
+local Ads = require2("Common/Ads")
 
 local M = {}
 
@@ -28,6 +29,7 @@ end
 
 function M.OnOpen(self, themeId)
   local controller = self.Controller
+  self.Message.Content = ""
   local t = theme(tonumber(themeId) or 1)
   self.Title.Content = t.Name
   local grid = self.Grid
@@ -56,6 +58,16 @@ function M.OnOpen(self, themeId)
         Ui.Switch("Stages", "Stage", t.Id, stageNo)
       else
         Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " is locked")
+        local window = self
+        window.Message.Content = Text.Get("ADS_WATCH_TO_UNLOCK", "Watch a video to unlock this stage")
+        Ads.Rewarded("stage " .. t.Id .. "-" .. stageNo, function()
+          Progress.Unlock(t.Id, stageNo)
+          Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " unlocked by a rewarded ad")
+          M.OnOpen(window, t.Id)
+          window.Message.Content = Text.Get("ADS_REWARD_RECEIVED", "Reward received!")
+        end, function()
+          window.Message.Content = Text.Get("ADS_NOT_AVAILABLE", "No ad available. Please try again later.")
+        end)
       end
     end)
   end

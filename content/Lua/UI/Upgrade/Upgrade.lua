@@ -15,6 +15,10 @@ function M.OnInit(self, controller)
 end
 
 function M.OnOpen(self, arg)
+  -- The content fades in each time the window opens.
+  local Tweening = CS.Platform.Sdk.Tweening
+  self.Group.Alpha = 0
+  Tweening.ShortcutExtensions.DOFade(self.Group, 1, 0.4):SetEase(Tweening.Ease.OutQuad)
   self.ArgText.Content = tostring(arg)
   State.Start(self)
   Download.Start(self)

@@ -4,6 +4,14 @@ local UIModule = CS.Vortel.UI.UIModule
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
+local Ads = require2("Common/Ads")
+local Progress = require2("Game/Progress")
+
+-- An interstitial after every so many finished stages ([GameConfig] InterstitialEveryStages).
+local function interstitialEvery()
+  local ok, row = pcall(function() return CS.AppSettings.GameConfigSettings.Get("InterstitialEveryStages") end)
+  return ok and row ~= nil and tonumber(row.Value) or 3
+end
 
 local M = {}
 
@@ -22,10 +30,18 @@ function M.OnInit(self, controller)
   self.StagesLabel.Content = Text.Get("BTN_STAGES", "Stages")
   Ui.OnClick(self.NextButton, "Win: next pressed", function()
     UIModule.Instance:CloseWindow("Win")
-    if shown.StageNo < stageCount(shown.ThemeId) then
-      Ui.Switch("Stage", "Stage", shown.ThemeId, shown.StageNo + 1)
+    local function go()
+      if shown.StageNo < stageCount(shown.ThemeId) then
+        Ui.Switch("Stage", "Stage", shown.ThemeId, shown.StageNo + 1)
+      else
+        Ui.Switch("Stage", "Stages", shown.ThemeId)
+      end
+    end
+    if Progress.CountWin(interstitialEvery()) then
+      Log.Info("Win: an interstitial before the next stage")
+      Ads.Interstitial(go)
     else
-      Ui.Switch("Stage", "Stages", shown.ThemeId)
+      go()
     end
   end)
   Ui.OnClick(self.StagesButton, "Win: stages pressed", function()
