@@ -256,9 +256,22 @@ public static class Scene3DSuite
             drawn.Add((mesh, material, item.Model, item, shader));
         }
 
+        // Uniform locations are looked up once, as any program would.
+        var locations = new Dictionary<(uint, string), int>();
+        int Loc(RlShader s, string name)
+        {
+            if (!locations.TryGetValue((s.Id, name), out var loc))
+            {
+                loc = GetShaderLocation(s, name);
+                locations[(s.Id, name)] = loc;
+            }
+
+            return loc;
+        }
+
         void Vec4(RlShader s, string name, Vector4 value)
         {
-            var loc = GetShaderLocation(s, name);
+            var loc = Loc(s, name);
             if (loc >= 0)
             {
                 SetShaderValue(s, loc, value, ShaderUniformDataType.Vec4);
@@ -287,7 +300,7 @@ public static class Scene3DSuite
                 Vec4(shader, "_Cutout_ST", item.Inputs.Cutout is Platform.Engine.Texture2D ? Flip(item.Inputs.CutoutST) : item.Inputs.CutoutST);
                 Vec4(shader, "_LightColor", new Vector4(light.LightColor.R, light.LightColor.G, light.LightColor.B, 1));
                 Vec4(shader, "_Ambient", new Vector4(light.Ambient.R, light.Ambient.G, light.Ambient.B, 1));
-                var ld = GetShaderLocation(shader, "_LightDir");
+                var ld = Loc(shader, "_LightDir");
                 if (ld >= 0)
                 {
                     SetShaderValue(shader, ld, lightDir, ShaderUniformDataType.Vec3);

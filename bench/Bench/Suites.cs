@@ -9,10 +9,12 @@ public static class Suites
         ["tables"] = TableSuite.Run,
         ["ui"] = UiFrameSuite.Run,
         ["lua"] = Lua.LuaSuite.Run,
+        ["lua-limits"] = Lua.LuaLimitsSuite.Run,
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
         ["update"] = UpdateSuite.Run,
+        ["services"] = ServicesSuite.Run,
         ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,
     };

@@ -354,7 +354,8 @@ public static class LuaCustomExport
         Http + "HttpRequestStates",
         "Platform.Sdk.Analytics",
 
-        // the game's own classes
+        // the game's own classes ("System.DateTime": what Push.GetTime gives back)
+        "System.DateTime",
         "LuaHelper",
         "AndroidAction",
         "Push",

@@ -39,5 +39,18 @@ public class ServicesWindowTests(XDisplay display)
         // The toast button: the first of the second row.
         x.Click(window.X + 135, window.Y + 298);
         game.WaitForLine("Services: Toast", Wait);
+
+        // "Save screenshot": the window's picture with the watermark in the bottom-right corner, in the gallery.
+        x.Click(window.X + 405, window.Y + 298);
+        var saved = game.WaitForLine(@"Services: saving (Pictures/Game/shot-\d+\.png)", Wait).Groups[1].Value;
+        game.WaitForLine("onPluginResult code: 10000", Wait);
+        var picture = new Png(Path.Combine(game.DataDir, saved));
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // Orange at 85% over the window's dark background; the mark's transparent edge leaves the background.
+        var (mr, mg, mb) = picture.Average(460, 944, 60, 12);
+        Assert.True(Math.Abs(mr - 220) + Math.Abs(mg - 124) + Math.Abs(mb - 28) < 30, $"no watermark: {(mr, mg, mb)}");
+        var (br, bg, bb) = picture.Average(300, 944, 60, 12);
+        Assert.True(Math.Abs(br - 0x14) + Math.Abs(bg - 0x1E) + Math.Abs(bb - 0x28) < 30, $"the mark reaches too far: {(br, bg, bb)}");
     }
 }

@@ -42,8 +42,25 @@ public sealed class VAsyncManager : VBehaviour
         }
     }
 
-    /// <summary>Seconds <see cref="StopAllThreads"/> waits for the workers to end before it logs those still running.</summary>
-    public static float StopWaitSeconds { get; set; } = 0.5f;
+    /// <summary>
+    /// Seconds <see cref="StopAllThreads"/> waits for the workers to end before it logs those still
+    /// running: set here, else <c>[Vortel] AsyncStopWaitSeconds</c>, else 0.5.
+    /// </summary>
+    public static float StopWaitSeconds
+    {
+        get
+        {
+            if (S.StopWaitSeconds is { } set)
+            {
+                return set;
+            }
+
+            var text = AppEngine.GetConfig("Vortel", "AsyncStopWaitSeconds", false);
+            return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0f && v <= 60f ? v : 0.5f;
+        }
+
+        set => S.StopWaitSeconds = value;
+    }
 
     /// <summary>
     /// Inside a worker-thread body: cancelled once <see cref="StopAllThreads"/> asked the workers to
@@ -133,13 +150,14 @@ public sealed class VAsyncManager : VBehaviour
 
         var stop = Interlocked.Exchange(ref S.Stop, new CancellationTokenSource());
         stop.Cancel();
-        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0f, StopWaitSeconds));
+        var wait = StopWaitSeconds;
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(0f, wait));
         foreach (var thread in running)
         {
             var left = deadline - DateTime.UtcNow;
             if (!thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
             {
-                Log.Warning("[AsyncManager] The worker thread {0} did not stop within {1} s; it is left to end on its own.", thread.Name ?? thread.ManagedThreadId.ToString(), StopWaitSeconds);
+                Log.Warning("[AsyncManager] The worker thread {0} did not stop within {1} s; it is left to end on its own.", thread.Name ?? thread.ManagedThreadId.ToString(), wait);
             }
         }
     }
@@ -204,6 +222,7 @@ public sealed class VAsyncManager : VBehaviour
     {
         public VAsyncManager? Instance;
         public CancellationTokenSource Stop = new();
+        public float? StopWaitSeconds;
 
         public ConcurrentQueue<Action> MainThreadCallbacks { get; } = new();
     }

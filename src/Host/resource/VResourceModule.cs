@@ -275,6 +275,28 @@ public class VResourceModule : NodeBehaviour
         _ => editor,
     };
 
+    /// <summary>
+    /// Whether a relative resource path stays inside its root: not rooted, no ".." part. Resource
+    /// names can come from scripts and downloads; one that climbs out names no resource.
+    /// </summary>
+    public static bool IsInsideRoot(string? path)
+    {
+        if (path is null || path.Contains('\0') || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+
+        foreach (var part in path.Split('/', '\\'))
+        {
+            if (part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Resolves a relative resource path in the two roots (Algorithms of the path rules).</summary>
     public static GetResourceFullPathType GetResourceFullPath(string url, bool withFileProtocol, out string? fullPath, bool isLog = true)
     {
@@ -282,6 +304,13 @@ public class VResourceModule : NodeBehaviour
         {
             Log.Error("尝试获取一个空的资源路径！");
             url ??= string.Empty;
+        }
+
+        if (!IsInsideRoot(url))
+        {
+            Log.Error("Refused a resource path that leads outside the resource folders: {0}", url);
+            fullPath = null;
+            return GetResourceFullPathType.Invalid;
         }
 
         var inDocument = TryGetDocumentResourceUrl(url, withFileProtocol, out var docUrl);
@@ -379,7 +408,7 @@ public class VResourceModule : NodeBehaviour
     public static string GetAppDataPath() => Engine.Current.App.PersistentDataPath.Replace('\\', '/');
 
     public static bool IsStreamingAssetsExists(string path) =>
-        IsAndroid ? PackageFiles.isAssetExists(path) : File.Exists(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+        IsInsideRoot(path) && (IsAndroid ? PackageFiles.isAssetExists(path) : File.Exists(Path.Combine(Engine.Current.App.StreamingAssetsPath, path)));
 
     public static byte[] LoadSyncFromStreamingAssets(string path)
     {
@@ -393,9 +422,11 @@ public class VResourceModule : NodeBehaviour
 
     /// <summary>The in-app file's bytes for a path the path rules have just found (no second existence check).</summary>
     internal static byte[] ReadStreamingAssets(string path) =>
-        IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
+        !IsInsideRoot(path) ? throw new FileNotFoundException("Not exist StreamingAssets path: " + path)
+        : IsAndroid ? PackageFiles.getAssetBytes(path) : ReadAllBytes(Path.Combine(Engine.Current.App.StreamingAssetsPath, path));
 
-    public static bool IsPersistentDataExist(string path) => File.Exists(Path.Combine(Engine.Current.App.PersistentDataPath, path));
+    public static bool IsPersistentDataExist(string path) =>
+        IsInsideRoot(path) && File.Exists(Path.Combine(Engine.Current.App.PersistentDataPath, path));
 
     public static byte[] LoadSyncFromPersistentDataPath(string path)
     {

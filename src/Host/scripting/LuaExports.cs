@@ -39,7 +39,8 @@ public static class LuaExports
                 $"The script export lists name {missing.Count} type(s) that do not exist: {string.Join(", ", missing)}");
         }
 
-        lua.ExcludeMember = exports.IsExcluded;
+        lua.ExcludeMember = m => exports.IsExcluded(m) || ScriptSandbox.IsHidden(m);
+        lua.ReadOnlyMember = ScriptSandbox.IsReadOnly;
         var failed = new List<string>();
         foreach (var name in exports.ClassNames.Distinct())
         {

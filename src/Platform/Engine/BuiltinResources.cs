@@ -28,6 +28,11 @@ public sealed class BuiltinResources
         }
 
         var normalized = Normalize(path);
+        if (normalized.StartsWith('\0'))
+        {
+            return null;
+        }
+
         var full = Path.Combine(Folder, normalized);
         var dir = Path.GetDirectoryName(full);
         if (dir is null || !Directory.Exists(dir))
@@ -86,7 +91,7 @@ public sealed class BuiltinResources
         }
 
         string? file = null;
-        if (Folder is not null && File.Exists(Path.Combine(Folder, key)))
+        if (Folder is not null && !key.StartsWith('\0') && File.Exists(Path.Combine(Folder, key)))
         {
             file = Path.Combine(Folder, key);
         }
@@ -148,5 +153,12 @@ public sealed class BuiltinResources
         return dead.Length;
     }
 
-    private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
+    // A name with a ".." part would climb out of the folder: it names no resource.
+    private static string Normalize(string path)
+    {
+        var normalized = path.Replace('\\', '/').TrimStart('/');
+        return normalized.Split('/').Contains("..") || normalized.Contains('\0')
+            ? "\0invalid"
+            : normalized;
+    }
 }

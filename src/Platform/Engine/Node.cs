@@ -84,7 +84,19 @@ public sealed class Node
     /// <summary>Marked to survive scene changes.</summary>
     public bool IsPersistent => Root.Scene is null && !Root.IsDestroyed;
 
-    public Node Root => Parent is null ? this : Parent.Root;
+    public Node Root
+    {
+        get
+        {
+            var n = this;
+            while (n.Parent is not null)
+            {
+                n = n.Parent;
+            }
+
+            return n;
+        }
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -92,7 +104,21 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsTemplate && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n.Parent)
+            {
+                if (!n._activeSelf || n.IsTemplate || n.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     public void SetActive(bool value)
     {
@@ -136,7 +162,8 @@ public sealed class Node
             return;
         }
 
-        if (parent is not null)
+        // A node without children cannot be its new parent's ancestor: appending to a deep chain stays cheap.
+        if (parent is not null && (_children.Count > 0 || parent == this))
         {
             for (var p = parent; p is not null; p = p.Parent)
             {
@@ -232,15 +259,19 @@ public sealed class Node
         return string.Join('/', parts);
     }
 
-    /// <summary>Depth-first, pre-order walk of this node and its descendants.</summary>
+    /// <summary>Depth-first, pre-order walk of this node and its descendants (iterative: trees may be deep).</summary>
     public IEnumerable<Node> DescendantsAndSelf()
     {
-        yield return this;
-        foreach (var child in _children.ToArray())
+        var stack = new Stack<Node>();
+        stack.Push(this);
+        while (stack.Count > 0)
         {
-            foreach (var d in child.DescendantsAndSelf())
+            var node = stack.Pop();
+            yield return node;
+            var children = node._children.ToArray();
+            for (var i = children.Length - 1; i >= 0; i--)
             {
-                yield return d;
+                stack.Push(children[i]);
             }
         }
     }
@@ -356,6 +387,7 @@ public sealed class Node
     /// <summary>Destroys this node and its tree now.</summary>
     public void DestroyImmediate() => Engine.DestroyImmediate(this);
 
+    // Children first, each subtree in order, then the node itself; a loop, since trees may be deep.
     internal void DestroyNow()
     {
         if (IsDestroyed)
@@ -363,18 +395,31 @@ public sealed class Node
             return;
         }
 
-        foreach (var child in _children.ToArray())
+        var stack = new Stack<(Node Node, Node[] Children, int Next)>();
+        stack.Push((this, _children.ToArray(), 0));
+        while (stack.Count > 0)
         {
-            child.DestroyNow();
-        }
+            var (node, children, next) = stack.Pop();
+            if (next < children.Length)
+            {
+                stack.Push((node, children, next + 1));
+                var child = children[next];
+                if (!child.IsDestroyed)
+                {
+                    stack.Push((child, child._children.ToArray(), 0));
+                }
 
-        foreach (var b in _behaviours.ToArray())
-        {
-            b.DestroyNow();
-        }
+                continue;
+            }
 
-        IsDestroyed = true;
-        Detach();
+            foreach (var b in node._behaviours.ToArray())
+            {
+                b.DestroyNow();
+            }
+
+            node.IsDestroyed = true;
+            node.Detach();
+        }
     }
 
     private void NotifyActiveChanged(bool nowActive)

@@ -21,15 +21,23 @@ public class Placement
         set => LocalRotation = FromEuler(value);
     }
 
-    /// <summary>Local to world transform, composed up the parent chain.</summary>
+    /// <summary>Local to world transform, composed up the parent chain (a loop: chains may be deep).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return Node.Parent is { } parent ? local * parent.Placement.LocalToWorld : local;
+            var m = LocalMatrix;
+            for (var n = Node.Parent; n is not null; n = n.Parent)
+            {
+                m *= n.Placement.LocalMatrix;
+            }
+
+            return m;
         }
     }
+
+    private Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Vector3 Position
     {
@@ -49,7 +57,17 @@ public class Placement
 
     public Quaternion Rotation
     {
-        get => Node.Parent is { } parent ? parent.Placement.Rotation * LocalRotation : LocalRotation;
+        get
+        {
+            var r = LocalRotation;
+            for (var n = Node.Parent; n is not null; n = n.Parent)
+            {
+                r = n.Placement.LocalRotation * r;
+            }
+
+            return r;
+        }
+
         set => LocalRotation = Node.Parent is { } parent ? Quaternion.Inverse(parent.Placement.Rotation) * value : value;
     }
 

@@ -42,6 +42,9 @@ public sealed partial class LuaHost
     /// <summary>Members to leave out of every class (the export black list); checked when a class is registered.</summary>
     public Func<MemberInfo, bool>? ExcludeMember { get; set; }
 
+    /// <summary>Properties and fields scripts may read but not set; checked when a class is registered.</summary>
+    public Func<MemberInfo, bool>? ReadOnlyMember { get; set; }
+
     /// <summary>The classes registered so far, by their dotted name under <see cref="ClassesGlobal"/>.</summary>
     public IReadOnlyCollection<Type> RegisteredClasses => _registered.Keys;
 
@@ -254,7 +257,7 @@ public sealed partial class LuaHost
                 SetAccessor(L, getters, new Accessor(this, type, p, false));
             }
 
-            if (p.SetMethod is { IsPublic: true })
+            if (p.SetMethod is { IsPublic: true } && ReadOnlyMember?.Invoke(p) != true)
             {
                 SetAccessor(L, setters, new Accessor(this, type, p, true));
             }
@@ -268,7 +271,7 @@ public sealed partial class LuaHost
             }
 
             SetAccessor(L, getters, new Accessor(this, type, f, false));
-            if (!f.IsInitOnly && !f.IsLiteral)
+            if (!f.IsInitOnly && !f.IsLiteral && ReadOnlyMember?.Invoke(f) != true)
             {
                 SetAccessor(L, setters, new Accessor(this, type, f, true));
             }

@@ -7,7 +7,7 @@ namespace Host.Tests.Core;
 
 public sealed class VAsyncTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t = new(appConfigs: "[Vortel]\nAsyncStopWaitSeconds = 0.3\n");
     private readonly List<string> _log = [];
 
     public void Dispose() => _t.Dispose();
@@ -254,7 +254,7 @@ public sealed class VAsyncTests : IDisposable
     public void Stopping_asks_workers_to_end_and_never_waits_on_a_stuck_one()
     {
         _t.Step();
-        VAsyncManager.StopWaitSeconds = 0.3f;
+        Assert.Equal(0.3f, VAsyncManager.StopWaitSeconds); // from the configuration
         var politeEnded = new ManualResetEventSlim();
         var stuck = new ManualResetEventSlim();
         VAsync.Start().Thread(next =>
@@ -279,6 +279,5 @@ public sealed class VAsyncTests : IDisposable
         Assert.Equal(0, manager.RunningThreads);
         Assert.Null(VAsyncManager.Instance);
         stuck.Set();
-        VAsyncManager.StopWaitSeconds = 0.5f;
     }
 }

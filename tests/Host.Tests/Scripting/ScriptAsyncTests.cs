@@ -72,4 +72,13 @@ public sealed class ScriptAsyncTests : IDisposable
         Assert.Equal(false, _f.Run("return CS.Quillon.Cookie.Define('coins', 1)"));
         Assert.Null(_f.Run("return CS.Quillon.Cookie.Get('nothing')"));
     }
+
+    [Fact]
+    public void A_script_reaches_the_tool_helpers_with_their_extra_results()
+    {
+        Assert.Equal("true 3.0 5.0", _f.Run("local ok, a, b = CS.Vortel.VTool.ParseMinMaxNumber('5~3') return tostring(ok) .. ' ' .. a .. ' ' .. b"));
+        Assert.Equal("1.2K|01:02:03|Hello World", _f.Run("local T = CS.Vortel.VTool return T.HumanizeNumber(1234) .. '|' .. T.HumanizeTimeString(3723) .. '|' .. T.ToTitleCase('hello world')"));
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run("return CS.Vortel.VTool.MD5_File('/etc/hostname')"));
+        Assert.Contains("application's folders", e.Message);
+    }
 }

@@ -48,4 +48,19 @@ public sealed class ScriptLogTests : IDisposable
         Assert.Equal(64L, _f.Run("local n = 0 for _, t in ipairs(seen) do if t:find('worker') then n = n + 1 end end return n"));
         Assert.DoesNotContain(_f.Engine.Errors, e => e.Contains("belongs to thread", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_log_subscriber_that_raises_does_not_stop_the_game_or_come_back_to_itself()
+    {
+        _f.Run("""
+            calls = 0
+            CS.Vortel.Log.AddLogCallback(function(text) calls = calls + 1 error('boom') end)
+            """);
+        Log.Error("first");
+        Log.Warning("second");
+        _f.Engine.Engine.Log.LogError("from the engine");
+        _f.Engine.Step(3);
+        Assert.Equal(3L, _f.Run("return calls"));
+        Assert.Equal(2L, _f.Run("return 1 + 1"));
+    }
 }

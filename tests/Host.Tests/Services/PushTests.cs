@@ -126,6 +126,21 @@ public class PushTests
     }
 
     [Fact]
+    public void A_script_cannot_pile_up_reminders_without_bound()
+    {
+        using var f = new ServicesFixture();
+        Push.Instance().Init("app");
+        for (var i = 0; i < 501; i++)
+        {
+            Push.Instance().schedule("spam " + i, "9:00");
+        }
+
+        f.Settle();
+        Assert.Equal(500, f.Services.Push.Reminders.Count);
+        Assert.True(f.Engine.Logged("push schedule failed"));
+    }
+
+    [Fact]
     public void A_damaged_reminder_list_is_set_aside_with_an_error_naming_it()
     {
         using var f = new ServicesFixture();

@@ -59,11 +59,13 @@ public sealed class ScriptServicesTests : IDisposable
             push:Init("push-app")
             push:schedule("Lua reminder", "10:30")
             stamp = push:timestamp()
+            back = push:GetTime(tostring(stamp))
             """);
         _f.Engine.Step();
         Assert.Equal("hello from Lua", _services.Overlay.ToastText);
         Assert.True(_f.Engine.Logged("track event: lua_buy"));
         Assert.True(Convert.ToInt64(_f.Run("return stamp")) > 1_700_000_000);
+        Assert.Equal((long)DateTime.Now.Year, Convert.ToInt64(_f.Run("return back.Year")));
 
         var error = Assert.ThrowsAny<Exception>(() => _f.Run("""
             local push = CS.Push.Instance()

@@ -216,6 +216,29 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void A_very_deep_chain_of_nodes_is_walked_without_recursion()
+    {
+        using var host = NewHost();
+        var root = new Node("root");
+        var last = root;
+        for (var i = 0; i < 60_000; i++)
+        {
+            var child = new Node("n");
+            child.SetParent(last, worldPositionStays: false);
+            child.Placement.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+            last = child;
+        }
+
+        Assert.Same(root, last.Root);
+        Assert.True(last.ActiveInHierarchy);
+        Assert.Equal(60_001, root.DescendantsAndSelf().Count());
+        Assert.Equal(60_000f, last.Placement.Position.X, 1f);
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(last));
+        root.DestroyImmediate();
+        Assert.True(last.IsDestroyed);
+    }
+
+    [Fact]
     public void A_task_waiting_on_a_failed_task_fails_too()
     {
         using var host = NewHost();

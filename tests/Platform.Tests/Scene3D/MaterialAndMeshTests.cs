@@ -108,6 +108,44 @@ public class MaterialAndMeshTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("\"vertex\": \"void main() {}\"", "both")]
+    [InlineData("\"vertex\": \"void main() {}\", \"fragment\": \"// do not loop\\nvoid main() {\\n  for (;;) {}\\n}\"", "fragment source line 3 has a 'for' loop")]
+    [InlineData("\"vertex\": \"void main() { while (true) {} }\", \"fragment\": \"void main() {}\"", "'while' loop")]
+    [InlineData("\"queue\": \"Overlay\"", "unknown queue")]
+    [InlineData("\"properties\": {\"_MainTex\": \"Picture\"}", "unknown kind")]
+    public void DamagedShaderAssetsFailNamingTheFile(string body, string message)
+    {
+        var json = "{\"name\": \"Bad\", " + body + "}";
+        var e = Assert.Throws<InvalidDataException>(() => Shader.FromJson(Encoding.UTF8.GetBytes(json), "shaders/bad.shader"));
+        Assert.Contains("shaders/bad.shader", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ShaderSourceWithLoopsOnlyInCommentsIsAccepted()
+    {
+        var json = """{"name": "Ok", "vertex": "/* for each vertex */ void main() {}", "fragment": "// while shading\nvoid main() {}"}""";
+        var shader = Shader.FromJson(Encoding.UTF8.GetBytes(json), "ok.shader");
+        Assert.Equal(ShaderProgram.Custom, shader.Program);
+        shader.Destroy();
+    }
+
+    [Fact]
+    public void AVertexThatIsNotANumberDrawsNothing()
+    {
+        using var host = new HeadlessHost(width: 40, height: 40);
+        AddCamera("Camera", new Vector3(0, 0, -5));
+        var mesh = new Mesh { Name = "Broken" };
+        mesh.Vertices = [new(float.NaN, 0, 0), new(1, 0, 0), new(0, 1, 0)];
+        mesh.Triangles = [0, 1, 2];
+        var node = new Node("Broken");
+        node.AddBehaviour<MeshFilter>().SharedMesh = mesh;
+        node.AddBehaviour<MeshRenderer>().SharedMaterial = Solid(Color.Red);
+        host.Draw();
+        Assert.DoesNotContain(Screen.ReadPixels(new Rect(0, 0, 40, 40)).GetPixels32(), p => p.R > 0);
+    }
+
     [Fact]
     public void MeshesRefuseIndicesOutsideTheirVertices()
     {

@@ -147,6 +147,12 @@ public sealed class Shader : EngineObject
             throw new InvalidDataException($"{where}: shader '{name}' needs both \"vertex\" and \"fragment\" source, or neither");
         }
 
+        if (vertex is not null)
+        {
+            CheckGlsl(vertex, name, "vertex", where);
+            CheckGlsl(fragment!, name, "fragment", where);
+        }
+
         var queue = Geometry;
         if (root.TryGetProperty("queue", out var q))
         {
@@ -171,6 +177,30 @@ public sealed class Shader : EngineObject
         }
 
         return shader;
+    }
+
+    /// <summary>Largest GLSL source a shader asset may carry.</summary>
+    public const int MaxGlslLength = 64 * 1024;
+
+    // Shader source arrives with downloaded bundles and runs on the frame's thread (llvmpipe) or the
+    // GPU: a loop could stall every frame, so source with loops is refused (the built-ins need none).
+    private static readonly System.Text.RegularExpressions.Regex Loop = new(@"\b(for|while|do)\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static void CheckGlsl(string source, string name, string stage, string where)
+    {
+        if (source.Length > MaxGlslLength)
+        {
+            throw new InvalidDataException($"{where}: shader '{name}' has {source.Length} characters of {stage} source; at most {MaxGlslLength} are allowed");
+        }
+
+        // Comments do not count; newlines inside them stay so line numbers hold.
+        var code = System.Text.RegularExpressions.Regex.Replace(source, @"//[^\n]*|/\*[\s\S]*?\*/", m => new string('\n', m.Value.Count(c => c == '\n')));
+        var match = Loop.Match(code);
+        if (match.Success)
+        {
+            var line = code.AsSpan(0, match.Index).Count('\n') + 1;
+            throw new InvalidDataException($"{where}: shader '{name}': {stage} source line {line} has a '{match.Value}' loop; shaders from bundles may not loop");
+        }
     }
 
     protected override void OnDestroyed()

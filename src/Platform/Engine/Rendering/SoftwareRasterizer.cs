@@ -129,7 +129,9 @@ internal static class SoftwareRasterizer
         var pb = ToScreen(b.Clip, ib, vp);
         var pc = ToScreen(c.Clip, ic, vp);
         var area = Edge(pa, pb, pc);
-        if (MathF.Abs(area) < 1e-9f)
+
+        // Non-finite corners (NaN or huge vertices) would fill the whole viewport with garbage.
+        if (!float.IsFinite(area) || !float.IsFinite(pa.Z + pb.Z + pc.Z) || MathF.Abs(area) < 1e-9f)
         {
             return;
         }

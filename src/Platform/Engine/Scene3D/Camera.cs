@@ -88,7 +88,8 @@ public sealed class Camera : NodeBehaviour
     {
         get
         {
-            var near = NearClipPlane;
+            // A perspective near plane at or behind the eye has no depth range.
+            var near = Orthographic ? NearClipPlane : MathF.Max(NearClipPlane, 0.01f);
             var far = MathF.Max(FarClipPlane, near + 1e-4f);
             if (Orthographic)
             {

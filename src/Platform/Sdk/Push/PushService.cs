@@ -105,6 +105,17 @@ public sealed class PushService
                 return;
             }
 
+            lock (_lock)
+            {
+                _reminders.RemoveAll(r => r.Delivered);
+                if (_reminders.Count >= MaxReminders)
+                {
+                    Record("post failed: too many reminders waiting");
+                    onFailure?.Invoke(new Dictionary<string, object> { ["errors"] = new List<object> { $"More than {MaxReminders} notifications are waiting for this device." } });
+                    return;
+                }
+            }
+
             try
             {
                 Directory.CreateDirectory(RequestsFolder);
@@ -112,11 +123,6 @@ public sealed class PushService
                 lock (_lock)
                 {
                     _reminders.Add(reminder);
-                    if (_reminders.Count > MaxReminders)
-                    {
-                        _reminders.RemoveAll(r => r.Delivered);
-                    }
-
                     SaveIndex();
                 }
             }
