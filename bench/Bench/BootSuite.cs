@@ -9,8 +9,9 @@ namespace Bench;
 /// alternating, median and spread of the runs. Measured: process start to the end of a one-frame
 /// run (`--frames 1`, target at most 1.3x the bare program) and process start to the "Upgrade"
 /// window open (its script's log line; target at most 2x the bare program's first frame).
-/// Both programs are built in Release first (skip with --no-build).
-/// `xvfb-run -a -s "-screen 0 1600x1600x24" dotnet run -c Release --project bench/Bench -- boot [runs] [--no-build]`
+/// Both programs are built in Release first (skip with --no-build); --game PATH measures another
+/// build of the game (an older checkout, to compare under the same load).
+/// `xvfb-run -a -s "-screen 0 1600x1600x24" dotnet run -c Release --project bench/Bench -- boot [runs] [--no-build] [--game PATH]`
 /// </summary>
 public static class BootSuite
 {
@@ -24,7 +25,8 @@ public static class BootSuite
 
         var runs = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 9;
         var repo = FindRepository();
-        var game = Path.Combine(repo, "src/App/bin/Release/net10.0/game.dll");
+        var at = Array.IndexOf(args, "--game");
+        var game = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : Path.Combine(repo, "src/App/bin/Release/net10.0/game.dll");
         var bare = Path.Combine(repo, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         if (!args.Contains("--no-build") && !(Build(repo, "src/App") && Build(repo, "bench/BareWindow")))
         {

@@ -64,8 +64,9 @@ public static class GameRunner
                 }
             }
 
-            // F12 keeps a picture of the frame just drawn in the per-user folder.
-            if (host.Engine.Input.GetKeyDown(KeyCode.F12))
+            // F9 keeps a picture of the frame just drawn in the per-user folder. Not F12: Raylib
+            // itself saves "screenshotNNN.png" into the working folder on F12, and cannot be stopped.
+            if (host.Engine.Input.GetKeyDown(KeyCode.F9))
             {
                 // A key press must not end the game: a picture that cannot be written is only reported.
                 TrySaveScreenshot(host, Path.Combine(host.Engine.App.PersistentDataPath, "screenshots", $"screenshot-{++shots}.png"));

@@ -23,6 +23,37 @@ public class Game : QuillonGame
         yield break;
     }
 
+    // The game's scripts decide what leaving does (a reminder, an analytics event): "Game/Lifecycle".OnPause.
+    protected override void OnApplicationPause(bool paused)
+    {
+        base.OnApplicationPause(paused);
+        if (paused)
+        {
+            CallLifecycle("OnPause");
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        CallLifecycle("OnPause");
+    }
+
+    private static void CallLifecycle(string function)
+    {
+        try
+        {
+            if (LuaModule.Instance.IsInited && LuaModule.Instance.Import("Game/Lifecycle") is Platform.Lua.LuaTable table)
+            {
+                table.CallFunc(function);
+            }
+        }
+        catch (Exception e) when (e is Platform.Lua.LuaScriptException or InvalidOperationException)
+        {
+            Log.Error("Game/Lifecycle.{0} failed: {1}", function, e.Message);
+        }
+    }
+
     public override IEnumerator OnGameStart()
     {
         Engine.Time.TargetFrameRate = 60;

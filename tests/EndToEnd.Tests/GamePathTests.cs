@@ -14,7 +14,7 @@ public class GamePathTests(XDisplay display)
 
     private static Png Screenshot(GameProcess game, XTool x, int number)
     {
-        x.Key("F12");
+        x.Key("F9");
         var path = game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value;
         // Checked from the game's own folder: other runs on the machine may write the kept copy at the same time.
         var png = new Png(path);
@@ -39,6 +39,12 @@ public class GamePathTests(XDisplay display)
     [Fact]
     public void Upgrade_opens_with_its_argument_and_its_button_leads_to_the_themes()
     {
+        // Raylib numbers its pictures from 000 in each process and overwrites, so start from none.
+        foreach (var stray in StrayScreenshots())
+        {
+            File.Delete(stray);
+        }
+
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: opened with android", Wait);
@@ -59,7 +65,7 @@ public class GamePathTests(XDisplay display)
         AssertNear(upgrade.Average(70, 430, 400, 16), (0x4C, 0xD9, 0x64), "progress bar");
 
         // A tap shorter than a frame still counts as a press.
-        x.Tap("F12");
+        x.Tap("F9");
         game.WaitForLine(@"Screenshot written to .*screenshot-2\.png", Wait);
 
         x.Click(window.X + 270, window.Y + 650);
@@ -80,7 +86,14 @@ public class GamePathTests(XDisplay display)
         game.WaitForLine("Main: close pressed", Wait);
         var output = WaitFor(game, "Upgrade: opened with android", 2);
         Assert.True(Regex.Matches(output, "Upgrade: opened with android").Count == 2, output);
+
+        // The screenshot key is the game's alone: nothing landed in the working folder.
+        Assert.Empty(StrayScreenshots());
     }
+
+    // What Raylib's own screenshot key would write: "screenshotNNN.png" in the working folder.
+    private static string[] StrayScreenshots() =>
+        [.. Directory.GetFiles(GameProcess.AppFolder, "screenshot*.png").Order(StringComparer.Ordinal)];
 
     private static string WaitFor(GameProcess game, string text, int count)
     {

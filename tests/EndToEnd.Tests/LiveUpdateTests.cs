@@ -82,7 +82,7 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         var x = new XTool(display.Display);
         var window = x.FindWindow("Game");
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());
-        x.Key("F12");
+        x.Key("F9");
         var path = game.WaitForLine(@"Screenshot written to (.*screenshot-1\.png)", Wait).Groups[1].Value;
         var shot = new Png(path);
         // The title box of "Main" holds yellow text now (it was white).

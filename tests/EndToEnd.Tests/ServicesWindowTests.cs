@@ -26,7 +26,7 @@ public class ServicesWindowTests(XDisplay display)
         // The first button, top left of the list; then the ad's close button, top right.
         x.Click(window.X + 135, window.Y + 222);
         game.WaitForLine("Services: video: VideoOpen", Wait);
-        x.Key("F12");
+        x.Key("F9");
         var path = game.WaitForLine(@"Screenshot written to (.*screenshot-1\.png)", Wait).Groups[1].Value;
         var shot = new Png(path);
         var (r, g, b) = shot.Average(10, 300, 40, 40);

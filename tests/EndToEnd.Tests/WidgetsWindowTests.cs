@@ -13,7 +13,7 @@ public class WidgetsWindowTests(XDisplay display)
     private static Png Screenshot(GameProcess game, XTool x)
     {
         var number = ++_shots;
-        x.Key("F12");
+        x.Key("F9");
         return new Png(game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value);
     }
 

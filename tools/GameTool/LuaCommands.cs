@@ -10,10 +10,11 @@ internal static class LuaCommands
 {
     public static Command Create()
     {
-        var lua = new Command("lua", "Scripts: encrypt, decrypt, pack a script folder.");
+        var lua = new Command("lua", "Scripts: encrypt, decrypt, pack a script folder, write the API reference.");
         lua.Subcommands.Add(Transform("encrypt", "Writes <out> in the encrypted script format (a file already encrypted is copied).", CryptUtility.EncryptLuaScripts));
         lua.Subcommands.Add(Transform("decrypt", "Writes the plain script of an encrypted <in> (a plain file is copied).", CryptUtility.DecryptLuaScripts));
         lua.Subcommands.Add(Pack());
+        lua.Subcommands.Add(Api());
         return lua;
     }
 
@@ -55,6 +56,29 @@ internal static class LuaCommands
 
                 WriteAtomically(dst.FullName, result);
                 Console.WriteLine($"{name}: {src.FullName} -> {dst.FullName} ({result.Length} bytes)");
+            });
+        });
+        return command;
+    }
+
+    private static Command Api()
+    {
+        var output = new Option<FileInfo>("--out") { Description = "Where the Markdown goes (default: the standard output)." };
+        var command = new Command("api", "Writes the Lua API reference: every class and callback type the game registers with its Lua state.") { output };
+        command.SetAction(parse =>
+        {
+            var file = parse.GetValue(output);
+            return Run(() =>
+            {
+                var text = Quillon.LuaApiDoc.Write(LuaCustomExport.Exports);
+                if (file is null)
+                {
+                    Console.Write(text);
+                    return;
+                }
+
+                WriteAtomically(file.FullName, System.Text.Encoding.UTF8.GetBytes(text));
+                Console.WriteLine($"api: {file.FullName}");
             });
         });
         return command;

@@ -38,7 +38,14 @@ end
 
 function B.Start(self, behaviour)
   self.Node = behaviour.Node
+  local node = behaviour.Node
+  -- Moves made elsewhere (a hint) place the tiles again through the session.
+  Session.Refresh = function() place({ Node = node }) end
   place(self)
+end
+
+function B.OnDestroy(self, behaviour)
+  Session.Refresh = nil
 end
 
 function B.Update(self, behaviour)

@@ -25,7 +25,8 @@ function M.New(size, moves, seed)
   local cells = {}
   for i = 1, size * size - 1 do cells[i] = i end
   cells[size * size] = 0
-  local board = { Size = size, Cells = cells, Gap = size * size, Moves = 0 }
+  -- History: the tiles moved so far, shuffle included; sliding the last one again undoes it.
+  local board = { Size = size, Cells = cells, Gap = size * size, Moves = 0, History = {} }
   local rand, previous = generator(seed), nil
   local done = 0
   while done < moves do
@@ -35,6 +36,7 @@ function M.New(size, moves, seed)
     end
     local pick = options[rand(#options)]
     previous = board.Gap
+    board.History[#board.History + 1] = cells[pick]
     cells[board.Gap], cells[pick] = cells[pick], 0
     board.Gap = pick
     done = done + 1
@@ -62,10 +64,21 @@ function M.Slide(board, tile)
       board.Cells[board.Gap], board.Cells[cell] = tile, 0
       board.Gap = cell
       board.Moves = board.Moves + 1
+      local history = board.History
+      if history[#history] == tile then
+        history[#history] = nil
+      else
+        history[#history + 1] = tile
+      end
       return true
     end
   end
   return false
+end
+
+-- A tile that brings the board one step nearer to solved along a known way back.
+function M.Hint(board)
+  return board.History[#board.History]
 end
 
 function M.Solved(board)

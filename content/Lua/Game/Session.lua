@@ -12,12 +12,14 @@ M.Started = 0
 M.Won = false
 M.OnChanged = nil   -- set by the stage window: called after every slide and at the win
 M.OnTick = nil      -- set by the stage window: called every frame while the board is shown
+M.Refresh = nil     -- set by the board: places the tiles again
 
 function M.Start(theme, stageNo, now)
   local size, shuffle = Puzzle.Difficulty(theme.Id, stageNo)
   M.Theme, M.StageNo, M.Shuffle = theme, stageNo, shuffle
   M.Board = Puzzle.New(size, shuffle, theme.Id * 100 + stageNo)
   M.Started, M.Won = now, false
+  CS.GameSdk.trackEvent("stage_start_" .. theme.Id .. "_" .. stageNo)
   Log.Info(string.format("Stage: %d-%d started, %dx%d board shuffled by %d moves", theme.Id, stageNo, size, size, shuffle))
 end
 
@@ -31,12 +33,23 @@ function M.Tap(tile)
   end
   if Puzzle.Solved(M.Board) then
     M.Won = true
+    CS.GameSdk.trackEvent("stage_win_" .. M.Theme.Id .. "_" .. M.StageNo)
     Log.Info(string.format("Stage: %d-%d solved in %d moves", M.Theme.Id, M.StageNo, M.Board.Moves))
   end
   if M.OnChanged ~= nil then
     M.OnChanged()
   end
   return true
+end
+
+-- Slides the hinted tile (a rewarded ad paid for it); false when there is nothing to hint.
+function M.Hint()
+  local tile = M.Board and Puzzle.Hint(M.Board)
+  if tile == nil then
+    return false
+  end
+  Log.Info("Stage: hint slides tile " .. tile)
+  return M.Tap(tile)
 end
 
 function M.Stars()

@@ -74,9 +74,19 @@ public class AppEngine : NodeBehaviour
     {
         if (_engineConfigs is null || forceReload)
         {
-            var text = Engine.Current.Resources.LoadText("AppConfigs");
+            var resources = Engine.Current.Resources;
+            var text = resources.LoadText("AppConfigs");
             // Assigned only after a successful parse, so a broken text is tried again next time.
-            _engineConfigs = new EngineConfigs(text);
+            try
+            {
+                _engineConfigs = new EngineConfigs(text);
+            }
+            catch (IniParser.Exceptions.ParsingException e)
+            {
+                // The parser names the line; say which file it is in.
+                Engine.Current.Log.LogError($"[AppEngine]The configuration \"AppConfigs\" ({resources.FindFile("AppConfigs") ?? "built-in text"}) cannot be read: {e.Message}");
+                throw;
+            }
         }
 
         return _engineConfigs;

@@ -36,7 +36,7 @@ public class Log
     /// Ties the log to the script runtime: where a call from a script comes from, and which
     /// subscribers are script functions (delivered on the main thread only). Set by the Lua module.
     /// </summary>
-    public static LogScriptHooks? ScriptHooks
+    internal static LogScriptHooks? ScriptHooks
     {
         get => S.ScriptHooks;
         set => S.ScriptHooks = value;

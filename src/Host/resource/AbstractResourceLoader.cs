@@ -126,6 +126,13 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
 
         var typeDict = GetTypeDict(typeof(T));
+        if (!forceCreateNew && typeDict.TryGetValue(url, out var pooled) && IsGone(pooled.ResultObject))
+        {
+            // A holder destroyed what this loader made (a destroyed window's copy): it must never
+            // be handed out again, so the next caller gets a new loader.
+            Evict(pooled);
+        }
+
         if (forceCreateNew || !typeDict.TryGetValue(url, out var found))
         {
             var created = new T();
@@ -241,6 +248,33 @@ public abstract class AbstractResourceLoader : IAsyncObject
     }
 
     protected virtual void Revive() => IsReadyDisposed = false;
+
+    /// <summary>
+    /// Takes the loader out of the pool: the next load of its URL makes a new one, while this one
+    /// stays usable by whoever holds it (a window being reloaded keeps its old copy until the new
+    /// one is ready). A released one is disposed at once.
+    /// </summary>
+    internal void Evict()
+    {
+        Evict(this);
+    }
+
+    private static void Evict(AbstractResourceLoader loader)
+    {
+        var dict = GetTypeDict(loader.GetType());
+        if (dict.TryGetValue(loader.Url, out var current) && ReferenceEquals(current, loader))
+        {
+            dict.Remove(loader.Url);
+        }
+
+        if (loader.IsReadyDisposed && UnUsesLoaders.Remove(loader))
+        {
+            loader.Dispose();
+        }
+    }
+
+    private static bool IsGone(object? result) =>
+        result is Node { IsDestroyed: true } or NodeBehaviour { IsDestroyed: true } or EngineObject { IsDestroyed: true };
 
     /// <summary>
     /// Starts the loader's work as a task on the resource module. Whatever the task throws (a

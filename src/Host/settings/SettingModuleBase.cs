@@ -42,6 +42,12 @@ public abstract class SettingModuleBase
     private TableFile Parse(string path)
     {
         var bytes = LoadSettingBytes(path);
+        // Binary garbage would parse into rows of replacement characters without a word.
+        if (bytes is not null && !System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new FormatException($"The table file {path} is not UTF-8 text.");
+        }
+
         return bytes is not null ? TableFile.LoadFromBytes(bytes) : new TableFile([LoadSetting(path)]);
     }
 }

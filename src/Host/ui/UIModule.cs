@@ -508,15 +508,21 @@ public class UIModule
 
     private IEnumerator LoadUIAssetBundle(string name, UILoadState state, Action<IList<object?>?, string?>? callback)
     {
-        ReleaseOldLoader(state);
+        // A reload keeps the old window (and the loader that holds its copy) until the new one is
+        // placed; taken out of the pool, the old loader cannot hand the same copy back.
+        var old = state.UIResourceLoader;
+        old?.Evict();
+        state.UIResourceLoader = null;
         LoadingUICount++;
         var request = new UILoadRequest();
+        var placed = false;
         try
         {
             yield return LoadTemplate(state, request);
-            if (request.Asset is { } node)
+            if (request.Asset is { IsDestroyed: false } node)
             {
                 var controller = PlaceWindow(state, node, false);
+                placed = true;
                 state.IsLoading = false;
                 state.isOnInit = true;
                 InitWindow(state, controller, state.OpenWhenFinish, state.OpenArgs);
@@ -525,6 +531,19 @@ public class UIModule
         finally
         {
             LoadingUICount--;
+            if (old is not null)
+            {
+                if (placed || state.UIWindow is null)
+                {
+                    old.Release(true);
+                }
+                else
+                {
+                    // The new template did not arrive: the old window stays, with its loader.
+                    state.UIResourceLoader?.Release();
+                    state.UIResourceLoader = old;
+                }
+            }
         }
 
         callback?.Invoke(null, null);

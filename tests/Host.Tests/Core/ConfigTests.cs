@@ -39,6 +39,7 @@ public class ConfigTests
         using var t = new TestEngine(appConfigs: text);
         var e = Assert.Throws<ParsingException>(() => AppEngine.GetConfig("Vortel", "AssetBundleExt"));
         Assert.Contains("line", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.True(t.Logged("The configuration \"AppConfigs\""), "the error names the file");
         t.Engine.Resources.SetText("AppConfigs", "[Vortel]\nAssetBundleExt = .ok\n");
         Assert.Equal(".ok", AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt));
     }

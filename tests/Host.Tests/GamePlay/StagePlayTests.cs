@@ -146,6 +146,19 @@ public class StagePlayTests
         Assert.Equal(3, PlayerPrefs.GetInt("stars_1_1"));
         Assert.Equal(2, PlayerPrefs.GetInt("opened_1"));
 
+        // The picture of the finished board goes to the gallery with the watermark in its bottom-right corner.
+        ClickNode(t, "UIRoot/Win/Panel/SaveButton");
+        var file = Path.Combine(t.Engine.App.PersistentDataPath, "Pictures", "SceneCollector", "stage-1-1.png");
+        Assert.True(t.Host.StepUntil(() => File.Exists(file), 300), "the picture is saved");
+        var picture = new Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(file)));
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var mark = picture.GetPixel(picture.Width - 20, 10);
+        Assert.True(mark.R > 0.7f && mark.G is > 0.35f and < 0.75f && mark.B < 0.35f, $"watermark orange at the bottom-right: {mark}");
+        var corner = picture.GetPixel(20, picture.Height - 20);
+        Assert.False(corner.R > 0.7f && corner.B < 0.35f, $"the top-left corner carries no mark: {corner}");
+        Assert.True(t.Logged("Picture: saved stage-1-1.png"));
+
         ClickNode(t, "UIRoot/Win/Panel/NextButton");
         Assert.True(t.Host.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
         Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
@@ -213,5 +226,30 @@ public class StagePlayTests
         Assert.Equal("No ad available. Please try again later.", message.Content);
         Assert.Equal(0, PlayerPrefs.GetInt("unlocked_1_2"));
         Assert.Null(t.Engine.Find("Board/Tile1"));
+    }
+
+    [Fact]
+    public void AHintPaidByARewardedAdSlidesATileOneStepNearerToSolved()
+    {
+        using var t = Boot();
+        Assert.True(t.Host.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true, 600), "the rewarded ad loads");
+        OpenStage(t, 1);
+        var before = Solve(ReadBoard(t, 3), 3).Count;
+        ClickNode(t, "UIRoot/Stage/HintButton");
+        Assert.True(t.Host.StepUntil(() => t.Logged("Stage: hint slides tile"), 600), "the hint is paid and played");
+        Assert.Equal(before - 1, Solve(ReadBoard(t, 3), 3).Count);
+        Assert.True(t.Logged("Ads: reward earned for a hint"));
+    }
+
+    [Fact]
+    public void PausingTheGameSchedulesALocalizedReminder()
+    {
+        using var t = Boot();
+        t.Step(5);
+        t.Engine.SetPaused(true);
+        t.Step();
+        Assert.True(t.Logged("Lifecycle: reminder scheduled for 20:00"));
+        Assert.True(t.Logged("Your next stage is waiting!") || Directory.EnumerateFiles(t.Engine.App.PersistentDataPath, "*", SearchOption.AllDirectories)
+            .Any(f => File.ReadAllText(f).Contains("Your next stage is waiting!")), "the reminder carries the localized text");
     }
 }

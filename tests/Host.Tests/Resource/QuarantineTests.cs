@@ -72,12 +72,14 @@ public class QuarantineTests
         Assert.False(ResourceQuarantine.Quarantine(ResourceQuarantine.FolderName + "/" + TextureBundle, "test"));
     }
 
-    [Fact]
-    public void A_downloaded_table_that_cannot_be_parsed_falls_back_to_the_in_app_one()
+    [Theory]
+    [InlineData(new byte[] { (byte)'I', (byte)'d', (byte)'\t', (byte)'N', (byte)'\n', (byte)'i', (byte)'n', (byte)'t', (byte)'\n', (byte)'1', (byte)'\n', (byte)'1', (byte)'\n' })] // a key twice
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0xFF, 0xFE, 0x00, 0x01 })] // binary garbage
+    public void A_downloaded_table_that_cannot_be_parsed_falls_back_to_the_in_app_one(byte[] damaged)
     {
         using var f = new ResourceFixture();
         f.WriteFile("Setting/Sample.tsv", ResourceFixture.Text("Id\tName\nint\tstring\n1\tone\n"));
-        f.WriteFile("Setting/Sample.tsv", ResourceFixture.Text("Id\tName\nint\tstring\n1\ta\n1\tb\n"), persistent: true);
+        f.WriteFile("Setting/Sample.tsv", damaged, persistent: true);
         var table = SettingModule.Get("Sample.tsv", false);
         Assert.Equal("one", Assert.Single(table)["Name"]);
         Assert.Contains(f.Errors, e => e.Contains("Setting/Sample.tsv", StringComparison.Ordinal));

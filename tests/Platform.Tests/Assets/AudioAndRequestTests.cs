@@ -5,6 +5,7 @@ using Platform.Sdk;
 
 namespace Platform.Tests.Assets;
 
+[Collection("Loopback")]
 public class AudioAndRequestTests
 {
     private static byte[] Wav(short format, short channels, int rate, short bits, byte[] data, bool extraChunk = false)

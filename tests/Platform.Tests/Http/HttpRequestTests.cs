@@ -4,6 +4,7 @@ using Platform.Sdk.Http;
 
 namespace Platform.Tests.Http;
 
+[Collection("Loopback")]
 public sealed class HttpRequestTests : IDisposable
 {
     private readonly LoopbackServer _server = new();

@@ -8,6 +8,7 @@ local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
 local Session = require2("Game/Session")
 local Progress = require2("Game/Progress")
+local Ads = require2("Common/Ads")
 
 local M = {}
 
@@ -32,7 +33,20 @@ function M.OnInit(self, controller)
   self.GiveUpLabel.Content = Text.Get("BTN_GIVE_UP", "Give up")
   self.HintLabel.Content = Text.Get("TXT_SLIDE_HINT", "Tap a tile next to the gap")
   Ui.OnClick(self.GiveUpButton, "Stage: give up pressed", function()
+    CS.GameSdk.trackEvent("stage_give_up_" .. Session.Theme.Id .. "_" .. Session.StageNo)
     Ui.Switch("Stage", "Stages", Session.Theme.Id)
+  end)
+  self.HintButtonLabel.Content = Text.Get("BTN_HINT", "Hint")
+  local window = self
+  Ui.OnClick(self.HintButton, "Stage: hint pressed", function()
+    Ads.Rewarded("a hint", function()
+      CS.GameSdk.trackEvent("ad_rewarded_hint")
+      if Session.Hint() and Session.Refresh ~= nil then
+        Session.Refresh()
+      end
+    end, function()
+      window.HintLabel.Content = Text.Get("ADS_NOT_AVAILABLE", "No ad available. Please try again later.")
+    end)
   end)
 end
 

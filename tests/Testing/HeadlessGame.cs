@@ -1,0 +1,89 @@
+using Platform.Engine;
+using Platform.Engine.Hosts;
+
+namespace GameHost.Testing;
+
+/// <summary>
+/// The real game on the headless host: the content build's output as the in-app folder, the
+/// game's own configuration, the real Lua bridge and the game entry, in a temporary per-user
+/// folder. Frames run on a manual clock, so a whole play path takes milliseconds.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly string _root;
+
+    /// <param name="streamingAssets">The content build's in-app folder (StreamingAssets beside a test assembly that imports build/Content.targets).</param>
+    /// <param name="appConfigs">The configuration text ("AppConfigs"), as the app ships it.</param>
+    public HeadlessGame(string streamingAssets, string appConfigs)
+    {
+        if (!File.Exists(Path.Combine(streamingAssets, "Bundles", "Linux", "Linux")))
+        {
+            throw new InvalidOperationException($"{streamingAssets} holds no built content: import build/Content.targets in the test project.");
+        }
+
+        _root = Directory.CreateTempSubdirectory("headless-game-").FullName;
+        var app = new ApplicationInfo
+        {
+            Platform = RuntimePlatform.LinuxPlayer,
+            StreamingAssetsPath = streamingAssets,
+            DataPath = Path.Combine(_root, "data"),
+            PersistentDataPath = Path.Combine(_root, "persistent"),
+            TemporaryCachePath = Path.Combine(_root, "cache"),
+        };
+        Host = new HeadlessHost(app);
+        Host.Engine.Log.Console = null;
+        Host.Engine.Log.MessageReceivedThreaded += (text, _, type) =>
+        {
+            lock (Log)
+            {
+                Log.Add((text, type));
+            }
+        };
+        Host.Engine.Resources.SetText("AppConfigs", appConfigs);
+        new Node("Game").AddBehaviour<Game>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    /// <summary>Every message of the engine log, with its severity.</summary>
+    public List<(string Text, LogType Type)> Log { get; } = [];
+
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            lock (Log)
+            {
+                return [.. Log.Where(m => m.Type is LogType.Error or LogType.Exception).Select(m => m.Text)];
+            }
+        }
+    }
+
+    public bool Logged(string fragment)
+    {
+        lock (Log)
+        {
+            return Log.Any(m => m.Text.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false after <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>The active node at a path from a top-level node ("UIRoot/Main/CloseButton"), or null.</summary>
+    public Node? Find(string path) => Engine.Find(path) is { IsDestroyed: false } n && n.ActiveInHierarchy ? n : null;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
