@@ -30,6 +30,7 @@ public class LuaModule : IModuleInitable
 
     private readonly LuaHost _luaEnv;
     private readonly Dictionary<string, object?> _importCache = [];
+    private readonly Dictionary<string, (string Stamp, LuaFunction Chunk)> _compiled = [];
 #pragma warning disable CS0649 // read by the engine through InitProgress; the module never advances it
     private double _initProgress;
 #pragma warning restore CS0649
@@ -117,12 +118,24 @@ public class LuaModule : IModuleInitable
         IsInited = true;
     }
 
-    /// <summary>Finds, loads and runs a script now, outside the cache.</summary>
+    /// <summary>
+    /// Finds and runs a script now, outside the import cache: every call runs the chunk afresh.
+    /// The compiled chunk is kept per script and used again while its file stays the same (an
+    /// update file written or removed, or in development mode an edited source, compiles anew),
+    /// so repeated calls (a window's lifecycle) do not read, decrypt and compile it each time.
+    /// </summary>
     public object? CallScript(string scriptRelativePath)
     {
         Debuger.Assert(HasScript(scriptRelativePath), "Not exist Lua: {0}", scriptRelativePath);
-        var bytes = LoadScript(scriptRelativePath);
         var path = LookupPath(scriptRelativePath);
+        var stamp = SourceStamp(path);
+        // Without the cache (editing while running) every call reads and compiles the file.
+        if (CacheMode && _compiled.TryGetValue(scriptRelativePath, out var kept) && kept.Stamp == stamp)
+        {
+            return Results(kept.Chunk.Call());
+        }
+
+        var bytes = LoadScript(scriptRelativePath);
         // A downloaded script that cannot be decrypted or compiled is moved aside and the packaged one runs.
         if (!IsDevelopMode && VResourceModule.IsPersistentDataExist(path) && Unreadable(bytes, scriptRelativePath) is { } reason
             && ResourceQuarantine.Quarantine(path, reason))
@@ -130,8 +143,56 @@ public class LuaModule : IModuleInitable
             bytes = LoadScript(scriptRelativePath);
         }
 
-        return ExecuteScript(bytes, scriptRelativePath);
+        var chunk = Compile(bytes, scriptRelativePath);
+        if (_compiled.Remove(scriptRelativePath, out var stale))
+        {
+            stale.Chunk.Dispose();
+        }
+
+        _compiled[scriptRelativePath] = (SourceStamp(path), chunk);
+        return Results(chunk.Call());
     }
+
+    // Which file a script comes from now and its version: the update file's size and time, or the
+    // package (which does not change while the game runs); in development mode the source file's.
+    private string SourceStamp(string path)
+    {
+        if (IsDevelopMode)
+        {
+            var source = new FileInfo(path);
+            return source.Exists ? "d" + source.Length + ":" + source.LastWriteTimeUtc.Ticks : "d-";
+        }
+
+        if (!VResourceModule.IsPersistentDataExist(path))
+        {
+            return "package";
+        }
+
+        var update = new FileInfo(Path.Combine(Engine.Current.App.PersistentDataPath, path));
+        return "u" + update.Length + ":" + update.LastWriteTimeUtc.Ticks;
+    }
+
+    private LuaFunction Compile(byte[] stored, string file)
+    {
+        byte[] plain;
+        try
+        {
+            plain = CryptUtility.DecryptLuaScripts(stored);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new InvalidDataException($"{file}: the script cannot be decrypted ({e.Message})", e);
+        }
+
+        return _luaEnv.Load(plain, file);
+    }
+
+    private static object? Results(object?[] results) => results.Length switch
+    {
+        0 => null,
+        1 => results[0],
+        _ => results,
+    };
 
     /// <summary>Why a script's stored bytes cannot be run (decryption or compilation fails); null when they can.</summary>
     private string? Unreadable(byte[] stored, string file)

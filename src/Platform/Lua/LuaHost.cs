@@ -213,6 +213,15 @@ public sealed partial class LuaHost : IDisposable
         return new LuaFunction(this, L.Ref(LuaRegistry.Index));
     }
 
+    /// <summary>Compiles UTF-8 source bytes into a function without running it; binary chunks are refused.</summary>
+    public LuaFunction Load(byte[] source, string chunkName)
+    {
+        AssertMainThread();
+        var L = _current;
+        LoadOnStack(L, source, chunkName);
+        return new LuaFunction(this, L.Ref(LuaRegistry.Index));
+    }
+
     private void LoadOnStack(KLua L, byte[] source, string chunkName)
     {
         // A UTF-8 byte order mark is not Lua.
