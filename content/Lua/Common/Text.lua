@@ -2,9 +2,18 @@
 local Log = CS.Vortel.Log
 local I18NModule = CS.Quillon.I18NModule
 
+local Prefs = CS.Platform.Engine.PlayerPrefs
+
 local M = {}
 
 local available = nil
+
+-- The player's choice, kept in the player preferences, wins over the configured language.
+local saved = Prefs.GetString("language", "")
+if saved ~= "" and saved ~= I18NModule.Lang then
+  I18NModule.SetLang(saved)
+  I18NModule.Reload()
+end
 
 function M.Language()
   return I18NModule.Lang
@@ -25,6 +34,18 @@ function M.Get(key, fallback)
     end
   end
   return fallback or key
+end
+
+-- Switches the language at once (the next lookup reads the new file) and keeps the choice.
+function M.SetLanguage(lang)
+  Prefs.SetString("language", lang)
+  Prefs.Save()
+  if lang ~= I18NModule.Lang then
+    I18NModule.SetLang(lang)
+    I18NModule.Reload()
+    available = nil
+    Log.Info("Text: language " .. lang)
+  end
 end
 
 return M

@@ -190,6 +190,18 @@ public sealed class LuaFaultTests : IDisposable
     }
 
     [Theory]
+    [InlineData(65536, 16385)]
+    [InlineData(16385, 1)]
+    [InlineData(0, 5)]
+    public void Texture_sizes_past_the_cap_are_refused_before_any_arithmetic(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Platform.Engine.Texture2D(width, height));
+        var t = new Platform.Engine.Texture2D(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Reinitialize(width, height));
+        Assert.Equal(2, t.Width);
+    }
+
+    [Theory]
     [InlineData(C + "local c = C() c.Items[0] = 9")]
     [InlineData(C + "C.Names[0] = 'z'")]
     [InlineData("return CS.System.Numerics.Vector3.LoadUnsafe(1.5)")]

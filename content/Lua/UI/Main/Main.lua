@@ -15,6 +15,9 @@ function M.OnInit(self, controller)
   Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Upgrade", "android") end)
   self.WidgetsLabel.Content = Text.Get("BTN_WIDGETS", "Widgets")
   Ui.OnClick(self.WidgetsButton, "Main: widgets pressed", function() Ui.Switch("Main", "Widgets") end)
+  self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
+  -- Settings opens over this window, so a language change shows here at once.
+  Ui.OnClick(self.SettingsButton, "Main: settings pressed", function() CS.Vortel.UI.UIModule.Instance:OpenWindow("Settings") end)
 end
 
 function M.OnOpen(self)

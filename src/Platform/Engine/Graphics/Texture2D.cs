@@ -17,11 +17,7 @@ public sealed class Texture2D : Texture
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
-        }
-
+        CheckSize(width, height);
         _width = width;
         _height = height;
         Format = format;
@@ -126,15 +122,23 @@ public sealed class Texture2D : Texture
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public void Reinitialize(int width, int height)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
-        }
-
+        CheckSize(width, height);
         _width = width;
         _height = height;
         _pixels = new byte[width * height * 4];
         Version++;
+    }
+
+    /// <summary>Widest or tallest texture that can be made, in pixels.</summary>
+    public const int MaxSide = 16384;
+
+    // Sizes can come from scripts: a side over the cap would overflow width * height * 4.
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a size from 1 to {MaxSide} a side, not {width}x{height}.");
+        }
     }
 
     /// <summary>Tells the backend the pixels changed.</summary>

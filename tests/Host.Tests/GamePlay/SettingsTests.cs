@@ -1,0 +1,144 @@
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Platform.Engine.UI;
+
+namespace Host.Tests.GamePlay;
+
+/// <summary>The settings window of the built game on the headless host: switches and the language, through taps and restarts.</summary>
+public class SettingsTests
+{
+    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    private static string ContentConfig()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
+            if (File.Exists(file))
+            {
+                return File.ReadAllText(file);
+            }
+        }
+
+        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
+    }
+
+    private static void ClickNode(TestEngine t, string path)
+    {
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
+        t.Step();
+        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
+    }
+
+    private static TestEngine Boot(string persistent)
+    {
+        var t = new TestEngine(app =>
+        {
+            app.StreamingAssetsPath = InApp;
+            app.PersistentDataPath = persistent;
+        }, ContentConfig());
+        new Node("Game").AddBehaviour<Game>();
+        ClickNode(t, "UIRoot/Upgrade/StartButton");
+        return t;
+    }
+
+    private static void OpenSettings(TestEngine t)
+    {
+        ClickNode(t, "UIRoot/Main/SettingsButton");
+        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Settings/Languages/LangEN") is { ActiveInHierarchy: true }), "the settings window opens: " + string.Join(" | ", t.Errors));
+        t.Step();
+    }
+
+    private static string Content(TestEngine t, string path) => t.Engine.Find(path)!.GetBehaviour<Text>()!.Content;
+
+    private static int SwitchValue(TestEngine t, string name) => t.Engine.Find($"UIRoot/Settings/{name}Switch")!.GetBehaviour<SliderButton>()!.currentValue;
+
+    private static void InFreshFolder(Action<string> body)
+    {
+        var data = Directory.CreateTempSubdirectory("settings-").FullName;
+        try
+        {
+            body(data);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("Music", "music")]
+    [InlineData("Sounds", "sounds")]
+    [InlineData("Vibration", "vibration")]
+    public void ASwitchTurnedOffStaysOffAfterARestartAndTheOthersStayOn(string name, string key)
+    {
+        string[] all = ["Music", "Sounds", "Vibration"];
+        InFreshFolder(data =>
+        {
+            using (var t = Boot(data))
+            {
+                OpenSettings(t);
+                Assert.All(all, n => Assert.Equal(1, SwitchValue(t, n)));
+                ClickNode(t, $"UIRoot/Settings/{name}Switch");
+                t.Step(2);
+                Assert.Equal(0, SwitchValue(t, name));
+                Assert.Equal(0, PlayerPrefs.GetInt(key, 1));
+                Assert.True(t.Logged($"Settings: {key} off"));
+            }
+
+            using (var t = Boot(data))
+            {
+                Assert.Equal(0, PlayerPrefs.GetInt(key, 1));
+                OpenSettings(t);
+                foreach (var n in all)
+                {
+                    Assert.Equal(n == name ? 0 : 1, SwitchValue(t, n));
+                }
+
+                // The stored choice shows: the "OFF" label is the visible one.
+                Assert.Equal(0f, t.Engine.Find($"UIRoot/Settings/{name}Switch/ON")!.GetBehaviour<Text>()!.Color.A);
+                Assert.Equal(1f, t.Engine.Find($"UIRoot/Settings/{name}Switch/OFF")!.GetBehaviour<Text>()!.Color.A);
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("DE", "Thema wählen", "Einstellungen", "Musik")]
+    [InlineData("JP", "テーマを選択", "設定", null)]
+    [InlineData("KR", "테마 선택", "설정", null)]
+    [InlineData("CN", "选择主题", "设置", null)]
+    public void AChosenLanguageShowsAtOnceInTheOpenWindowsAndOutlivesARestart(string lang, string mainTitle, string settingsTitle, string? music)
+    {
+        InFreshFolder(data =>
+        {
+            using (var t = Boot(data))
+            {
+                OpenSettings(t);
+                Assert.Equal("Select Theme", Content(t, "UIRoot/Main/Title"));
+                Assert.Equal("Settings", Content(t, "UIRoot/Settings/Title"));
+                ClickNode(t, $"UIRoot/Settings/Languages/Lang{lang}");
+                t.Step(2);
+
+                // The main window under the settings changed without being reopened.
+                Assert.Equal(mainTitle, Content(t, "UIRoot/Main/Title"));
+                Assert.Equal(settingsTitle, Content(t, "UIRoot/Settings/Title"));
+                Assert.Equal(settingsTitle, Content(t, "UIRoot/Main/SettingsButton/Label"));
+                if (music is not null)
+                {
+                    Assert.Equal(music, Content(t, "UIRoot/Settings/MusicLabel"));
+                }
+
+                Assert.Equal(lang, PlayerPrefs.GetString("language"));
+                ClickNode(t, "UIRoot/Settings/CloseButton");
+                t.Step(2);
+                Assert.False(t.Engine.Find("UIRoot/Settings") is { ActiveInHierarchy: true });
+            }
+
+            using (var t = Boot(data))
+            {
+                Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Main/Title") is { ActiveInHierarchy: true }), "the main window opens");
+                Assert.Equal(mainTitle, Content(t, "UIRoot/Main/Title"));
+            }
+        });
+    }
+}
