@@ -29,12 +29,10 @@ public class WidgetsWindowTests(XDisplay display)
         game.WaitForLine("Upgrade: opened with android", Wait);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
-        x.Click(window.X + 270, window.Y + 650);
-        game.WaitForLine("Upgrade: start pressed", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
-        x.Click(window.X + 270, window.Y + 755);
-        game.WaitForLine("Main: widgets pressed", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 755, "Main: widgets pressed");
         game.WaitForLine("Widgets: showcase scene loaded", Wait);
         Thread.Sleep(500);
 
@@ -43,8 +41,7 @@ public class WidgetsWindowTests(XDisplay display)
         Assert.True(Distance(off.Average(495, 126, 6, 4), (255, 255, 255)) < 30, "switch off is white");
         var sky = off.Average(500, 380, 20, 20);
 
-        x.Click(window.X + 424, window.Y + 150);
-        game.WaitForLine("Widgets: grey filter on", Wait);
+        x.ClickUntil(game, window.X + 424, window.Y + 150, "Widgets: grey filter on");
         Thread.Sleep(300);
         var on = Screenshot(game, x);
         Assert.True(Distance(on.Average(495, 126, 6, 4), SwitchOn) < 40, $"switch on is pink: {on.Average(495, 126, 6, 4)}");

@@ -46,6 +46,32 @@ public sealed class XTool(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// Clicks until the game logs <paramref name="pattern"/>: on a loaded machine a frame can outlast
+    /// the click, and the window samples the button once per frame.
+    /// </summary>
+    public System.Text.RegularExpressions.Match ClickUntil(GameProcess game, int screenX, int screenY, string pattern, int attempts = 5)
+    {
+        var seen = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern).Count;
+        for (var i = 0; i < attempts; i++)
+        {
+            Click(screenX, screenY);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
+            while (DateTime.UtcNow < deadline)
+            {
+                var matches = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern);
+                if (matches.Count > seen)
+                {
+                    return matches[seen];
+                }
+
+                Thread.Sleep(50);
+            }
+        }
+
+        throw new TimeoutException($"no \"{pattern}\" after {attempts} clicks at ({screenX}, {screenY})");
+    }
+
     /// <summary>Press and release at once, quicker than a frame.</summary>
     public void Tap(string key) => Run("key", "--delay", "0", key);
 

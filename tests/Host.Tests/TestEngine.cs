@@ -53,6 +53,28 @@ public sealed class TestEngine : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames, Host.FixedDelta);
 
+    /// <summary>
+    /// Steps frames until the condition holds, leaving real time between frames to the threads the
+    /// game waits for (SDK callbacks, loads, file saves); false once <paramref name="seconds"/> of
+    /// real time have passed. A frame count alone runs out in milliseconds on a loaded machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public bool Logged(string fragment) => Messages.Any(m => m.Text.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose()

@@ -7,3 +7,9 @@
 public sealed class LoopbackCollection
 {
 }
+
+// Tests that write Counter's static members run one after the other, so none sees another's value.
+[CollectionDefinition("Counter statics", DisableParallelization = true)]
+public sealed class CounterStaticsCollection
+{
+}

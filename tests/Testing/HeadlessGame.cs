@@ -69,8 +69,27 @@ public sealed class HeadlessGame : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; false after <paramref name="maxFrames"/>.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
+    /// <summary>
+    /// Runs frames until the condition holds, leaving real time between frames to the threads the
+    /// game waits for (bundle creation, SDK callbacks); false once <paramref name="seconds"/> of
+    /// real time have passed. A frame count alone runs out in milliseconds on a loaded machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Host.Step(1, Host.FixedDelta);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
 
     /// <summary>The active node at a path from a top-level node ("UIRoot/Main/CloseButton"), or null.</summary>
     public Node? Find(string path) => Engine.Find(path) is { IsDestroyed: false } n && n.ActiveInHierarchy ? n : null;

@@ -42,6 +42,7 @@ function B.Start(self, behaviour)
   -- Moves made elsewhere (a hint) place the tiles again through the session.
   Session.Refresh = function() place({ Node = node }) end
   place(self)
+  Log.Info("Board: tiles placed")
 end
 
 function B.OnDestroy(self, behaviour)

@@ -21,6 +21,7 @@ function M.Start(theme, stageNo, now)
   M.Started, M.Won = now, false
   CS.GameSdk.trackEvent("stage_start_" .. theme.Id .. "_" .. stageNo)
   Log.Info(string.format("Stage: %d-%d started, %dx%d board shuffled by %d moves", theme.Id, stageNo, size, size, shuffle))
+  Log.Info("Stage: board " .. table.concat(M.Board.Cells, ","))
 end
 
 -- A tap on a tile: slides it if it is next to the gap.
@@ -31,6 +32,7 @@ function M.Tap(tile)
   if not Puzzle.Slide(M.Board, tile) then
     return false
   end
+  Log.Info(string.format("Stage: slid tile %d, %d moves", tile, M.Board.Moves))
   if Puzzle.Solved(M.Board) then
     M.Won = true
     CS.GameSdk.trackEvent("stage_win_" .. M.Theme.Id .. "_" .. M.StageNo)

@@ -14,10 +14,12 @@ public sealed class GameEntryTests : IDisposable
 
     public GameEntryTests()
     {
-        UIModule.ResetForTests();
         TestBridge.Reset();
         TestBridge.LoadFrames = 0;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
+        // After the engine exists: before it, the host state is the last engine created anywhere
+        // (a test running in parallel), and resetting it would wipe that test's windows.
+        UIModule.ResetForTests();
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ public class StagePlayTests
 
     private static void ClickNode(TestEngine t, string path)
     {
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
+        Assert.True(t.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
         t.Step();
         t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
     }
@@ -52,7 +52,7 @@ public class StagePlayTests
     {
         ClickNode(t, "UIRoot/Main/List/Theme1");
         ClickNode(t, $"UIRoot/Stages/Grid/Stage{stage}");
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("Board/Tile1") is { ActiveInHierarchy: true }), "the board scene loads");
+        Assert.True(t.StepUntil(() => t.Engine.Find("Board/Tile1") is { ActiveInHierarchy: true }), "the board scene loads");
         t.Step(2);
     }
 
@@ -140,7 +140,7 @@ public class StagePlayTests
             TapTile(t, tile);
         }
 
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Win/Panel/NextButton") is { ActiveInHierarchy: true }), "the win screen opens");
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Win/Panel/NextButton") is { ActiveInHierarchy: true }), "the win screen opens");
         Assert.True(t.Logged($"Stage: 1-1 solved in {taps.Count} moves"));
         Assert.True(t.Logged("Win: stage 1-1"));
         Assert.Equal(3, PlayerPrefs.GetInt("stars_1_1"));
@@ -149,7 +149,7 @@ public class StagePlayTests
         // The picture of the finished board goes to the gallery with the watermark in its bottom-right corner.
         ClickNode(t, "UIRoot/Win/Panel/SaveButton");
         var file = Path.Combine(t.Engine.App.PersistentDataPath, "Pictures", "SceneCollector", "stage-1-1.png");
-        Assert.True(t.Host.StepUntil(() => File.Exists(file), 300), "the picture is saved");
+        Assert.True(t.StepUntil(() => File.Exists(file)), "the picture is saved");
         var picture = new Texture2D(2, 2);
         Assert.True(picture.LoadImage(File.ReadAllBytes(file)));
         Assert.Equal((540, 960), (picture.Width, picture.Height));
@@ -160,7 +160,7 @@ public class StagePlayTests
         Assert.True(t.Logged("Picture: saved stage-1-1.png"));
 
         ClickNode(t, "UIRoot/Win/Panel/NextButton");
-        Assert.True(t.Host.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
+        Assert.True(t.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
         Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
     }
 
@@ -191,7 +191,7 @@ public class StagePlayTests
             using (var t = Boot(data))
             {
                 ClickNode(t, "UIRoot/Main/List/Theme1");
-                Assert.True(t.Host.StepUntil(() => t.Logged("Stages: theme 1 opened, 3 of 10 open")));
+                Assert.True(t.StepUntil(() => t.Logged("Stages: theme 1 opened, 3 of 10 open")));
                 var stars = t.Engine.Find("UIRoot/Stages/Grid/Stage1/Stars")!.GetBehaviour<Platform.Engine.UI.Text>()!;
                 Assert.Equal("★★☆", stars.Content);
             }
@@ -206,10 +206,10 @@ public class StagePlayTests
     public void ALockedStageOpensAfterTheRewardedAdPaysAndNotBefore()
     {
         using var t = Boot();
-        Assert.True(t.Host.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true, 600), "the rewarded ad loads");
+        Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
         ClickNode(t, "UIRoot/Main/List/Theme1");
         ClickNode(t, "UIRoot/Stages/Grid/Stage3");
-        Assert.True(t.Host.StepUntil(() => t.Logged("Stages: stage 1-3 unlocked by a rewarded ad"), 600), "the reward unlocks the stage");
+        Assert.True(t.StepUntil(() => t.Logged("Stages: stage 1-3 unlocked by a rewarded ad")), "the reward unlocks the stage");
         Assert.True(t.Logged("Ads: reward earned for stage 1-3"));
         Assert.Equal(1, PlayerPrefs.GetInt("unlocked_1_3"));
         Assert.Equal(0, PlayerPrefs.GetInt("unlocked_1_2"));
@@ -232,11 +232,11 @@ public class StagePlayTests
     public void AHintPaidByARewardedAdSlidesATileOneStepNearerToSolved()
     {
         using var t = Boot();
-        Assert.True(t.Host.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true, 600), "the rewarded ad loads");
+        Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
         OpenStage(t, 1);
         var before = Solve(ReadBoard(t, 3), 3).Count;
         ClickNode(t, "UIRoot/Stage/HintButton");
-        Assert.True(t.Host.StepUntil(() => t.Logged("Stage: hint slides tile"), 600), "the hint is paid and played");
+        Assert.True(t.StepUntil(() => t.Logged("Stage: hint slides tile")), "the hint is paid and played");
         Assert.Equal(before - 1, Solve(ReadBoard(t, 3), 3).Count);
         Assert.True(t.Logged("Ads: reward earned for a hint"));
     }

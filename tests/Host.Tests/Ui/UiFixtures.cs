@@ -106,8 +106,10 @@ public sealed class UiTestEngine : IDisposable
     public UiTestEngine()
     {
         TestBridge.Reset();
-        UIModule.ResetForTests();
         Engine = new TestEngine(appConfigs: "[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
+        // After the engine exists: before it, the host state is the last engine created anywhere
+        // (a test running in parallel), and resetting it would wipe that test's windows.
+        UIModule.ResetForTests();
     }
 
     public TestEngine Engine { get; }

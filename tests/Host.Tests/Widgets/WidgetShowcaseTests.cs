@@ -28,11 +28,11 @@ public class WidgetShowcaseTests
     {
         var t = new TestEngine(app => app.StreamingAssetsPath = InApp, ContentConfig());
         new Node("Game").AddBehaviour<Game>();
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Upgrade/StartButton") is { ActiveInHierarchy: true }), "Upgrade opens");
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Upgrade/StartButton") is { ActiveInHierarchy: true }), "Upgrade opens");
         t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Upgrade/StartButton")!));
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Main/WidgetsButton") is { ActiveInHierarchy: true }), "Main opens");
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Main/WidgetsButton") is { ActiveInHierarchy: true }), "Main opens");
         t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Main/WidgetsButton")!));
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
+        Assert.True(t.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
         t.Step(2);
         return t;
     }

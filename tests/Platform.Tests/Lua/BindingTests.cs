@@ -3,6 +3,7 @@ using Platform.Tests.Lua.Fixtures;
 
 namespace Platform.Tests.Lua;
 
+[Collection("Counter statics")]
 public sealed class BindingTests : IDisposable
 {
     private readonly LuaHost _lua = new();

@@ -4,6 +4,7 @@ using Platform.Tests.Lua.Fixtures;
 namespace Platform.Tests.Lua;
 
 /// <summary>Faults a game author or a hostile update script ran into; each case failed before its fix.</summary>
+[Collection("Counter statics")]
 public sealed class LuaFaultTests : IDisposable
 {
     private readonly LuaHost _lua = new();
@@ -184,7 +185,16 @@ public sealed class LuaFaultTests : IDisposable
         }
 
         Counter.Greeting = "hello";
-        var r = Run(C + "C.Greeting = 'hi' return type(C.Ping), C.Greeting, CS.Platform.Tests.Lua.Fixtures.Missing, tostring(C), tostring(C())");
+        object?[] r;
+        try
+        {
+            r = Run(C + "C.Greeting = 'hi' return type(C.Ping), C.Greeting, CS.Platform.Tests.Lua.Fixtures.Missing, tostring(C), tostring(C())");
+        }
+        finally
+        {
+            Counter.Greeting = "hello";
+        }
+
         Assert.Equal(new object?[] { "function", "hi", null, "Platform.Tests.Lua.Fixtures.Counter", "Platform.Tests.Lua.Fixtures.Counter" }, r);
         Assert.Equal("host object", Run(C + "return tostring(C.Secret())")[0]);
     }

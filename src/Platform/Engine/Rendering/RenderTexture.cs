@@ -11,7 +11,9 @@ public sealed class RenderTexture : Texture
     public const int MaxSize = 8192;
 
     private static readonly List<RenderTexture> TemporaryPool = [];
-    private static RenderTexture? _active;
+    // Without an engine the target is kept here; with one, in the engine, so engines in parallel
+    // (tests, tools) never read each other's target.
+    private static RenderTexture? _activeWithoutEngine;
     private int _width;
     private int _height;
 
@@ -55,11 +57,27 @@ public sealed class RenderTexture : Texture
     /// </summary>
     public static RenderTexture? Active
     {
-        get => _active is { IsDestroyed: false, IsCreated: true } ? _active : null;
+        get => ActiveSlot is { IsDestroyed: false, IsCreated: true } active ? active : null;
         set
         {
             value?.EnsureCreated();
-            _active = value;
+            ActiveSlot = value;
+        }
+    }
+
+    private static RenderTexture? ActiveSlot
+    {
+        get => Engine.HasCurrent ? Engine.Current.State<ActiveTarget>().Texture : _activeWithoutEngine;
+        set
+        {
+            if (Engine.HasCurrent)
+            {
+                Engine.Current.State<ActiveTarget>().Texture = value;
+            }
+            else
+            {
+                _activeWithoutEngine = value;
+            }
         }
     }
 
@@ -109,9 +127,9 @@ public sealed class RenderTexture : Texture
             return;
         }
 
-        if (_active == this)
+        if (ActiveSlot == this)
         {
-            _active = null;
+            ActiveSlot = null;
         }
 
         Owner?.ReleaseTarget(this);
@@ -174,4 +192,9 @@ public sealed class RenderTexture : Texture
     }
 
     protected override void OnDestroyed() => Release();
+
+    private sealed class ActiveTarget
+    {
+        public RenderTexture? Texture { get; set; }
+    }
 }
