@@ -360,7 +360,7 @@ public static class LuaCustomExport
         "AndroidAction",
         "Push",
         "AdsMng",
-        // "CountDown",  game widgets: added back when the class lands
+        "CountDown",
         "GameSdk",
         "SpriteInfo",
         "BtnCache",
