@@ -50,7 +50,7 @@ public sealed class BundleCommandTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "Textures", "Bg.png"), png);
         Directory.CreateDirectory(Path.Combine(Content, "UI", "Login"));
         File.WriteAllBytes(Path.Combine(Content, "UI", "Login", "Icon.png"), png);
-        Write("UI/Login/Login.json", """{ "name": "Login", "behaviours": [ { "type": "X", "fields": { "icon": { "$asset": "UI/Login/Icon.png" } } } ] }""");
+        Write("UI/Login/Login.json", """{ "name": "Login", "behaviours": [ { "type": "Platform.Engine.UI.Image", "fields": { "Sprite": { "$asset": "UI/Login/Icon.png" } } } ] }""");
         Write("Materials/Bg.mat", """{ "MaterialName": "Bg", "ShaderName": "Diffuse", "Props": [ { "Type": "Texture", "PropName": "_MainTex", "PropValue": "Textures/Bg.png|1|1|0|0" } ] }""");
         Write("Resources/AppConfigs.txt", "[Vortel]\n");
         Write("Lua/Init.lua", "return 1");
@@ -93,6 +93,20 @@ public sealed class BundleCommandTests : IDisposable
         var (code, text, _) = Tool("bundle", "verify", output);
         Assert.Equal(0, code);
         Assert.Contains("Linux: 3 bundles, 0 problems", text);
+    }
+
+    [Theory]
+    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "NoSuchWidget" } ] } ] }""", "UI/Bad.prefab: node 'Bad/Row' names the unknown behaviour type 'NoSuchWidget'")]
+    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "Platform.Engine.UI.Slider", "fields": { "HandleRect": { "$node": "Knob" } } } ] } ] }""", "UI/Bad.prefab: node 'Bad/Row' refers to the missing node 'Knob'")]
+    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "behaviours": [ { "type": "Platform.Engine.UI.Text", "fields": { "Colour": "#FFFFFF" } } ] }""", "UI/Bad.prefab: node 'Bad': Text has no field 'Colour'")]
+    [InlineData("Scenes/Bad.scene", """{ "roots": [ { "name": "Cam", "behaviours": [ { "type": "UVScroller2", "fields": { "speedZ": 1 } } ] } ] }""", "Scenes/Bad.scene: node 'Cam': UVScroller2 has no field 'speedZ'")]
+    public void Build_refuses_a_template_that_names_a_missing_node_type_or_field(string file, string json, string expected)
+    {
+        SampleContent();
+        Write(file, json);
+        var (code, _, err) = Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress");
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
     }
 
     [Theory]

@@ -90,6 +90,15 @@ internal sealed class ContentBundler
             bytes = ScanJson(asset, bytes, byPath, deps);
         }
 
+        if (type == NodeTemplates.TypeName || type == AssetTypes.SceneTypeName)
+        {
+            var faults = TemplateChecker.Check(asset, bytes, type == AssetTypes.SceneTypeName);
+            if (faults.Count > 0)
+            {
+                throw new InvalidDataException(string.Join(Environment.NewLine, faults));
+            }
+        }
+
         var builder = new AssetBundleBuilder(BundleName(asset), type == AssetTypes.SceneTypeName);
         IEnumerable<byte[]>? extras = null;
         if (type == GraphicsAssetTypes.SpriteAtlasType)
