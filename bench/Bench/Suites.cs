@@ -13,6 +13,7 @@ public static class Suites
         ["resource"] = ResourceSuite.Run,
         ["tweens"] = TweenSuite.Run,
         ["alloc"] = AllocationSuite.Run,
+        ["update"] = UpdateSuite.Run,
         ["services"] = ServicesSuite.Run,
         ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,

@@ -48,6 +48,8 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(4, built.Manifest.Files.Count);
         Assert.Equal(1, built.Unchanged);
 
+        // The path rules have listed the per-user folder before the update.
+        Assert.False(VResourceModule.ContainsResourceUrl("Bundles/Linux/ui/extra.prefab.bytes"));
         var client = UpdateRig.Check(_rig.Client());
         Assert.Equal(UpdateState.Ready, client.State);
         Assert.Equal("2", client.AvailableVersion);
@@ -56,10 +58,12 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(built.Manifest.TotalBytes, client.BytesTotal);
         // Nothing is in place before the install.
         Assert.Empty(_rig.Installed());
+        Assert.False(VResourceModule.ContainsResourceUrl("Bundles/Linux/ui/extra.prefab.bytes"));
         Assert.True(client.Install());
         Assert.Equal(UpdateState.Installed, client.State);
         Assert.Equal("2", client.InstalledVersion);
         Assert.Equal(Changed(V1, V2), _rig.Installed());
+        Assert.Equal(VResourceModule.DocumentResourcesPathWithoutFileProtocol + "Bundles/Linux/ui/extra.prefab.bytes", VResourceModule.GetResourceFullPath("Bundles/Linux/ui/extra.prefab.bytes", false, false));
 
         // Version 3 is built against the in-app content again; of its files, Init is already
         // installed with the same bytes, and the new window of version 2 is no longer part of it.
@@ -87,6 +91,24 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(UpdateState.UpToDate, client.State);
         Assert.Equal("3", client.InstalledVersion);
         Assert.Equal(Changed(V1, V3), _rig.Installed());
+    }
+
+    [Fact]
+    public void A_file_of_the_installed_version_moved_aside_as_damaged_is_fetched_again()
+    {
+        _rig.Publish(_rig.Root("v1", V1), _rig.Root("v2", V2), "2");
+        Assert.True(UpdateRig.Check(_rig.Client()).Install());
+        Assert.True(ResourceQuarantine.Quarantine("Lua/Init.lua.bytes", "test: damaged"));
+        Assert.False(_rig.Installed().ContainsKey("Lua/Init.lua.bytes"));
+
+        _rig.Asked.Clear();
+        var client = UpdateRig.Check(_rig.Client());
+        Assert.Equal(UpdateState.Ready, client.State);
+        Assert.Equal(1, client.FilesTotal);
+        Assert.Single(_rig.Asked, r => r.StartsWith("GET /files/", StringComparison.Ordinal));
+        Assert.True(client.Install());
+        Assert.Equal(Changed(V1, V2), _rig.Installed().Where(f => !f.Key.StartsWith(ResourceQuarantine.FolderName + "/", StringComparison.Ordinal)).ToDictionary());
+        Assert.True(_rig.Engine.Logged("1 of its files are missing or damaged (Lua/Init.lua.bytes)"));
     }
 
     public static TheoryData<string> Faults => ["no url", "not http", "no network", "404", "500", "slow", "hash mismatch", "longer than the manifest", "bad signature", "no public key", "disk full", "unwritable"];

@@ -36,7 +36,7 @@ public sealed class UpdateClient
     private UpdateManifest? _manifest;
     private Task? _work;
     private long _bytesCompleted;
-    private HttpDownloader? _current;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<HttpDownloader, byte> _running = new();
     private long _bytesTotal;
     private int _filesDone;
     private int _filesTotal;
@@ -85,7 +85,7 @@ public sealed class UpdateClient
     public bool IsConfigured => !string.IsNullOrWhiteSpace(Settings.Url);
 
     /// <summary>Bytes downloaded of <see cref="BytesTotal"/>, the file under way included.</summary>
-    public long BytesDone => Interlocked.Read(ref _bytesCompleted) + (Volatile.Read(ref _current)?.BytesReceived ?? 0);
+    public long BytesDone => Interlocked.Read(ref _bytesCompleted) + _running.Keys.Sum(d => d.BytesReceived);
 
     public long BytesTotal => Interlocked.Read(ref _bytesTotal);
 
@@ -218,7 +218,9 @@ public sealed class UpdateClient
         AvailableVersion = manifest.Version;
 
         var installed = InstalledVersion;
-        if (!UpdateVersion.IsValid(installed) || UpdateVersion.Compare(manifest.Version, installed) <= 0)
+        var order = UpdateVersion.IsValid(installed) ? UpdateVersion.Compare(manifest.Version, installed) : -1;
+        var missing = order >= 0 ? Guarded(() => Installer.Missing(manifest), "cannot read the installed files") : [];
+        if (order < 0 || (order == 0 && missing.Count == 0))
         {
             // An older signed manifest served again must not roll the content back.
             SetState(UpdateState.UpToDate, UpdateFault.None, $"Update: content version {installed} is current (server offers {manifest.Version})");
@@ -226,7 +228,11 @@ public sealed class UpdateClient
             return;
         }
 
-        var missing = Guarded(() => Installer.Missing(manifest), "cannot read the installed files");
+        if (order == 0)
+        {
+            // Files of the installed version that are gone (moved aside as damaged, or deleted) come again.
+            Log.Warning("Update: version {0} is installed but {1} of its files are missing or damaged ({2}); fetching them again", installed, missing.Count, string.Join(", ", missing.Take(5).Select(f => f.Path)));
+        }
         var objects = missing.GroupBy(f => f.Sha256).Select(g => g.First()).ToList();
         Guarded(() => Directory.CreateDirectory(Installer.StagingDir), "cannot create " + Installer.StagingDir);
         Guarded(() => Installer.PruneStaging(manifest), "cannot tidy " + Installer.StagingDir);
@@ -251,11 +257,16 @@ public sealed class UpdateClient
             throw new UpdateException(UpdateFault.DiskFull, $"Update: {pending} bytes needed in {Installer.StagingDir}, {free} free; playing the installed content");
         }
 
-        foreach (var file in objects)
-        {
-            await DownloadAsync(new Uri(baseUri, UpdateManifest.ObjectPath(file.Sha256)), file);
-            Interlocked.Increment(ref _filesDone);
-        }
+        // A few files at once: small files are dominated by the round trip, not the bytes.
+        // The first failure stops the others; their parts stay for the next attempt.
+        await Parallel.ForEachAsync(
+            objects,
+            new ParallelOptions { MaxDegreeOfParallelism = Settings.Connections },
+            async (file, cancel) =>
+            {
+                await DownloadAsync(new Uri(baseUri, UpdateManifest.ObjectPath(file.Sha256)), file, cancel);
+                Interlocked.Increment(ref _filesDone);
+            });
 
         lock (_lock)
         {
@@ -268,7 +279,7 @@ public sealed class UpdateClient
 
     // One file into the staging folder through the resuming downloader, never longer than the
     // manifest says, and kept under its hash only once the bytes match it.
-    private async Task DownloadAsync(Uri uri, UpdateFileEntry file)
+    private async Task DownloadAsync(Uri uri, UpdateFileEntry file, CancellationToken cancel)
     {
         var staged = Installer.StagedPath(file.Sha256);
         if (File.Exists(staged))
@@ -283,10 +294,23 @@ public sealed class UpdateClient
             StallTimeout = (float)Settings.Timeout.TotalSeconds,
             // Zero would mean no limit.
             MaxBytes = Math.Max(1, file.Size),
+            // The installer makes the whole set durable in one parallel pass before its commit point.
+            FlushToDisk = false,
         };
-        Volatile.Write(ref _current, downloader);
-        var ok = await downloader.RunAsync();
-        Volatile.Write(ref _current, null);
+        _running[downloader] = 0;
+        bool ok;
+        try
+        {
+            ok = await downloader.RunAsync(cancel);
+        }
+        finally
+        {
+            // Counted as done before it leaves the running set, so the progress never steps back.
+            Interlocked.Add(ref _bytesCompleted, downloader.BytesReceived);
+            _running.TryRemove(downloader, out _);
+        }
+
+        cancel.ThrowIfCancellationRequested();
         if (!ok)
         {
             throw DownloadFault(downloader, file, uri);
@@ -297,7 +321,7 @@ public sealed class UpdateClient
         using (var stream = Guarded(() => new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), "cannot read " + downloaded))
         {
             size = stream.Length;
-            sha = Convert.ToHexStringLower(await SHA256.HashDataAsync(stream));
+            sha = Convert.ToHexStringLower(await SHA256.HashDataAsync(stream, cancel));
         }
 
         if (sha != file.Sha256 || size != file.Size)
@@ -307,7 +331,6 @@ public sealed class UpdateClient
         }
 
         Guarded(() => File.Move(downloaded, staged, overwrite: true), "cannot keep " + staged);
-        Interlocked.Add(ref _bytesCompleted, file.Size);
     }
 
     private UpdateException DownloadFault(HttpDownloader d, UpdateFileEntry file, Uri uri)

@@ -107,6 +107,8 @@ public sealed class UpdateInstaller
         var keep = target.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var removes = (ReadInstalled()?.Files ?? []).Select(f => f.Path).Where(p => !keep.Contains(p)).ToList();
         var journal = new Journal(target.ToJson(), missing.Select(f => new Move(f.Sha256, f.Path)).ToList(), removes);
+        // The journal must never reach the disk before the files it moves: all flushed first, in parallel.
+        Guard(() => Parallel.ForEach(missing.Select(f => StagedPath(f.Sha256)).Distinct(), FlushToDisk), "cannot flush the downloaded files");
         CrashPoint?.Invoke("prepared");
         Guard(() => WriteAtomically(JournalPath, journal.ToJson()), "cannot write the update journal");
         CrashPoint?.Invoke("journal");
@@ -247,6 +249,12 @@ public sealed class UpdateInstaller
         {
             TryDelete(Path.Combine(StateDir, name + ".tmp"));
         }
+    }
+
+    private static void FlushToDisk(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        stream.Flush(true);
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

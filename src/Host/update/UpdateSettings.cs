@@ -19,6 +19,9 @@ public sealed record UpdateSettings
     /// <summary>How long the server may send nothing before the attempt is given up.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Files downloaded at the same time.</summary>
+    public int Connections { get; init; } = 4;
+
     /// <summary>The most an update may add up to.</summary>
     public long MaxBytes { get; init; } = 1L << 30;
 
@@ -33,6 +36,9 @@ public sealed record UpdateSettings
             Timeout = double.TryParse(Get("UpdateTimeout"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
                 ? TimeSpan.FromSeconds(s)
                 : defaults.Timeout,
+            Connections = int.TryParse(Get("UpdateConnections"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c is > 0 and <= 16
+                ? c
+                : defaults.Connections,
             MaxBytes = long.TryParse(Get("UpdateMaxBytes"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && max > 0
                 ? max
                 : defaults.MaxBytes,

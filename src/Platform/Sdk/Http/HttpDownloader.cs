@@ -54,6 +54,12 @@ public sealed class HttpDownloader : IAsyncOperation
     /// <summary>Refuse a body longer than this (bytes); 0 for no limit.</summary>
     public long MaxBytes { get; set; } = 2L * 1024 * 1024 * 1024;
 
+    /// <summary>
+    /// Whether the finished file is forced to the disk before it is renamed into place. A caller
+    /// that makes a batch of downloads durable in one pass afterwards (the update installer) turns it off.
+    /// </summary>
+    public bool FlushToDisk { get; set; } = true;
+
     /// <summary>Bytes in the file so far, those kept from an earlier attempt included.</summary>
     public long BytesReceived => Interlocked.Read(ref _received);
 
@@ -246,7 +252,10 @@ public sealed class HttpDownloader : IAsyncOperation
             }
 
             await file.FlushAsync(linked.Token).ConfigureAwait(false);
-            file.Flush(true);
+            if (FlushToDisk)
+            {
+                file.Flush(true);
+            }
         }
 
         if (TotalBytes >= 0 && BytesReceived != TotalBytes)
