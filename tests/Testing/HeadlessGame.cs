@@ -45,6 +45,21 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The configuration text the app ships: content/Resources/AppConfigs.txt of the repository above the tests.</summary>
+    public static string ShippedAppConfigs()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
+            if (File.Exists(file))
+            {
+                return File.ReadAllText(file);
+            }
+        }
+
+        throw new FileNotFoundException("content/Resources/AppConfigs.txt not found above the tests");
+    }
+
     public Engine Engine => Host.Engine;
 
     /// <summary>Every message of the engine log, with its severity.</summary>

@@ -7,40 +7,9 @@ namespace Host.Tests.GamePlay;
 /// <summary>The settings window of the built game on the headless host: switches and the language, through taps and restarts.</summary>
 public class SettingsTests
 {
-    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private static TestEngine Boot(string persistent) => BuiltGame.Boot(persistent);
 
-    private static string ContentConfig()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
-            if (File.Exists(file))
-            {
-                return File.ReadAllText(file);
-            }
-        }
-
-        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
-    }
-
-    private static void ClickNode(TestEngine t, string path)
-    {
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
-        t.Step();
-        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
-    }
-
-    private static TestEngine Boot(string persistent)
-    {
-        var t = new TestEngine(app =>
-        {
-            app.StreamingAssetsPath = InApp;
-            app.PersistentDataPath = persistent;
-        }, ContentConfig());
-        new Node("Game").AddBehaviour<Game>();
-        ClickNode(t, "UIRoot/Upgrade/StartButton");
-        return t;
-    }
+    private static void ClickNode(TestEngine t, string path) => BuiltGame.ClickNode(t, path);
 
     private static void OpenSettings(TestEngine t)
     {

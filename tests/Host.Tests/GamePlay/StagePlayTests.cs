@@ -7,46 +7,9 @@ namespace Host.Tests.GamePlay;
 /// <summary>The built game on the headless host, played through input: a theme, a stage, the puzzle solved by taps, the win.</summary>
 public class StagePlayTests
 {
-    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0") => BuiltGame.Boot(persistent, adLoadSeconds);
 
-    private static string ContentConfig()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
-            if (File.Exists(file))
-            {
-                return File.ReadAllText(file);
-            }
-        }
-
-        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
-    }
-
-    private static void ClickNode(TestEngine t, string path)
-    {
-        Assert.True(t.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
-        t.Step();
-        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
-    }
-
-    private static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0")
-    {
-        var config = ContentConfig()
-            .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
-            .Replace("AdRewardSeconds = 5", "AdRewardSeconds = " + adRewardSeconds);
-        var t = new TestEngine(app =>
-        {
-            app.StreamingAssetsPath = InApp;
-            if (persistent is not null)
-            {
-                app.PersistentDataPath = persistent;
-            }
-        }, config);
-        new Node("Game").AddBehaviour<Game>();
-        ClickNode(t, "UIRoot/Upgrade/StartButton");
-        return t;
-    }
+    private static void ClickNode(TestEngine t, string path) => BuiltGame.ClickNode(t, path);
 
     private static void OpenStage(TestEngine t, int stage)
     {

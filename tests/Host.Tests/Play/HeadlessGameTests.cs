@@ -7,19 +7,7 @@ namespace Host.Tests.Play;
 /// <summary>The real game (built content, real Lua bridge, the game entry) on the headless host, played by clicks.</summary>
 public sealed class HeadlessGameTests : IDisposable
 {
-    private readonly HeadlessGame _game = new(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), File.ReadAllText(AppConfigsFile()));
-
-    // The configuration the app ships, from the repository's content.
-    private static string AppConfigsFile()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt")))
-        {
-            dir = dir.Parent;
-        }
-
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("content/Resources/AppConfigs.txt not found above the tests"), "content", "Resources", "AppConfigs.txt");
-    }
+    private readonly HeadlessGame _game = new(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), HeadlessGame.ShippedAppConfigs());
 
     public void Dispose() => _game.Dispose();
 

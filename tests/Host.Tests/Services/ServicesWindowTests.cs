@@ -13,13 +13,7 @@ public sealed class ServicesWindowTests : IDisposable
 
     public ServicesWindowTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt")))
-        {
-            dir = dir.Parent;
-        }
-
-        var configs = File.ReadAllText(Path.Combine(dir!.FullName, "content", "Resources", "AppConfigs.txt"))
+        var configs = GameHost.Testing.HeadlessGame.ShippedAppConfigs()
             .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = 0")
             .Replace("AdRewardSeconds = 5", "AdRewardSeconds = 0");
         _engine = new TestEngine(

@@ -12,15 +12,9 @@ public sealed class UpgradeWindowTests : IDisposable
 
     public UpgradeWindowTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt")))
-        {
-            dir = dir.Parent;
-        }
-
         _engine = new TestEngine(
             app => app.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-            File.ReadAllText(Path.Combine(dir!.FullName, "content", "Resources", "AppConfigs.txt")));
+            GameHost.Testing.HeadlessGame.ShippedAppConfigs());
         new Node("Game").AddBehaviour<Game>();
     }
 

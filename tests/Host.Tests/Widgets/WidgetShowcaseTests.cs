@@ -1,4 +1,5 @@
 using System.Numerics;
+using Host.Tests.GamePlay;
 using Platform.Engine;
 using Platform.Engine.Hosts;
 using Platform.Engine.UI;
@@ -8,30 +9,10 @@ namespace Host.Tests.Widgets;
 /// <summary>The built game on the headless host: Main's "Widgets" button opens the showcase window and its scene.</summary>
 public class WidgetShowcaseTests
 {
-    private static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-
-    private static string ContentConfig()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var file = Path.Combine(dir.FullName, "content", "Resources", "AppConfigs.txt");
-            if (File.Exists(file))
-            {
-                return File.ReadAllText(file);
-            }
-        }
-
-        throw new FileNotFoundException("content/Resources/AppConfigs.txt above the test folder");
-    }
-
     private static TestEngine BootToWidgets()
     {
-        var t = new TestEngine(app => app.StreamingAssetsPath = InApp, ContentConfig());
-        new Node("Game").AddBehaviour<Game>();
-        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Upgrade/StartButton") is { ActiveInHierarchy: true }), "Upgrade opens");
-        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Upgrade/StartButton")!));
-        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Main/WidgetsButton") is { ActiveInHierarchy: true }), "Main opens");
-        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find("UIRoot/Main/WidgetsButton")!));
+        var t = BuiltGame.Boot();
+        BuiltGame.ClickNode(t, "UIRoot/Main/WidgetsButton");
         Assert.True(t.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
         t.Step(2);
         return t;

@@ -1,0 +1,40 @@
+using GameHost.Testing;
+using Platform.Engine;
+using Platform.Engine.Hosts;
+
+namespace Host.Tests.GamePlay;
+
+/// <summary>The built game on a test engine (content build output, the shipped configuration, the game entry), clicked past "Upgrade".</summary>
+internal static class BuiltGame
+{
+    public static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>Ads load and pay at once unless told otherwise, so ad paths take no real time.</summary>
+    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0")
+    {
+        var config = HeadlessGame.ShippedAppConfigs()
+            .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
+            .Replace("AdRewardSeconds = 5", "AdRewardSeconds = " + adRewardSeconds);
+        var t = new TestEngine(
+            app =>
+            {
+                app.StreamingAssetsPath = InApp;
+                if (persistent is not null)
+                {
+                    app.PersistentDataPath = persistent;
+                }
+            },
+            config);
+        new Node("Game").AddBehaviour<Game>();
+        ClickNode(t, "UIRoot/Upgrade/StartButton");
+        return t;
+    }
+
+    /// <summary>Waits (in real time: bundles load on worker threads) for a node to show, then clicks its centre.</summary>
+    public static void ClickNode(TestEngine t, string path)
+    {
+        Assert.True(t.StepUntil(() => t.Engine.Find(path) is { ActiveInHierarchy: true }), $"{path} appears");
+        t.Step();
+        t.Host.Click(HeadlessHost.CenterOf(t.Engine.Find(path)!));
+    }
+}
