@@ -1,3 +1,4 @@
+using GameHost.Testing;
 namespace EndToEnd.Tests;
 
 /// <summary>The game played in the real window by mouse: a theme, its first stage solved tile by tile, the win, the saved picture.</summary>
@@ -38,44 +39,6 @@ public class StagePlayWindowTests(XDisplay display)
         return ((int)Math.Round(270 + (f * wx / (depth * aspect) * 270)), (int)Math.Round(480 - (f * (wy - 0.2) / depth * 480)));
     }
 
-    /// <summary>The shortest list of tiles to tap, by a breadth-first search over board states.</summary>
-    private static List<int> Solve(int[] start, int size)
-    {
-        var goal = string.Join(",", Enumerable.Range(1, (size * size) - 1).Append(0));
-        var from = new Dictionary<string, (string Prev, int Tile)> { [string.Join(",", start)] = (string.Empty, 0) };
-        var queue = new Queue<int[]>([start]);
-        while (queue.TryDequeue(out var board))
-        {
-            var key = string.Join(",", board);
-            if (key == goal)
-            {
-                var taps = new List<int>();
-                for (var k = key; from[k].Prev.Length > 0; k = from[k].Prev)
-                {
-                    taps.Insert(0, from[k].Tile);
-                }
-
-                return taps;
-            }
-
-            var gap = Array.IndexOf(board, 0);
-            foreach (var n in new[] { gap - size, gap + size, gap % size > 0 ? gap - 1 : -1, gap % size < size - 1 ? gap + 1 : -1 })
-            {
-                if (n >= 0 && n < board.Length)
-                {
-                    var next = (int[])board.Clone();
-                    (next[gap], next[n]) = (next[n], 0);
-                    if (from.TryAdd(string.Join(",", next), (key, board[n])))
-                    {
-                        queue.Enqueue(next);
-                    }
-                }
-            }
-        }
-
-        throw new InvalidOperationException("unsolvable board");
-    }
-
     [Fact]
     public void The_first_stage_is_won_by_mouse_and_its_picture_is_saved_with_the_watermark()
     {
@@ -102,7 +65,7 @@ public class StagePlayWindowTests(XDisplay display)
         Assert.Equal(9, cells.Length);
 
         // Each tap slides the tile next to the gap; the test follows the board as the game does.
-        foreach (var tile in Solve(cells, 3))
+        foreach (var tile in SlidingPuzzle.Solve(cells, 3))
         {
             var at = Array.IndexOf(cells, tile);
             var (sx, sy) = CellOnScreen(at, 3);

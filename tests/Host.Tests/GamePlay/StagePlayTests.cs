@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHost.Testing;
 using Platform.Engine;
 using Platform.Engine.Hosts;
 
@@ -35,48 +36,6 @@ public class StagePlayTests
         return cells;
     }
 
-    /// <summary>The shortest list of tiles to tap, found by a breadth-first search over board states.</summary>
-    private static List<int> Solve(int[] start, int size)
-    {
-        var goal = string.Join(",", Enumerable.Range(1, (size * size) - 1).Append(0));
-        var from = new Dictionary<string, (string Prev, int Tile)> { [string.Join(",", start)] = (string.Empty, 0) };
-        var queue = new Queue<int[]>([start]);
-        while (queue.Count > 0)
-        {
-            var board = queue.Dequeue();
-            var key = string.Join(",", board);
-            if (key == goal)
-            {
-                var taps = new List<int>();
-                for (var k = key; from[k].Prev.Length > 0; k = from[k].Prev)
-                {
-                    taps.Insert(0, from[k].Tile);
-                }
-
-                return taps;
-            }
-
-            var gap = Array.IndexOf(board, 0);
-            foreach (var n in new[] { gap - size, gap + size, gap % size > 0 ? gap - 1 : -1, gap % size < size - 1 ? gap + 1 : -1 })
-            {
-                if (n < 0 || n >= board.Length)
-                {
-                    continue;
-                }
-
-                var next = (int[])board.Clone();
-                (next[gap], next[n]) = (next[n], 0);
-                var nextKey = string.Join(",", next);
-                if (from.TryAdd(nextKey, (key, board[n])))
-                {
-                    queue.Enqueue(next);
-                }
-            }
-        }
-
-        throw new InvalidOperationException("unsolvable board");
-    }
-
     private static void TapTile(TestEngine t, int tile)
     {
         var world = t.Engine.Find($"Board/Tile{tile}")!.Placement.Position;
@@ -90,7 +49,7 @@ public class StagePlayTests
         using var t = Boot();
         OpenStage(t, 1);
         var board = ReadBoard(t, 3);
-        var taps = Solve(board, 3);
+        var taps = SlidingPuzzle.Solve(board, 3);
         Assert.NotEmpty(taps);
 
         // A tap on a tile away from the gap moves nothing.
@@ -197,10 +156,10 @@ public class StagePlayTests
         using var t = Boot();
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
         OpenStage(t, 1);
-        var before = Solve(ReadBoard(t, 3), 3).Count;
+        var before = SlidingPuzzle.Solve(ReadBoard(t, 3), 3).Count;
         ClickNode(t, "UIRoot/Stage/HintButton");
         Assert.True(t.StepUntil(() => t.Logged("Stage: hint slides tile")), "the hint is paid and played");
-        Assert.Equal(before - 1, Solve(ReadBoard(t, 3), 3).Count);
+        Assert.Equal(before - 1, SlidingPuzzle.Solve(ReadBoard(t, 3), 3).Count);
         Assert.True(t.Logged("Ads: reward earned for a hint"));
     }
 
