@@ -17,8 +17,8 @@ public sealed class GameWindowSoakTests(ITestOutputHelper output)
     {
         var result = WindowSoak.Run(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), cycles: 400, warmup: 100, s => output.WriteLine(s.ToString()));
 
-        // Eight windows a cycle: four static, two copies, and the two scene windows.
-        Assert.Equal(400 * 8, result.WindowsOpened);
+        // Nine windows a cycle: four static, two copies, the two scene windows, and one closed at once.
+        Assert.Equal(400 * 9, result.WindowsOpened);
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
         var faults = WindowSoak.Check(result);
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -22,6 +22,8 @@ local Phases = {
   },
   { Windows = { { "Widgets" } }, Scene = "Widgets" },
   { Windows = { { "Stage", 1, 1 } }, Scene = "Stage" },
+  -- A player backing out at once: closed and destroyed the frame after opening, its scene still loading.
+  { Windows = { { "Widgets" } }, AtOnce = true },
 }
 
 Soak = { Cycles = 0, Frames = 0, Opened = 0 }
@@ -34,6 +36,7 @@ local function sceneIn(name)
 end
 
 local function allOpen(p)
+  if p.AtOnce then return true end
   local ui = UIModule.Instance
   for _, w in ipairs(p.Windows) do
     if not ui:IsOpen(w[1]) then return false end

@@ -15,20 +15,24 @@ namespace GameHost.Testing.Soak;
 /// <param name="LuaBytes">The Lua heap after a full collection.</param>
 /// <param name="Handles">Host objects referenced from Lua.</param>
 /// <param name="ManagedBytes">The managed heap after a full collection.</param>
-public readonly record struct SoakSample(int Cycles, int Pooled, int References, long LuaBytes, int Handles, long ManagedBytes)
+/// <param name="Scenes">Scenes open in the engine.</param>
+/// <param name="Tasks">Frame tasks waiting in the scheduler.</param>
+public readonly record struct SoakSample(int Cycles, int Pooled, int References, long LuaBytes, int Handles, long ManagedBytes, int Scenes, int Tasks)
 {
     /// <summary>Each pooled loader with its reference count.</summary>
     public IReadOnlyList<string> Loaders { get; init; } = [];
 
     public override string ToString() => string.Format(
         CultureInfo.InvariantCulture,
-        "after {0,5} cycles: pool {1,3} loaders ({2,3} references), Lua heap {3,8:F1} KB ({4,4} object handles), managed heap {5,6:F2} MB",
+        "after {0,5} cycles: pool {1,3} loaders ({2,3} references), Lua heap {3,8:F1} KB ({4,4} object handles), managed heap {5,6:F2} MB, {6} scenes, {7} tasks",
         Cycles,
         Pooled,
         References,
         LuaBytes / 1024.0,
         Handles,
-        ManagedBytes / (1024.0 * 1024.0));
+        ManagedBytes / (1024.0 * 1024.0),
+        Scenes,
+        Tasks);
 }
 
 /// <summary>The samples of one soak run and what went wrong on the way.</summary>
@@ -99,7 +103,8 @@ public static class WindowSoak
             lua.FullCollect();
             Drain(game, errors);
             var pooled = AbstractResourceLoader.PooledLoaders.ToList();
-            var sample = new SoakSample(done, pooled.Count, pooled.Sum(l => l.RefCount), lua.MemoryBytes, lua.LiveObjectHandles, GC.GetTotalMemory(true))
+            var sample = new SoakSample(done, pooled.Count, pooled.Sum(l => l.RefCount), lua.MemoryBytes, lua.LiveObjectHandles, GC.GetTotalMemory(true),
+                game.Engine.Scenes.Count(s => s.IsLoaded), game.Engine.Scheduler.WaitingCount)
             {
                 Loaders = [.. pooled.Select(l => $"{l} x{l.RefCount}").Order(StringComparer.Ordinal)],
             };
@@ -171,6 +176,11 @@ public static class WindowSoak
         {
             faults.Add($"loader pool {start.Pooled} loaders ({start.References} references) at the start, {end.Pooled} ({end.References}) at the end; "
                 + $"gone: {string.Join(", ", start.Loaders.Except(end.Loaders))}; new: {string.Join(", ", end.Loaders.Except(start.Loaders))}");
+        }
+
+        if (end.Scenes != start.Scenes || end.Tasks != start.Tasks)
+        {
+            faults.Add($"{start.Scenes} scenes and {start.Tasks} waiting tasks at the start, {end.Scenes} and {end.Tasks} at the end");
         }
 
         void Within(string what, double warmValue, double endValue)
