@@ -23,6 +23,11 @@ public static class SoakSuite
             CultureInfo.InvariantCulture,
             $"{result.WindowsOpened} windows opened in {result.Frames} frames, {result.Elapsed.TotalSeconds:F1} s ({result.Elapsed.TotalMilliseconds / cycles:F1} ms a cycle)"));
         var verdicts = WindowSoak.Check(result);
+        foreach (var (warning, count) in result.Warnings.OrderByDescending(w => w.Value).Take(10))
+        {
+            Console.WriteLine($"  warning x{count}: {warning}");
+        }
+
         foreach (var error in result.Errors.Take(10))
         {
             Console.WriteLine("  logged error: " + error);

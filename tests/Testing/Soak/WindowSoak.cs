@@ -36,7 +36,8 @@ public readonly record struct SoakSample(int Cycles, int Pooled, int References,
 }
 
 /// <summary>The samples of one soak run and what went wrong on the way.</summary>
-public sealed record SoakResult(SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors);
+/// <param name="Warnings">Warnings logged on the way, by their first line, with how often each came.</param>
+public sealed record SoakResult(SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors, IReadOnlyDictionary<string, int> Warnings);
 
 /// <summary>
 /// The window soak on the real game: the built content, the shipped configuration and the game
@@ -72,6 +73,7 @@ public static class WindowSoak
         var update = new Dictionary<string, byte[]> { ["Lua/Init.lua.bytes"] = CryptUtility.EncryptLuaScripts(DriverScript()) };
         using var game = new HeadlessGame(streamingAssets, HeadlessGame.ShippedAppConfigs(), update);
         var errors = new List<string>();
+        var warnings = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!game.StepUntil(() => UIModule.HasInstance && UIModule.Instance.IsOpen("Upgrade"), 60))
         {
             throw new InvalidOperationException("\"Upgrade\" never opened: " + string.Join(" | ", game.Errors));
@@ -90,7 +92,7 @@ public static class WindowSoak
 
         SoakSample Sample(int done)
         {
-            Drain(game, errors);
+            Drain(game, errors, warnings);
             VResourceModule.Collect();
             lua.FullCollect();
             lua.FullCollect();
@@ -101,7 +103,7 @@ public static class WindowSoak
             game.Host.RunFrame();
             VResourceModule.Collect();
             lua.FullCollect();
-            Drain(game, errors);
+            Drain(game, errors, warnings);
             var pooled = AbstractResourceLoader.PooledLoaders.ToList();
             var sample = new SoakSample(done, pooled.Count, pooled.Sum(l => l.RefCount), lua.MemoryBytes, lua.LiveObjectHandles, GC.GetTotalMemory(true),
                 game.Engine.Scenes.Count(s => s.IsLoaded), game.Engine.Scheduler.WaitingCount)
@@ -135,7 +137,7 @@ public static class WindowSoak
                 stalled = 0;
                 if (done % 50 == 0)
                 {
-                    Drain(game, errors);
+                    Drain(game, errors, warnings);
                 }
 
                 if (done == warmup)
@@ -161,7 +163,7 @@ public static class WindowSoak
 
         var end = Sample(done);
         var opened = Convert.ToInt32(lua.DoString("return Soak.Opened", "soak")[0], CultureInfo.InvariantCulture);
-        return new SoakResult(start, warm, end, opened, frames, clock.Elapsed, errors);
+        return new SoakResult(start, warm, end, opened, frames, clock.Elapsed, errors, warnings);
     }
 
     /// <summary>
@@ -198,7 +200,7 @@ public static class WindowSoak
     }
 
     // Keeps the errors and forgets the rest of the log, which would otherwise grow with every cycle.
-    private static void Drain(HeadlessGame game, List<string> errors)
+    private static void Drain(HeadlessGame game, List<string> errors, Dictionary<string, int> warnings)
     {
         lock (game.Log)
         {
@@ -207,6 +209,13 @@ public static class WindowSoak
                 if (type is LogType.Error or LogType.Exception && errors.Count < 100)
                 {
                     errors.Add(text);
+                }
+                else if (type is LogType.Warning)
+                {
+                    // "[12:00:00.0000]message", its first line: the same warning each cycle counts once.
+                    var line = text.Split('\n')[0];
+                    var key = line.StartsWith('[') && line.IndexOf(']', StringComparison.Ordinal) is > 0 and var close ? line[(close + 1)..] : line;
+                    warnings[key] = warnings.GetValueOrDefault(key) + 1;
                 }
             }
 
