@@ -2,9 +2,9 @@
 local Log = CS.Vortel.Log
 local Time = CS.Platform.Engine.Time
 local UIModule = CS.Vortel.UI.UIModule
-local SceneLoader = CS.Vortel.SceneLoader
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
+local Scene = require2("Common/Scene")
 local Themes = require2("Common/Themes")
 local Session = require2("Game/Session")
 local Progress = require2("Game/Progress")
@@ -73,7 +73,7 @@ function M.OnOpen(self, themeId, stageNo)
     end
   end
   refresh(self)
-  SceneLoader.Load("Scenes/Stage.scene", function(ok)
+  Scene.Show("Scenes/Stage.scene", function(ok)
     if not ok then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
@@ -84,7 +84,7 @@ end
 function M.OnClose(self)
   Session.OnChanged = nil
   Session.OnTick = nil
-  SceneLoader.UnloadPreScene()
+  Scene.Hide()
   Log.Info("Stage: closed")
 end
 
