@@ -9,6 +9,7 @@ local Themes = require2("Common/Themes")
 local Session = require2("Game/Session")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
+local Sound = require2("Common/Sound")
 
 local M = {}
 
@@ -59,6 +60,8 @@ function M.OnOpen(self, themeId, stageNo)
   Session.OnChanged = function()
     refresh(window)
     if Session.Won then
+      Sound.Play("Win")
+      Sound.Vibrate()
       local stars = Session.Stars()
       Progress.Won(t.Id, stageNo, stars)
       UIModule.Instance:OpenWindow("Win", t.Id, stageNo, Session.Board.Moves, stars)
