@@ -6,8 +6,9 @@ namespace Bench;
 /// <summary>
 /// The window soak at full length: the real game's windows and dynamic copies opened, closed and
 /// destroyed 3,000 times (the suite runs a shorter soak). Prints the loader pool, the Lua heap and
-/// the managed heap before the first cycle, after the warm-up and at the end; fails when the pool
-/// does not return to its start or either heap ends more than 5% above its warm-up value.
+/// the managed heap before the first cycle, after it, after the warm-up and at the end; fails when
+/// the pool does not return to where the first cycle left it or either heap ends more than 5% above
+/// its warm-up value.
 /// `dotnet run -c Release --project bench/Bench -- soak [cycles] [warmup]`
 /// </summary>
 public static class SoakSuite

@@ -36,16 +36,20 @@ public readonly record struct SoakSample(int Cycles, int Pooled, int References,
 }
 
 /// <summary>The samples of one soak run and what went wrong on the way.</summary>
+/// <param name="Before">Before the first cycle.</param>
+/// <param name="Start">After the first cycle: what the game keeps for the rest of the run once loaded (its pictures and sounds) is in.</param>
+/// <param name="Warm">After the warm-up cycles.</param>
+/// <param name="End">After the last cycle.</param>
 /// <param name="Warnings">Warnings logged on the way, by their first line, with how often each came.</param>
-public sealed record SoakResult(SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors, IReadOnlyDictionary<string, int> Warnings);
+public sealed record SoakResult(SoakSample Before, SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors, IReadOnlyDictionary<string, int> Warnings);
 
 /// <summary>
 /// The window soak on the real game: the built content, the shipped configuration and the game
 /// entry on the headless host, with an update copy of the start-up script ("Lua/Init.lua" in the
 /// per-user folder) that drives the windows. Each cycle opens the game's windows and dynamic
 /// copies of them through the real window manager, loader pool and Lua bridge, waits until they
-/// are open, closes and destroys them. Samples are taken before the first cycle, after the warm-up
-/// cycles and at the end, each after the loader pool, Lua and the managed heap have been collected.
+/// are open, closes and destroys them. Samples are taken before the first cycle, after it, after
+/// the warm-up cycles and at the end, each after the loader pool, Lua and the managed heap have been collected.
 /// </summary>
 public static class WindowSoak
 {
@@ -115,24 +119,25 @@ public static class WindowSoak
         }
 
         var clock = Stopwatch.StartNew();
-        var start = Sample(0);
-        var warm = start;
+        var before = Sample(0);
+        var start = before;
+        var warm = before;
         var frames = 0;
         var done = 0;
         var stalled = 0;
         while (done < cycles)
         {
-            var before = done;
+            var was = done;
             done = Convert.ToInt32(step.Call()[0], CultureInfo.InvariantCulture);
             game.Host.Step(1, game.Host.FixedDelta);
             frames++;
             // Bundles load on worker threads: a phase that waits gives them real time.
-            if (done == before && ++stalled > 2)
+            if (done == was && ++stalled > 2)
             {
                 Thread.Sleep(0);
             }
 
-            if (done != before)
+            if (done != was)
             {
                 stalled = 0;
                 if (done % 50 == 0)
@@ -140,9 +145,14 @@ public static class WindowSoak
                     Drain(game, errors, warnings);
                 }
 
+                if (done == 1)
+                {
+                    start = Sample(done);
+                }
+
                 if (done == warmup)
                 {
-                    warm = Sample(done);
+                    warm = done == 1 ? start : Sample(done);
                 }
                 else if (every > 0 && done % every == 0 && done < cycles)
                 {
@@ -163,12 +173,12 @@ public static class WindowSoak
 
         var end = Sample(done);
         var opened = Convert.ToInt32(lua.DoString("return Soak.Opened", "soak")[0], CultureInfo.InvariantCulture);
-        return new SoakResult(start, warm, end, opened, frames, clock.Elapsed, errors, warnings);
+        return new SoakResult(before, start, warm, end, opened, frames, clock.Elapsed, errors, warnings);
     }
 
     /// <summary>
-    /// What the run shows leaking: the loader pool (loaders and references) not back at its start,
-    /// the Lua heap, its object handles or the managed heap more than 5% above the warm-up sample.
+    /// What the run shows leaking: the loader pool (loaders and references), the open scenes or the
+    /// waiting tasks not back where the first cycle left them, the Lua heap, its object handles or the managed heap more than 5% above the warm-up sample.
     /// </summary>
     public static IReadOnlyList<string> Check(SoakResult result)
     {
@@ -176,13 +186,13 @@ public static class WindowSoak
         var faults = new List<string>();
         if (end.Pooled != start.Pooled || end.References != start.References)
         {
-            faults.Add($"loader pool {start.Pooled} loaders ({start.References} references) at the start, {end.Pooled} ({end.References}) at the end; "
+            faults.Add($"loader pool {start.Pooled} loaders ({start.References} references) after the first cycle, {end.Pooled} ({end.References}) at the end; "
                 + $"gone: {string.Join(", ", start.Loaders.Except(end.Loaders))}; new: {string.Join(", ", end.Loaders.Except(start.Loaders))}");
         }
 
         if (end.Scenes != start.Scenes || end.Tasks != start.Tasks)
         {
-            faults.Add($"{start.Scenes} scenes and {start.Tasks} waiting tasks at the start, {end.Scenes} and {end.Tasks} at the end");
+            faults.Add($"{start.Scenes} scenes and {start.Tasks} waiting tasks after the first cycle, {end.Scenes} and {end.Tasks} at the end");
         }
 
         void Within(string what, double warmValue, double endValue)
