@@ -8,16 +8,17 @@ internal static class LuaBootstrap
     /// returns the helpers the host uses to build wrappers and metatables. Every host function
     /// returns (true, results...) or (false, error value, nested); <c>check</c> turns the second
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
-    /// Arguments: the print sink, the budget check, the proxy maker and the hook granularity.
+    /// Arguments: the print sink, the budget check, the proxy maker, the hook granularity and the
+    /// finalizer runner.
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
 local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
-local cocreate, coresume = coroutine.create, coroutine.resume
+local cocreate = coroutine.create
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, granularity = ...
+local print_sink, budget_check, new_proxy, granularity, resume_finalizer = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -112,27 +113,24 @@ coroutine.wrap = function(...)
   return cowrap(hooked(f))
 end
 
--- Finalizers run with hooks off; each runs in a coroutine of its own so the budget counts it.
-local user_gc = rawsetmt({}, { __mode = "k" })
-local function gc_trampoline(obj)
+-- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua
+-- calls: setmetatable hides __gc from the raw call (the table is not marked) and ties a guard of
+-- ours to the table instead. When the table dies the guard runs its current __gc in a coroutine
+-- with the budget hook, resumed by the host so that its allocations may fail under the cap.
+local guards = rawsetmt({}, { __mode = "k" })
+local guard_mt = {}
+guard_mt.__gc = function(g)
+  local obj = g[1]
+  guards[obj] = nil
   local mt = dgetmt(obj)
-  local f = mt and user_gc[mt]
+  local f = type(mt) == "table" and rawget(mt, "__gc") or nil
   if f == nil then return end
-  local co = cocreate(f)
+  local co = cocreate(function(o) return f(o) end)
   sethook(co, budget_hook, "", granularity)
-  local ok, err = coresume(co, obj)
+  local ok, err = resume_finalizer(co, obj)
   if not ok then error(err, 0) end
 end
 
-local function wrap_gc(mt)
-  local g = rawget(mt, "__gc")
-  if g ~= nil and g ~= gc_trampoline then
-    user_gc[mt] = g
-    rawset(mt, "__gc", gc_trampoline)
-  end
-end
-
-local known_gc = rawsetmt({}, { __mode = "k" })
 setmetatable = function(...)
   local t, mt = ...
   local n = select("#", ...)
@@ -142,16 +140,14 @@ setmetatable = function(...)
   if n < 2 or (mt ~= nil and type(mt) ~= "table") then
     error(argerror(2, "setmetatable", "nil or table expected, got " .. typename(mt, n, 2)), 2)
   end
-  if mt ~= nil and rawget(mt, "__gc") ~= nil then
-    wrap_gc(mt)
-    known_gc[mt] = true
-  end
-  return (relay("setmetatable", rawsetmt, t, mt))
-end
-
--- A __gc set on a metatable after setmetatable is wrapped at the next collection.
-local function rewrap_finalizers()
-  for mt in pairs(known_gc) do wrap_gc(mt) end
+  local g = mt ~= nil and rawget(mt, "__gc") or nil
+  if g == nil then return (relay("setmetatable", rawsetmt, t, mt)) end
+  rawset(mt, "__gc", nil)
+  local ok, err = pcall(rawsetmt, t, mt)
+  rawset(mt, "__gc", g)
+  if not ok then error(renamed(err, "setmetatable"), 2) end
+  if guards[t] == nil then guards[t] = rawsetmt({ t }, guard_mt) end
+  return t
 end
 
 -- Text chunks only: a binary chunk could forge bytecode. An omitted environment stays omitted.
@@ -197,7 +193,6 @@ collectgarbage = function(...)
   if not gc_allowed[opt] then
     error(argerror(1, "collectgarbage", "invalid option '" .. opt .. "'"), 2)
   end
-  if opt == "collect" or opt == "step" then rewrap_finalizers() end
   local r = relay("collectgarbage", collect, opt, select(2, ...))
   return r
 end
@@ -341,8 +336,6 @@ function H.class(name, getters, setters, ctor)
   rawset(container_of(parent_path).raw, short, proxy)
   return proxy
 end
-
-H.before_collect = rewrap_finalizers
 
 return H
 """;

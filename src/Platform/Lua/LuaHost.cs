@@ -40,7 +40,6 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _metaRef;
     private readonly int _classRef;
     private readonly int _rawRef;
-    private readonly int _beforeCollectRef;
     private readonly int _identityRef;
     private KLua _current;
     [ThreadStatic]
@@ -78,7 +77,8 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(BudgetCheck));
         _main.PushCFunction(Keep(NewProxy));
         _main.PushInteger(HookGranularity);
-        if (RunProtected(_main, 4, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(ResumeFinalizer));
+        if (RunProtected(_main, 5, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }
@@ -88,7 +88,6 @@ public sealed partial class LuaHost : IDisposable
         _metaRef = HelperRef("meta");
         _classRef = HelperRef("class");
         _rawRef = HelperRef("raw");
-        _beforeCollectRef = HelperRef("before_collect");
 
         // CS: the root namespace object.
         _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
@@ -357,10 +356,6 @@ public sealed partial class LuaHost : IDisposable
     {
         DrainUnrefs();
         var L = _current;
-        var top = L.GetTop();
-        L.RawGetInteger(LuaRegistry.Index, _beforeCollectRef);
-        RunProtected(L, 0, 0, 0);
-        L.SetTop(top);
 
         // Finalizers run protected inside the collector and count against a fresh budget.
         StartBudget();
