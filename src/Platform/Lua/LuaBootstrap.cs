@@ -13,6 +13,7 @@ internal static class LuaBootstrap
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
+local rawset_raw, ipairs = rawset, ipairs
 local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
@@ -336,6 +337,126 @@ function H.class(name, getters, setters, ctor)
   rawset(container_of(parent_path).raw, short, proxy)
   return proxy
 end
+
+-- Shared globals: the standard functions, the library tables, CS and the host's functions live in
+-- a table of their own behind the global table, so no script can replace or alter them for the
+-- others; the global table itself holds only what scripts put there. Library tables are read-only
+-- views; assigning the value a name already has is allowed (compatibility idioms do that).
+local G = _G
+local shared = {}
+local frozen = rawsetmt({}, { __mode = "k" })
+local rawget_, next_, rawgetmt = rawget, next, getmetatable
+
+local function refused(what)
+  error(what .. " is shared and read-only", 3)
+end
+
+local function freeze(real, name)
+  local view = rawsetmt({}, {
+    __index = real,
+    __newindex = function(_, k, v)
+      if rawget_(real, k) ~= v then refused("'" .. name .. "." .. tostring(k) .. "'") end
+    end,
+    __pairs = function() return next_, real, nil end,
+    __len = function() return #real end,
+    __metatable = false,
+  })
+  frozen[view] = name
+  return view
+end
+
+-- A script's own metatable for the global table (a strict-mode check, say) still applies to
+-- the names that are neither its globals nor shared.
+local user_mt
+local shared_mt = {
+  __index = function(_, k)
+    local h = user_mt and rawget_(user_mt, "__index")
+    if h == nil then return nil end
+    if type(h) == "function" then return h(G, k) end
+    return h[k]
+  end,
+}
+rawsetmt(shared, shared_mt)
+
+local G_mt = {
+  __index = shared,
+  __newindex = function(t, k, v)
+    local old = rawget_(shared, k)
+    if old ~= nil then
+      if old ~= v then refused("global '" .. tostring(k) .. "'") end
+      return
+    end
+    local h = user_mt and rawget_(user_mt, "__newindex")
+    if h == nil then rawset(t, k, v)
+    elseif type(h) == "function" then h(t, k, v)
+    else h[k] = v end
+  end,
+  __pairs = function(t)
+    local in_shared = false
+    return function(_, k)
+      if not in_shared then
+        local nk, nv = next_(t, k)
+        if nk ~= nil then return nk, nv end
+        in_shared, k = true, nil
+      end
+      return next_(shared, k)
+    end, t, nil
+  end,
+  __metatable = false,
+}
+
+local set_mt = setmetatable
+setmetatable = function(...)
+  local t, mt = ...
+  if t == G and select("#", ...) >= 2 and (mt == nil or type(mt) == "table") then
+    if user_mt ~= nil and rawget_(user_mt, "__metatable") ~= nil then
+      error("cannot change a protected metatable", 2)
+    end
+    user_mt = mt
+    return t
+  end
+  return set_mt(...)
+end
+
+getmetatable = function(...)
+  if (...) == G then
+    local protected = user_mt and rawget_(user_mt, "__metatable")
+    if protected ~= nil then return protected end
+    return user_mt
+  end
+  return (relay("getmetatable", rawgetmt, ...))
+end
+
+G.rawset = function(...)
+  local t, k, v = ...
+  if type(t) == "table" and k ~= nil and select("#", ...) >= 3 then
+    if t == G and rawget_(shared, k) ~= nil then refused("global '" .. tostring(k) .. "'") end
+    if frozen[t] then refused("'" .. frozen[t] .. "." .. tostring(k) .. "'") end
+    return rawset_raw(t, k, v)
+  end
+  return (relay("rawset", rawset_raw, ...))
+end
+
+G.rawget = function(...)
+  local t, k = ...
+  if t == G and select("#", ...) >= 2 then
+    local v = rawget_(t, k)
+    if v == nil then v = rawget_(shared, k) end
+    return v
+  end
+  return (relay("rawget", rawget_, ...))
+end
+
+for k, v in next_, G do shared[k] = v end
+for k in next_, shared do rawset_raw(G, k, nil) end
+for _, name in ipairs({ "string", "table", "math", "utf8", "coroutine", "os", "debug" }) do
+  shared[name] = freeze(shared[name], name)
+end
+local string_mt = rawgetmt("")
+rawset_raw(string_mt, "__metatable", freeze({ __index = shared.string }, "string metatable"))
+rawsetmt(G, G_mt)
+
+H.shared = shared
 
 return H
 """;
