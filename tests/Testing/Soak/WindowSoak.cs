@@ -53,14 +53,31 @@ public sealed record SoakResult(SoakSample Before, SoakSample Start, SoakSample 
 /// </summary>
 public static class WindowSoak
 {
-    /// <summary>The update copy of the start-up script that drives the windows.</summary>
+    /// <summary>
+    /// The update copy of the start-up script: the game's own (content/Lua/Init.lua, run as it is
+    /// in a function of its own) followed by the driver of the windows.
+    /// </summary>
     public static byte[] DriverScript()
     {
         using var stream = typeof(WindowSoak).Assembly.GetManifestResourceStream("GameHost.Testing.Soak.SoakInit.lua")
             ?? throw new InvalidOperationException("The soak driver script is not embedded.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        using var reader = new StreamReader(stream);
+        var text = "(function(...)\n" + File.ReadAllText(ShippedInit()) + "\nend)(...)\n" + reader.ReadToEnd();
+        return System.Text.Encoding.UTF8.GetBytes(text);
+    }
+
+    private static string ShippedInit()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Lua", "Init.lua");
+            if (File.Exists(file))
+            {
+                return file;
+            }
+        }
+
+        throw new FileNotFoundException("content/Lua/Init.lua not found above " + AppContext.BaseDirectory);
     }
 
     /// <param name="streamingAssets">The content build's in-app folder.</param>
