@@ -1,6 +1,7 @@
 -- Window transitions through the host's tweening: every window fades and slides in as it opens,
 -- and a window left for another fades out before it closes. A fading-out window lets input through
 -- to the one that replaces it, and opening it again while it fades keeps it open.
+local Log = CS.Vortel.Log
 local UIModule = CS.Vortel.UI.UIModule
 local VTool = CS.Vortel.VTool
 local Vector2 = CS.System.Numerics.Vector2
@@ -30,7 +31,10 @@ function M.In(controller)
   g.BlocksRaycasts = true
   g.Interactable = true
   g.Alpha = 0
-  Shortcuts.DOFade(g, 1, M.InSeconds):SetEase(Tweening.Ease.OutQuad)
+  local name = controller.UIName
+  Shortcuts.DOFade(g, 1, M.InSeconds):SetEase(Tweening.Ease.OutQuad):OnComplete(function()
+    Log.Info("Transition: " .. name .. " shown")
+  end)
   node.Rect.AnchoredPosition = Vector2(0, -M.Slide)
   Shortcuts.DOAnchorPos(node.Rect, Vector2(0, 0), M.InSeconds, false):SetEase(Tweening.Ease.OutCubic)
 end
