@@ -33,29 +33,37 @@ public sealed class ServicesFixture : IDisposable
         return ads;
     }
 
-    /// <summary>Steps frames until the condition holds, letting SDK threads run in between; false after about five seconds.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 500)
+    /// <summary>
+    /// Steps frames until the condition holds, letting SDK threads run in between; false once
+    /// <paramref name="seconds"/> of real time have passed (a frame count runs out too soon on a loaded machine).
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            if (condition())
+            if (clock.Elapsed.TotalSeconds > seconds)
             {
-                return true;
+                return false;
             }
 
             Engine.Step();
             Thread.Sleep(10);
         }
 
-        return condition();
+        return true;
     }
 
     /// <summary>Waits for the SDK threads to finish what they were given, then runs a frame so posted work lands.</summary>
     public void Settle()
     {
-        Services.Ads.Worker.WaitIdle(TimeSpan.FromSeconds(5));
-        Services.Activity.Worker.WaitIdle(TimeSpan.FromSeconds(5));
-        Services.Push.Worker.WaitIdle(TimeSpan.FromSeconds(5));
+        // Generous: on a loaded machine hundreds of file writes can take many seconds, and going on
+        // before the worker is done fails the test far from the cause.
+        foreach (var worker in new[] { Services.Ads.Worker, Services.Activity.Worker, Services.Push.Worker })
+        {
+            Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(60)), $"the {worker.Name} thread did not finish its work within 60 s");
+        }
+
         Engine.Step();
     }
 
