@@ -28,16 +28,8 @@ public sealed class ServicesWindowTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    private bool StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 600 && !condition(); i++)
-        {
-            _engine.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
+    // Ads load and pictures save in real time on SDK threads: a frame count runs out first on a loaded machine.
+    private bool StepUntil(Func<bool> condition) => _engine.StepUntil(condition);
 
     private string Messages() => string.Join("\n", _engine.Messages.Select(m => m.Text.Split('\n')[0]).TakeLast(15));
 
