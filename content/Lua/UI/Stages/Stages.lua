@@ -6,6 +6,7 @@ local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
+local Art = require2("Common/Art")
 
 local M = {}
 
@@ -32,6 +33,8 @@ function M.OnOpen(self, themeId)
   self.Message.Content = ""
   local t = theme(tonumber(themeId) or 1)
   self.Title.Content = t.Name
+  local backdrop = self.Backdrop
+  Art.Load(Art.BackdropPath(t.Id), function(texture) Art.Show(backdrop, texture) end)
   local grid = self.Grid
   for i = grid.ChildCount - 1, 0, -1 do
     local child = grid:GetChild(i)
