@@ -77,6 +77,7 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         game.WaitForLine("Upgrade: update installed, version 2", Wait);
         game.WaitForLine("Main: new content, title Pick a Theme", Wait);
         game.WaitForLine("Main: opened with 3 themes", Wait);
+        game.WaitForLine("Transition: Main shown", Wait);
 
         Log("game updated");
         var x = new XTool(display.Display);
