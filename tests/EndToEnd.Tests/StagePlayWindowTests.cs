@@ -48,6 +48,8 @@ public class StagePlayWindowTests(XDisplay display)
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
+        game.WaitForLine("Home: opened", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "home");
