@@ -36,12 +36,21 @@ internal static class SettingsCodeWriter
         sb.Append("    public void Reload(TableFileRow row)\n    {\n");
         foreach (var column in table.Columns)
         {
-            sb.Append("        ").Append(column.Name).Append(" = Get_").Append(column.TypeName)
-                .Append("(row.Get(").Append(column.Index).Append("), \"\");\n");
+            // Integers through the row, so that a field that is not one names the file, row and column.
+            sb.Append("        ").Append(column.Name).Append(" = ");
+            if (column.IsInt)
+            {
+                sb.Append("row.GetInt(").Append(column.Index).Append(");\n");
+            }
+            else
+            {
+                sb.Append("Get_string(row.Get(").Append(column.Index).Append("), \"\");\n");
+            }
         }
 
         sb.Append("    }\n\n");
-        sb.Append("    public static ").Append(key).Append(" ParsePrimaryKey(TableFileRow row) => row.Get_").Append(key).Append("(row.Get(0), \"\");\n");
+        sb.Append("    public static ").Append(key).Append(" ParsePrimaryKey(TableFileRow row) => ")
+            .Append(key == "int" ? "row.GetInt(0);\n" : "row.Get_string(row.Get(0), \"\");\n");
         sb.Append("}\n\n");
 
         sb.Append("/// <summary>All rows of the table ").Append(table.Name).Append(" by primary key, loaded on first use, reloadable in place.</summary>\n");
@@ -92,8 +101,8 @@ internal static class SettingsCodeWriter
         sb.Append("                foreach (var source in table)\n                {\n");
         sb.Append("                    var key = ").Append(row).Append(".ParsePrimaryKey(source);\n");
         sb.Append("                    if (seen is not null && !seen.Add(key))\n                    {\n");
-        sb.Append("                        throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, \"DuplicateKey, Class: {0}, File: {1}, Key: {2}\", \"")
-            .Append(cls).Append("\", file, key));\n");
+        sb.Append("                        throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, \"DuplicateKey, Class: {0}, File: {1}, Key: {2}, Row: {3}\", \"")
+            .Append(cls).Append("\", file, key, source.RowNumber));\n");
         sb.Append("                    }\n\n");
         sb.Append("                    if (_dict.TryGetValue(key, out var existing))\n                    {\n");
         sb.Append("                        // Same object, new values: references that callers hold stay valid.\n");

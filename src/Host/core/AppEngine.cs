@@ -87,6 +87,9 @@ public class AppEngine : NodeBehaviour
                 Engine.Current.Log.LogError($"[AppEngine]The configuration \"AppConfigs\" ({resources.FindFile("AppConfigs") ?? "built-in text"}) cannot be read: {e.Message}");
                 throw;
             }
+
+            // The readers' caps come from the configuration before any file is read with them.
+            ReadLimitSettings.Apply(_engineConfigs);
         }
 
         return _engineConfigs;

@@ -65,6 +65,9 @@ public class SettingModule : SettingModuleBase
             && ResourceQuarantine.Quarantine(fullName, reason);
     }
 
+    // The file as the resource paths know it; a hook's own name as it is given.
+    protected override string FileNameOf(string path) => CustomLoadSetting is null ? SettingFolderName + "/" + path : path;
+
     private static byte[] ReadBytes(string path)
     {
         var custom = CustomLoadSetting;

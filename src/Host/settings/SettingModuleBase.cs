@@ -39,15 +39,21 @@ public abstract class SettingModuleBase
     /// <summary>Moves a downloaded copy of a table that cannot be parsed aside, so the next read finds the in-app one; false when there is none.</summary>
     protected virtual bool SetAsideDownloadedCopy(string path, string reason) => false;
 
+    /// <summary>How the table's errors name its file.</summary>
+    protected virtual string FileNameOf(string path) => path;
+
     private TableFile Parse(string path)
     {
         var bytes = LoadSettingBytes(path);
+        var name = FileNameOf(path);
         // Binary garbage would parse into rows of replacement characters without a word.
         if (bytes is not null && !System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            throw new FormatException($"The table file {path} is not UTF-8 text.");
+            throw new FormatException($"The table file {name} is not UTF-8 text.");
         }
 
-        return bytes is not null ? TableFile.LoadFromBytes(bytes) : new TableFile([LoadSetting(path)]);
+        return bytes is not null
+            ? TableFile.LoadFromBytes(bytes, name)
+            : new TableFile(new TableFileConfig { Contents = [LoadSetting(path)], Name = name });
     }
 }

@@ -14,8 +14,10 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 {
     private readonly TableFileConfig _config;
     private readonly FieldSplitter _splitter;
+    private readonly TableOrigin _origin;
     private readonly TableRowStore<T> _store;
     private int _colCount;
+    private int _texts;
 
     public TableFile(TableFileConfig config)
     {
@@ -23,7 +25,8 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         _config = config;
         _splitter = new FieldSplitter(config.Separators);
         Headers = new Dictionary<string, HeaderInfo>(StringComparer.Ordinal);
-        _store = new TableRowStore<T>(_splitter, Headers);
+        _origin = new TableOrigin(_splitter, config.Name);
+        _store = new TableRowStore<T>(_origin, Headers);
         TabInfo = new TableFieldsView<T>(_store);
         Rows = new TableRowsView<T>(_store);
         PrimaryKey2Row = new TableKeysView<T>(_store);
@@ -98,13 +101,13 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         var pos = 0;
         if (!NextLine(content, ref pos, out var headStart, out var headLength))
         {
-            OnException(TableFileExceptionType.HeadLineNull);
+            Report(TableFileExceptionType.HeadLineNull, _origin.Where(0, 1), []);
             return false;
         }
 
         if (!NextLine(content, ref pos, out var metaStart, out var metaLength))
         {
-            OnException(TableFileExceptionType.MetaLineNull);
+            Report(TableFileExceptionType.MetaLineNull, _origin.Where(0, 2), []);
             return false;
         }
 
@@ -119,7 +122,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             ReportDuplicate(number, earlier);
         }
 
-        return true;
+        return TextDone();
     }
 
     /// <summary>Reads a stream with the configured encoding (a leading byte-order mark is dropped) and parses it.</summary>
@@ -141,14 +144,14 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         var headLine = reader.ReadLine();
         if (headLine is null)
         {
-            OnException(TableFileExceptionType.HeadLineNull);
+            Report(TableFileExceptionType.HeadLineNull, _origin.Where(0, 1), []);
             return false;
         }
 
         var metaLine = reader.ReadLine();
         if (metaLine is null)
         {
-            OnException(TableFileExceptionType.MetaLineNull);
+            Report(TableFileExceptionType.MetaLineNull, _origin.Where(0, 2), []);
             return false;
         }
 
@@ -158,7 +161,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             AddRow(line, 0, line.Length);
         }
 
-        return true;
+        return TextDone();
     }
 
     public void Dispose()
@@ -179,8 +182,11 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>Reports a problem to the handlers; raises it when there is none.</summary>
-    protected void OnException(TableFileExceptionType type, params string[] args)
+    /// <summary>Reports a problem to the handlers; raises it, naming the table's file, when there is none.</summary>
+    protected void OnException(TableFileExceptionType type, params string[] args) => Report(type, _origin.Where(), args);
+
+    // The handlers get the arguments alone; the raised error also says where.
+    private void Report(TableFileExceptionType type, string where, string[] args)
     {
         var global = TableFileStaticConfig.GlobalExceptionEvent;
         var local = _config.OnExceptionEvent;
@@ -188,7 +194,8 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         local?.Invoke(type, args);
         if (global is null && local is null)
         {
-            throw new TableFileException(type, string.Format(CultureInfo.InvariantCulture, "{0} - {1}", type, string.Join("|", args)));
+            var message = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", type, string.Join("|", args));
+            throw new TableFileException(type, TableOrigin.Append(message, where));
         }
     }
 
@@ -199,13 +206,13 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         var pos = 0;
         if (!NextLine(text, ref pos, out var headStart, out var headLength))
         {
-            OnException(TableFileExceptionType.HeadLineNull);
+            Report(TableFileExceptionType.HeadLineNull, _origin.Where(0, 1), []);
             return false;
         }
 
         if (!NextLine(text, ref pos, out var metaStart, out var metaLength))
         {
-            OnException(TableFileExceptionType.MetaLineNull);
+            Report(TableFileExceptionType.MetaLineNull, _origin.Where(0, 2), []);
             return false;
         }
 
@@ -224,12 +231,23 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
                 ReportDuplicate(number, earlier);
             }
 
-            return true;
+            return TextDone();
         }
 
         while (NextLine(text, ref pos, out var start, out var length))
         {
             AddRow(text, start, length);
+        }
+
+        return TextDone();
+    }
+
+    // After each text: rows of the first one have their line in the file (row + 2).
+    private bool TextDone()
+    {
+        if (_texts++ == 0)
+        {
+            _origin.FirstTextRows = _store.Count;
         }
 
         return true;
@@ -299,7 +317,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
                 CultureInfo.InvariantCulture,
                 "The meta line has {0} fields, more than the {1} columns of the header line",
                 metas.Length,
-                headers.Length));
+                headers.Length) + _origin.Where(0, 2));
         }
 
         for (var k = 0; k < headers.Length; k++)
@@ -321,7 +339,8 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
 
     private void ReportDuplicate(int number, int earlier)
     {
-        OnException(TableFileExceptionType.DuplicatedKey, _store.KeyText(earlier));
+        var first = string.Create(CultureInfo.InvariantCulture, $"first in row {earlier}");
+        Report(TableFileExceptionType.DuplicatedKey, _origin.Where(number, 0, null, first), [_store.KeyText(earlier)]);
 
         // A handler took the report: the earlier row stands in for the new one, while the line's
         // own fields stay readable by row number.
@@ -345,10 +364,10 @@ public class TableFile : TableFile<TableFileRow>
     public static TableFile LoadFromString(params string[] contents) => new(contents);
 
     /// <summary>A table from a file's UTF-8 bytes (see <see cref="TableFile{T}.ParseBytes"/>).</summary>
-    public static TableFile LoadFromBytes(byte[] content)
+    public static TableFile LoadFromBytes(byte[] content, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var table = new TableFile([]);
+        var table = new TableFile(new TableFileConfig { Contents = [], Name = name });
         table.ParseBytes(content);
         return table;
     }

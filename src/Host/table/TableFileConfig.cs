@@ -11,6 +11,9 @@ public class TableFileConfig
     /// <summary>Texts parsed in order.</summary>
     public string[]? Contents { get; set; }
 
+    /// <summary>The file the texts come from, named in the table's errors; null when they come from no file.</summary>
+    public string? Name { get; set; }
+
     public char[] Separators { get; set; } = ['\t'];
 
     public TableFileExceptionDelegate? OnExceptionEvent { get; set; }

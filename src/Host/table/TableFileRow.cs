@@ -14,7 +14,9 @@ public class TableFileRow : TableRowFieldParser
     private int _start;
     private int _length;
     private string? _first;
-    private FieldSplitter? _splitter;
+
+    // Shared by every row of the table: the splitter, and the file named in the row's errors.
+    private TableOrigin? _origin;
 
     /// <summary>1 for the first data line of the table, counting on across texts.</summary>
     public int RowNumber { get; set; }
@@ -46,7 +48,7 @@ public class TableFileRow : TableRowFieldParser
         {
             if (!HeaderInfos.TryGetValue(headerName, out var info))
             {
-                throw new KeyNotFoundException("not found header: " + headerName);
+                throw new KeyNotFoundException("not found header: " + headerName + Where());
             }
 
             return Get(info.ColumnIndex);
@@ -64,26 +66,68 @@ public class TableFileRow : TableRowFieldParser
     {
         if (index == 0 && _values is null && _source is not null)
         {
-            return _first ??= _splitter!.First(_source.AsSpan(_start, _length));
+            return _first ??= _origin!.Splitter.First(_source.AsSpan(_start, _length));
         }
 
         var values = Values;
         if ((uint)index >= (uint)values.Length)
         {
-            throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, "Overflow index `{0}`", index));
+            throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, "Overflow index `{0}`", index) + Where(ColumnName(index)));
         }
 
         return values[index];
     }
 
-    internal void SetLine(string source, int start, int length, FieldSplitter splitter)
+    /// <summary>
+    /// The field as <see cref="TableRowFieldParser.Get_int"/> reads it with an empty default; a field
+    /// that is not an integer fails with the parser's error, naming the table, row and column.
+    /// </summary>
+    public int GetInt(int index)
+    {
+        var value = Get(index);
+        try
+        {
+            return Get_int(value, string.Empty);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException(FieldError(e, index), e);
+        }
+        catch (OverflowException e)
+        {
+            throw new OverflowException(FieldError(e, index), e);
+        }
+    }
+
+    internal void SetLine(string source, int start, int length, TableOrigin origin)
     {
         _values = null;
         _source = source;
         _start = start;
         _length = length;
         _first = null;
-        _splitter = splitter;
+        _origin = origin;
+    }
+
+    /// <summary>" (file, row, line, column)" for this row's errors; empty for a row made by hand.</summary>
+    internal string Where(string? column = null) =>
+        _origin is { } origin ? origin.Where(RowNumber, 0, column) : TableOrigin.Where(null, RowNumber, 0, column, 0);
+
+    private string FieldError(Exception e, int index) =>
+        TableOrigin.Append(e.Message, Where(ColumnName(index) ?? index.ToString(CultureInfo.InvariantCulture)));
+
+    // The header of a position, for messages (a linear look, taken only on the way to an error).
+    private string? ColumnName(int index)
+    {
+        foreach (var info in HeaderInfos.Values)
+        {
+            if (info.ColumnIndex == index)
+            {
+                return info.HeaderName;
+            }
+        }
+
+        return null;
     }
 
     private string[] SplitLine()
@@ -93,7 +137,7 @@ public class TableFileRow : TableRowFieldParser
             return [];
         }
 
-        var fields = _splitter!.Split(_source.AsSpan(_start, _length), _first);
+        var fields = _origin!.Splitter.Split(_source.AsSpan(_start, _length), _first);
         _source = null;
         _first = null;
         return fields;

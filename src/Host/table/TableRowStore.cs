@@ -23,6 +23,7 @@ internal sealed class TableRowStore<T>
     public static bool IsPlain => PlainRows;
 
     private readonly FieldSplitter _splitter;
+    private readonly TableOrigin _origin;
     private readonly Dictionary<string, HeaderInfo> _headers;
     private readonly List<string> _sources = [];
     private readonly List<byte[]> _byteSources = [];
@@ -35,9 +36,10 @@ internal sealed class TableRowStore<T>
     private int _count;
     private int _keyCount;
 
-    public TableRowStore(FieldSplitter splitter, Dictionary<string, HeaderInfo> headers)
+    public TableRowStore(TableOrigin origin, Dictionary<string, HeaderInfo> headers)
     {
-        _splitter = splitter;
+        _origin = origin;
+        _splitter = origin.Splitter;
         _headers = headers;
     }
 
@@ -386,11 +388,11 @@ internal sealed class TableRowStore<T>
         if (_utf8)
         {
             var text = Encoding.UTF8.GetString(_byteSources[line.Source], line.Start, line.Length);
-            row.SetLine(text, 0, text.Length, _splitter);
+            row.SetLine(text, 0, text.Length, _origin);
         }
         else
         {
-            row.SetLine(_sources[line.Source], line.Start, line.Length, _splitter);
+            row.SetLine(_sources[line.Source], line.Start, line.Length, _origin);
         }
 
         return row;

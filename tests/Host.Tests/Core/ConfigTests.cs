@@ -1,4 +1,5 @@
 using IniParser.Exceptions;
+using Platform.Engine;
 using Vortel;
 
 namespace Host.Tests.Core;
@@ -16,6 +17,34 @@ public class ConfigTests
         Assert.Equal("Vortel.UI.StandardUIBridge", AppEngine.GetConfig("Vortel.UI", "UIModuleBridge"));
         Assert.Equal("(I18N/.*)|(StringsTable.*)", AppEngine.GetConfig("Vortel.Setting", "SettingCodeIgnorePattern"));
         Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void Read_limits_come_from_the_configuration_and_bad_values_fall_back_to_the_default()
+    {
+        using var t = new TestEngine(appConfigs: "[Vortel.ReadLimits]\nMaxImageSide = 1024\nMaxTemplateNodes = 3\n"
+            + "MaxFontBytes = 0\nMaxSoundSamples = -5\nDecodeDeadlineMs = 99999999999\nMaxGlyphSide = lots\n");
+        AppEngine.PreloadConfigs();
+
+        Assert.Equal(1024, ReadLimits.MaxImageSide);
+        Assert.Equal(3, ReadLimits.MaxTemplateNodes);
+        Assert.Equal(256L << 20, ReadLimits.MaxArchiveEntryBytes);
+        Assert.Equal(64 << 20, ReadLimits.MaxFontBytes);
+        Assert.Equal(32L << 20, ReadLimits.MaxSoundSamples);
+        Assert.Equal(10_000, ReadLimits.DecodeDeadlineMs);
+        Assert.Equal(2048, ReadLimits.MaxGlyphSide);
+        Assert.Equal(4, t.Errors.Count(e => e.Contains("AppConfigs [Vortel.ReadLimits]", StringComparison.Ordinal)));
+        Assert.Contains(t.Errors, e => e.Contains("MaxFontBytes = \"0\" is not a whole number from 1 to 1073741824; the default 67108864 is used", StringComparison.Ordinal));
+
+        // The caps hold for the readers of this engine.
+        var json = "{\"children\":[{},{},{}]}"u8.ToArray();
+        var e = Assert.Throws<InvalidDataException>(() => NodeTemplates.LoadTemplate(json, "ui/big.prefab", t.Engine));
+        Assert.Contains("more than 3 nodes", e.Message, StringComparison.Ordinal);
+
+        // Another engine keeps its own.
+        using var other = new TestEngine();
+        AppEngine.PreloadConfigs();
+        Assert.Equal(8192, ReadLimits.MaxImageSide);
     }
 
     [Fact]

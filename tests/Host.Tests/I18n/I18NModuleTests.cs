@@ -112,7 +112,7 @@ public sealed class I18NModuleTests : IDisposable
         fx.Files["I18N/DE.tsv"] = TableFixture.Table("Id\tText", "m", "hello\tHallo");
 
         var error = Assert.Throws<KeyNotFoundException>(() => "hello".ToI18N());
-        Assert.Equal("not found header: Value", error.Message);
+        Assert.Equal("not found header: Value (I18N/DE.tsv, row 1, line 3)", error.Message);
 
         fx.Files["I18N/DE.tsv"] = TableFixture.Table("Id\tValue", "m", "hello\tHallo");
         Assert.Equal("Hallo", "hello".ToI18N());

@@ -91,7 +91,7 @@ public class GeneratedTableTests
         fx.Files["StageConfig.bytes"] = Stages(Stage(7, "a"), "07\tb\t0\t\t\t\t\t\t\t\t\t");
 
         var error = Assert.Throws<InvalidDataException>(() => StageConfigSettings.Get(7));
-        Assert.Equal("DuplicateKey, Class: StageConfigSettings, File: StageConfig.bytes, Key: 7", error.Message);
+        Assert.Equal("DuplicateKey, Class: StageConfigSettings, File: StageConfig.bytes, Key: 7, Row: 2", error.Message);
         Assert.Equal(0, StageConfigSettings.ReloadCount);
 
         fx.Files["StageConfig.bytes"] = Stages(Stage(7, "a"));
@@ -108,7 +108,7 @@ public class GeneratedTableTests
         fx.Files["GameConfig/#TSV.bytes"] = TableFixture.Table("Id\tValue", "string\tstring", "Version\t2");
 
         var error = Assert.Throws<InvalidDataException>(() => GameConfigSettings.Get("Version"));
-        Assert.Equal("DuplicateKey, Class: GameConfigSettings, File: GameConfig/#TSV.bytes, Key: Version", error.Message);
+        Assert.Equal("DuplicateKey, Class: GameConfigSettings, File: GameConfig/#TSV.bytes, Key: Version, Row: 1", error.Message);
         Assert.Equal(["GameConfig/#Base.bytes", "GameConfig/#TSV.bytes"], fx.Reads);
         Assert.Equal(0, GameConfigSettings.ReloadCount);
 
@@ -140,19 +140,20 @@ public class GeneratedTableTests
         fx.Files["StageConfig.bytes"] = Stages(Stage(5, "a"));
         var duplicate = Assert.Throws<TableFileException>(() =>
             StageConfigSettings.GetInstance().ReloadAllWithString(TableFixture.Table("Id", "int", "5", "5")));
-        Assert.Equal("DuplicatedKey - 5", duplicate.Message);
+        Assert.Equal("DuplicatedKey - 5 (row 2, line 4, first in row 1)", duplicate.Message);
     }
 
     [Theory]
-    [InlineData("1\tshort", typeof(IndexOutOfRangeException))]
-    [InlineData("x\ta\t0\t\t\t\t\t\t\t\t\t", typeof(FormatException))]
-    [InlineData("1\ta\t9999999999\t\t\t\t\t\t\t\t\t", typeof(OverflowException))]
-    public void Bad_rows_fail_the_load(string line, Type error)
+    [InlineData("1\tshort", typeof(IndexOutOfRangeException), "Overflow index `2` (StageConfig.bytes, row 2, line 4, column StageType)")]
+    [InlineData("x\ta\t0\t\t\t\t\t\t\t\t\t", typeof(FormatException), "'x' was not in a correct format. (StageConfig.bytes, row 2, line 4, column Id)")]
+    [InlineData("1\ta\t9999999999\t\t\t\t\t\t\t\t\t", typeof(OverflowException), "Int32. (StageConfig.bytes, row 2, line 4, column StageType)")]
+    public void Bad_rows_fail_the_load_naming_file_row_and_column(string line, Type error, string messageEnd)
     {
         using var fx = new TableFixture();
-        fx.Files["StageConfig.bytes"] = Stages(line);
+        fx.Files["StageConfig.bytes"] = Stages(Stage(5, "a"), line);
 
-        Assert.Throws(error, () => StageConfigSettings.Get(1));
+        var e = Assert.Throws(error, () => StageConfigSettings.Get(1));
+        Assert.EndsWith(messageEnd, e.Message, StringComparison.Ordinal);
         Assert.Equal(0, StageConfigSettings.ReloadCount);
     }
 

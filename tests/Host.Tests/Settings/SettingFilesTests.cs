@@ -45,6 +45,18 @@ public sealed class SettingFilesTests : IDisposable
         Assert.Equal("downloaded", SettingModule.Get("StageConfig.bytes", false).Rows[1][1]);
     }
 
+    [Theory]
+    [InlineData("2\tb\tmany\tp\ts\ti\tpr\td\tf\tpl\tb\ta", "'many' was not in a correct format. (Setting/StageConfig.bytes, row 2, line 4, column StageType)")]
+    [InlineData("2\tb\t0", "Overflow index `3` (Setting/StageConfig.bytes, row 2, line 4, column P)")]
+    public void A_bad_row_found_from_a_script_names_the_file_row_and_column(string row, string message)
+    {
+        const string head = "Id\tNo\tStageType\tP\tS\tI\tPr\tD\tF\tPl\tB\tA\nint\tstring\tint\n1\ta\t0\tp\ts\ti\tpr\td\tf\tpl\tb\ta\n";
+        Write(InApp("Setting/StageConfig.bytes"), head + row + "\n");
+        var error = Assert.Throws<Platform.Lua.LuaScriptException>(() =>
+            LuaModule.Instance.ExecuteScript("return CS.AppSettings.StageConfigSettings.Get(1)"u8.ToArray(), "Test"));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Empty_file_gives_an_empty_table()
     {

@@ -62,7 +62,7 @@ public class TableBytesTests
     {
         Assert.Throws<FormatException>(() => TableFile.LoadFromBytes(Utf8("a\nm\tn\tx\n")));
         var error = Assert.Throws<TableFileException>(() => TableFile.LoadFromBytes(Utf8("k\nm\n1\n1\n")));
-        Assert.Equal("DuplicatedKey - 1", error.Message);
+        Assert.Equal("DuplicatedKey - 1 (row 2, line 4, first in row 1)", error.Message);
     }
 
     private static (TableFile? Table, bool Result, List<string> Reports) Parse(Func<TableFile, bool> parse)

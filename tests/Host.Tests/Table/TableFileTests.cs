@@ -34,10 +34,10 @@ public class TableFileTests
         Assert.Equal(table.TabInfo[2], rows[1].Values);
 
         var overflow = Assert.Throws<IndexOutOfRangeException>(() => rows[1].Get(1));
-        Assert.Equal("Overflow index `1`", overflow.Message);
-        Assert.Equal("Overflow index `-1`", Assert.Throws<IndexOutOfRangeException>(() => rows[1][-1]).Message);
-        Assert.Equal("Overflow index `1`", Assert.Throws<IndexOutOfRangeException>(() => rows[1]["b"]).Message);
-        Assert.Equal("not found header: d", Assert.Throws<KeyNotFoundException>(() => rows[0]["d"]).Message);
+        Assert.Equal("Overflow index `1` (row 2, line 4, column b)", overflow.Message);
+        Assert.Equal("Overflow index `-1` (row 2, line 4)", Assert.Throws<IndexOutOfRangeException>(() => rows[1][-1]).Message);
+        Assert.Equal("Overflow index `1` (row 2, line 4, column b)", Assert.Throws<IndexOutOfRangeException>(() => rows[1]["b"]).Message);
+        Assert.Equal("not found header: d (row 1, line 3)", Assert.Throws<KeyNotFoundException>(() => rows[0]["d"]).Message);
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public class TableFileTests
     }
 
     [Theory]
-    [InlineData("k\nm\n1\tx\n1\ty", "DuplicatedKey - 1")]
-    [InlineData("k\nm\n\n\n", "DuplicatedKey - ")]
-    [InlineData("k\tv\nm\n9\ta\n10\tb\n9\tc", "DuplicatedKey - 9")]
-    [InlineData("only a header", "MetaLineNull - ")]
-    [InlineData("only a header\n", "MetaLineNull - ")]
+    [InlineData("k\nm\n1\tx\n1\ty", "DuplicatedKey - 1 (row 2, line 4, first in row 1)")]
+    [InlineData("k\nm\n\n\n", "DuplicatedKey - (row 2, line 4, first in row 1)")]
+    [InlineData("k\tv\nm\n9\ta\n10\tb\n9\tc", "DuplicatedKey - 9 (row 3, line 5, first in row 1)")]
+    [InlineData("only a header", "MetaLineNull - (line 2)")]
+    [InlineData("only a header\n", "MetaLineNull - (line 2)")]
     public void Bad_text_fails_the_whole_table(string text, string message)
     {
         var error = Assert.Throws<TableFileException>(() => TableFile.LoadFromString(text));
@@ -102,7 +102,8 @@ public class TableFileTests
         Assert.Equal("1", table.Rows[1]["v"]);
 
         var error = Assert.Throws<TableFileException>(() => TableFile.LoadFromString("k\nm\n1\n2", "k\nm\n3\n2"));
-        Assert.Equal("DuplicatedKey - 2", error.Message);
+        // A row of a later text has no line of the first file.
+        Assert.Equal("DuplicatedKey - 2 (row 4, first in row 2)", error.Message);
     }
 
     [Fact]

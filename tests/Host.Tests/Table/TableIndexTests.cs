@@ -48,7 +48,7 @@ public class TableIndexTests
     public void A_duplicate_at_the_end_of_a_big_table_is_named()
     {
         var error = Assert.Throws<TableFileException>(() => TableFile.LoadFromString(BigText(20000, 0, extraLine: "k12345\tagain")));
-        Assert.Equal("DuplicatedKey - k12345", error.Message);
+        Assert.Equal("DuplicatedKey - k12345 (row 20001, line 20003, first in row 12346)", error.Message);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class TableIndexTests
         Assert.Equal(3, table.PrimaryKey2Row["k2"].RowNumber);
 
         var error = Assert.Throws<TableFileException>(() => TableFile.LoadFromString(BigText(10, 0), BigText(30000, 5)));
-        Assert.Equal("DuplicatedKey - k5", error.Message);
+        Assert.Equal("DuplicatedKey - k5 (row 11, first in row 6)", error.Message);
     }
 
     [Fact]
