@@ -17,5 +17,6 @@ public static class Suites
         ["services"] = ServicesSuite.Run,
         ["boot"] = BootSuite.Run,
         ["scene3d"] = Scene3DSuite.Run,
+        ["soak"] = SoakSuite.Run,
     };
 }

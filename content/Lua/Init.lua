@@ -9,3 +9,8 @@ Log.Info("Init.lua: scripts are running (" .. _VERSION .. ")")
 local Text = require2("Common/Text")
 local Themes = require2("Common/Themes")
 Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " themes")
+
+-- The music starts with the game (when its switch is on) and the effects load ahead.
+local Sound = require2("Common/Sound")
+Sound.Preload()
+Sound.Refresh()

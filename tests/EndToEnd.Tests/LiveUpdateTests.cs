@@ -58,7 +58,7 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         var v2 = Path.Combine(_work, "v2");
         Tool("lua", "pack", Path.Combine(content, "Lua"), Path.Combine(v2, "Lua"), "--ext", ".bytes", "--config", config, "--encrypt");
         Tool("table", "build", Path.Combine(content, "Setting"), Path.Combine(v2, "Setting"), "--config", config);
-        Tool("bundle", "build", content, "--out", v2, "--platform", "Linux", "--ext", ".bytes", "--bundles-folder", "Bundles", "--no-progress");
+        Tool("bundle", "build", content, "--out", v2, "--platform", "Linux", "--ext", ".bytes", "--bundles-folder", "Bundles", "--no-progress", "--generated");
         var keys = Path.Combine(_work, "keys");
         Tool("update", "keygen", "--out", keys);
         var published = Path.Combine(_work, "published");

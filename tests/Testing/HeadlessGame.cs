@@ -14,7 +14,8 @@ public sealed class HeadlessGame : IDisposable
 
     /// <param name="streamingAssets">The content build's in-app folder (StreamingAssets beside a test assembly that imports build/Content.targets).</param>
     /// <param name="appConfigs">The configuration text ("AppConfigs"), as the app ships it.</param>
-    public HeadlessGame(string streamingAssets, string appConfigs)
+    /// <param name="updateFiles">Files placed in the per-user folder before the game starts (downloaded update copies), by path relative to it.</param>
+    public HeadlessGame(string streamingAssets, string appConfigs, IReadOnlyDictionary<string, byte[]>? updateFiles = null)
     {
         if (!File.Exists(Path.Combine(streamingAssets, "Bundles", "Linux", "Linux")))
         {
@@ -30,6 +31,13 @@ public sealed class HeadlessGame : IDisposable
             PersistentDataPath = Path.Combine(_root, "persistent"),
             TemporaryCachePath = Path.Combine(_root, "cache"),
         };
+        foreach (var (relative, bytes) in updateFiles ?? new Dictionary<string, byte[]>())
+        {
+            var file = Path.Combine(app.PersistentDataPath, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+
         Host = new HeadlessHost(app);
         Host.Engine.Log.Console = null;
         Host.Engine.Log.MessageReceivedThreaded += (text, _, type) =>

@@ -1,10 +1,11 @@
 using System.CommandLine;
 using GameTool.Bundles;
+using GameTool.Generate;
 using Platform.Engine;
 
 namespace GameTool;
 
-/// <summary>"bundle build|inspect|verify": the bundle folder of the in-app root.</summary>
+/// <summary>"bundle build|inspect|verify|generate": the bundle folder of the in-app root.</summary>
 internal static class BundleCommands
 {
     public static Command Create()
@@ -13,6 +14,7 @@ internal static class BundleCommands
         bundle.Subcommands.Add(BuildCommand());
         bundle.Subcommands.Add(InspectCommand());
         bundle.Subcommands.Add(VerifyCommand());
+        bundle.Subcommands.Add(GenerateCommand());
         return bundle;
     }
 
@@ -30,9 +32,10 @@ internal static class BundleCommands
         var ext = new Option<string>("--ext") { Description = "Bundle extension (configuration AssetBundleExt).", DefaultValueFactory = _ => ".bytes" };
         var folder = BundlesFolderOption();
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar on standard error." };
+        var generated = new Option<bool>("--generated") { Description = "Also bundle the pictures and sounds the tool draws and synthesizes itself (Art/, Audio/)." };
         var command = new Command("build", "Builds one bundle per asset (its path plus the extension, lower case) and the manifest archive; unchanged files are not rewritten, stale ones are removed.")
         {
-            content, output, platform, ext, folder, noProgress,
+            content, output, platform, ext, folder, noProgress, generated,
         };
         command.SetAction(parse => Run(() =>
         {
@@ -44,6 +47,7 @@ internal static class BundleCommands
                 Platform = parse.GetValue(platform)!,
                 Extension = parse.GetValue(ext)!,
                 Progress = bar is null ? null : bar.Report,
+                Generated = parse.GetValue(generated) ? GeneratedContent.All() : new Dictionary<string, byte[]>(),
             };
             var result = bundler.Build();
             bar?.Done();
@@ -53,6 +57,26 @@ internal static class BundleCommands
             {
                 Console.Error.WriteLine($"warning: dependency cycle: {string.Join(" -> ", cycle)} -> {cycle[0]}");
             }
+        }));
+        return command;
+    }
+
+    private static Command GenerateCommand()
+    {
+        var output = new Option<DirectoryInfo>("--out") { Description = "Folder that receives the generated files under their content paths.", Required = true };
+        var command = new Command("generate", "Writes the pictures and sounds that \"build --generated\" bundles, as plain files to look at or listen to.") { output };
+        command.SetAction(parse => Run(() =>
+        {
+            var root = parse.GetValue(output)!.FullName;
+            var all = GeneratedContent.All();
+            foreach (var (path, bytes) in all)
+            {
+                var file = Path.Combine(root, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+
+            Console.WriteLine($"bundle generate: {all.Count} files -> {root}");
         }));
         return command;
     }

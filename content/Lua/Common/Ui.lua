@@ -1,6 +1,7 @@
 -- Small helpers the window scripts share.
 local Log = CS.Vortel.Log
 local UIModule = CS.Vortel.UI.UIModule
+local Sound = require2("Common/Sound")
 
 local M = {}
 
@@ -11,6 +12,7 @@ function M.OnClick(button, what, handler)
   onClick:RemoveAllListeners()
   onClick:AddListener(function()
     Log.Info(what)
+    Sound.Play("Tap")
     handler()
   end)
 end

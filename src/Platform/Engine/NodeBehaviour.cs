@@ -189,6 +189,7 @@ public abstract class NodeBehaviour
             Guard(OnDestroy, nameof(OnDestroy));
         }
 
+        UI.UIEventRelease.Release(this);
         _node?.RemoveBehaviour(this);
         _node?.Engine.Unregister(this);
     }

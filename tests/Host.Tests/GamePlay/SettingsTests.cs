@@ -1,6 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.Hosts;
 using Platform.Engine.UI;
+using Platform.Sdk;
 
 namespace Host.Tests.GamePlay;
 
@@ -107,6 +108,58 @@ public class SettingsTests
             {
                 Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Main/Title") is { ActiveInHierarchy: true }), "the main window opens");
                 Assert.Equal(mainTitle, Content(t, "UIRoot/Main/Title"));
+            }
+        });
+    }
+    private static AudioSource Music(TestEngine t) => t.Engine.Find("[GameAudio]")!.Behaviours.OfType<AudioSource>().Single(s => s.Loop);
+
+    private static AudioSource Effects(TestEngine t) => t.Engine.Find("[GameAudio]")!.Behaviours.OfType<AudioSource>().Single(s => !s.Loop);
+
+    private static int Vibrations(TestEngine t) => SdkServices.For(t.Engine).Calls.Snapshot().Count(c => c.Text.StartsWith("vibrate", StringComparison.Ordinal));
+
+    [Fact]
+    public void TheSoundSwitchesChangeWhatPlaysAtOnceAndVibrationCallsTheDeviceOnlyWhenOn()
+    {
+        InFreshFolder(data =>
+        {
+            using (var t = Boot(data))
+            {
+                Assert.True(t.StepUntil(() => Music(t).IsPlaying), "the music plays from the start");
+                OpenSettings(t);
+
+                // Music off stops the tune in the frame of the press; on starts it again.
+                ClickNode(t, "UIRoot/Settings/MusicSwitch");
+                Assert.False(Music(t).IsPlaying);
+                ClickNode(t, "UIRoot/Settings/MusicSwitch");
+                Assert.True(Music(t).IsPlaying);
+
+                // A tap sounds while sounds are on, and not once they are off.
+                Assert.True(t.StepUntil(() => Effects(t).OneShotCount == 0));
+                ClickNode(t, "UIRoot/Settings/Languages/LangEN");
+                Assert.Equal(1, Effects(t).OneShotCount);
+                ClickNode(t, "UIRoot/Settings/SoundsSwitch");
+                Assert.True(t.StepUntil(() => Effects(t).OneShotCount == 0));
+                ClickNode(t, "UIRoot/Settings/Languages/LangEN");
+                t.Step();
+                Assert.Equal(0, Effects(t).OneShotCount);
+
+                // Vibration off calls nothing; switching it on gives one vibration.
+                var before = Vibrations(t);
+                ClickNode(t, "UIRoot/Settings/VibrationSwitch");
+                Assert.Equal(before, Vibrations(t));
+                ClickNode(t, "UIRoot/Settings/VibrationSwitch");
+                Assert.Equal(before + 1, Vibrations(t));
+
+                ClickNode(t, "UIRoot/Settings/MusicSwitch");
+                Assert.False(Music(t).IsPlaying);
+            }
+
+            // The choice outlives a restart: no music at all.
+            using (var t = Boot(data))
+            {
+                t.Step(30);
+                Assert.False(Music(t).IsPlaying);
+                Assert.Equal(0, PlayerPrefs.GetInt("music", 1));
             }
         });
     }

@@ -102,12 +102,14 @@ public sealed class SettingFilesTests : IDisposable
             Assert.True(byLanguage.Distinct().Count() >= 6, text.ID + " looks untranslated");
         }
 
-        // Paths name assets of the sample content.
         var paths = stages.SelectMany(s => new[] { s.PrefebPositionPath, s.SenceBgTexturePath })
             .Concat(ThemeConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
             .Concat(SceneConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }))
             .Concat(ThemeStageConfigSettings.GetAll().SelectMany(t => new[] { t.PrefebPositionPath, t.SenceBgTexturePath }));
-        Assert.All(paths.Distinct(), path => Assert.True(File.Exists(Path.Combine(RepositoryRoot(), "content", path)), path));
+        // Paths name assets of the sample content: its files, or the pictures the content build draws (bundled beside the tests).
+        var built = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Bundles", "Linux");
+        Assert.All(paths.Distinct(), path => Assert.True(
+            File.Exists(Path.Combine(RepositoryRoot(), "content", path)) || File.Exists(Path.Combine(built, path.ToLowerInvariant() + ".bytes")), path));
 
         I18NModule.SetLang("KR");
         Assert.Equal(texts.Single(t => t.ID == "BTN_START").KR, "BTN_START".ToI18N());

@@ -29,6 +29,9 @@ internal sealed class ContentBundler
 
     public IReadOnlyCollection<string> Excluded { get; init; } = DefaultExcluded;
 
+    /// <summary>Assets made by the build itself (content path to bytes), bundled as if they were files of the content.</summary>
+    public IReadOnlyDictionary<string, byte[]> Generated { get; init; } = new Dictionary<string, byte[]>();
+
     /// <summary>Called after each bundle with (done, total, bundle name).</summary>
     public Action<int, int, string>? Progress { get; init; }
 
@@ -40,12 +43,18 @@ internal sealed class ContentBundler
     public IReadOnlyList<string> FindAssets()
     {
         var root = Path.GetFullPath(ContentRoot);
-        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(rel => !Excluded.Contains(rel.Split('/')[0], StringComparer.OrdinalIgnoreCase))
             .Where(rel => !IsIgnored(Path.GetFileName(rel)))
-            .Order(StringComparer.Ordinal)
             .ToList();
+        var clash = files.FirstOrDefault(f => Generated.Keys.Any(g => string.Equals(g, f, StringComparison.OrdinalIgnoreCase)));
+        if (clash is not null)
+        {
+            throw new InvalidDataException($"{Path.Combine(root, clash)}: the build makes an asset of this path itself; rename the file.");
+        }
+
+        return [.. files.Concat(Generated.Keys).Order(StringComparer.Ordinal)];
     }
 
     public string BundleName(string assetPath) => (assetPath + Extension).ToLowerInvariant();
@@ -81,7 +90,7 @@ internal sealed class ContentBundler
     private BuiltBundle BuildOne(string root, string asset, Dictionary<string, string> byPath)
     {
         var file = Path.Combine(root, asset);
-        var bytes = File.ReadAllBytes(file);
+        var bytes = Generated.TryGetValue(asset, out var made) ? made : File.ReadAllBytes(file);
         var type = TypeOf(asset);
         var deps = new SortedSet<string>(StringComparer.Ordinal);
         var ext = Path.GetExtension(asset);

@@ -7,6 +7,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Color = CS.Platform.Engine.Color
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
+local Sound = require2("Common/Sound")
 
 local M = {}
 
@@ -104,6 +105,11 @@ function M.OnInit(self, controller)
     switch.OnChange:AddListener(function()
       Prefs.SetInt(key, switch.currentValue)
       Prefs.Save()
+      -- Music stops or starts at once; switching vibration on gives a taste of it.
+      Sound.Refresh()
+      if key == "vibration" and not Sound.ApplyingSettings then
+        Sound.Vibrate()
+      end
       Log.Info("Settings: " .. key .. " " .. (switch.currentValue == 1 and "on" or "off"))
     end)
   end
@@ -111,10 +117,12 @@ end
 
 function M.OnOpen(self)
   texts(self)
+  -- Every switch starts on; the stored choice is read back on each opening (not a press: no taste of vibration).
+  Sound.ApplyingSettings = true
   for _, s in ipairs(Switches) do
-    -- Every switch starts on; the stored choice is read back on each opening.
     self[s.Name .. "Switch"]:setValue(Prefs.GetInt(s.Key, 1))
   end
+  Sound.ApplyingSettings = false
   buildLanguages(self)
   markLanguage(self)
   Log.Info("Settings: opened in " .. Text.Language())

@@ -2,14 +2,15 @@
 local Log = CS.Vortel.Log
 local Time = CS.Platform.Engine.Time
 local UIModule = CS.Vortel.UI.UIModule
-local SceneLoader = CS.Vortel.SceneLoader
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
+local Scene = require2("Common/Scene")
 local Themes = require2("Common/Themes")
 local Session = require2("Game/Session")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
 local Hints = require2("Game/Hints")
+local Sound = require2("Common/Sound")
 
 local M = {}
 
@@ -68,6 +69,8 @@ function M.OnOpen(self, themeId, stageNo)
   Session.OnChanged = function()
     refresh(window)
     if Session.Won then
+      Sound.Play("Win")
+      Sound.Vibrate()
       local stars = Session.Stars()
       Progress.Won(t.Id, stageNo, stars)
       UIModule.Instance:OpenWindow("Win", t.Id, stageNo, Session.Board.Moves, stars)
@@ -79,7 +82,7 @@ function M.OnOpen(self, themeId, stageNo)
     end
   end
   refresh(self)
-  SceneLoader.Load("Scenes/Stage.scene", function(ok)
+  Scene.Show("Scenes/Stage.scene", function(ok)
     if not ok then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
@@ -90,7 +93,7 @@ end
 function M.OnClose(self)
   Session.OnChanged = nil
   Session.OnTick = nil
-  SceneLoader.UnloadPreScene()
+  Scene.Hide()
   Log.Info("Stage: closed")
 end
 

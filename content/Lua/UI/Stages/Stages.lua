@@ -7,6 +7,7 @@ local Themes = require2("Common/Themes")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
 local Shop = require2("Game/Shop")
+local Art = require2("Common/Art")
 
 local M = {}
 
@@ -40,6 +41,8 @@ function M.OnOpen(self, themeId, message)
   self.OfferButton.Node:SetActive(not Shop.Bought())
   local t = theme(tonumber(themeId) or 1)
   self.Title.Content = t.Name
+  local backdrop = self.Backdrop
+  Art.Load(Art.BackdropPath(t.Id), function(texture) Art.Show(backdrop, texture) end)
   local grid = self.Grid
   for i = grid.ChildCount - 1, 0, -1 do
     local child = grid:GetChild(i)

@@ -1,12 +1,12 @@
 -- The widget showcase: the switch and the link in the window, the 3D widgets in the scene
 -- "Scenes/Widgets.scene" loaded while the window is open. The switch turns the grey filter on.
 local Log = CS.Vortel.Log
-local SceneLoader = CS.Vortel.SceneLoader
 local SceneManager = CS.Platform.Engine.SceneManager
 local Shader = CS.Platform.Engine.Shader
 local VTool = CS.Vortel.VTool
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
+local Scene = require2("Common/Scene")
 
 local M = {}
 
@@ -50,7 +50,7 @@ end
 
 function M.OnOpen(self)
   local switch = self.Switch
-  SceneLoader.Load("Scenes/Widgets.scene", function(ok)
+  Scene.Show("Scenes/Widgets.scene", function(ok)
     if not ok then
       Log.Error("Widgets: the showcase scene did not load")
       return
@@ -65,7 +65,7 @@ function M.OnOpen(self)
 end
 
 function M.OnClose(self)
-  SceneLoader.UnloadPreScene()
+  Scene.Hide()
   Log.Info("Widgets: closed")
 end
 

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Platform.Engine.UI;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace Platform.Engine.UI;
 /// (<see cref="PersistentCall"/>) run after them and travel with copies of the tree.
 /// </summary>
 [Serializable]
-public class UIEvent
+public class UIEvent : IUIEventListeners
 {
     private readonly List<Action> _listeners = [];
     private List<PersistentCall> _persistent = [];
@@ -42,7 +45,7 @@ public class UIEvent
 
 /// <summary>A widget event with a value (a slider's value, a toggle's state, a dropdown's index).</summary>
 [Serializable]
-public class UIEvent<T>
+public class UIEvent<T> : IUIEventListeners
 {
     private readonly List<Action<T>> _listeners = [];
     private List<PersistentCall> _persistent = [];
@@ -73,6 +76,44 @@ public class UIEvent<T>
         {
             call.Invoke([value]);
         }
+    }
+}
+
+/// <summary>An event whose code-added listeners can be dropped without knowing its value type.</summary>
+internal interface IUIEventListeners
+{
+    void RemoveAllListeners();
+}
+
+/// <summary>
+/// Drops the code-added listeners of every widget event a destroyed behaviour holds. A listener
+/// written in Lua holds the script's tables, which hold the widget through the binding's object
+/// handles: neither collector can see through that pair, so the destroyed widget breaks it.
+/// </summary>
+internal static class UIEventRelease
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    public static void Release(NodeBehaviour behaviour)
+    {
+        foreach (var field in Fields.GetOrAdd(behaviour.GetType(), EventFields))
+        {
+            (field.GetValue(behaviour) as IUIEventListeners)?.RemoveAllListeners();
+        }
+    }
+
+    // Fields and auto-property backing fields of event types, on the class and its bases.
+    private static FieldInfo[] EventFields(Type type)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public
+            | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var found = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(NodeBehaviour); t = t.BaseType)
+        {
+            found.AddRange(t.GetFields(Flags).Where(f => typeof(IUIEventListeners).IsAssignableFrom(f.FieldType)));
+        }
+
+        return [.. found];
     }
 }
 
