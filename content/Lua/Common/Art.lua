@@ -1,11 +1,11 @@
 -- The game's pictures (drawn by the content build): a puzzle picture per stage and a backdrop per
--- theme, named by the tables' SenceBgTexturePath. Loaded once and kept for the rest of the run.
+-- theme, named by the tables' SenceBgTexturePath.
 local Log = CS.Vortel.Log
 local TextureLoader = CS.Vortel.TextureLoader
 
 local M = {}
 
-local loaded = {}   -- path -> { Loader, Texture, Waiting }
+local held = {}   -- owner -> the loaders it holds
 
 local function row(settings, id)
   local ok, r = pcall(function() return CS.AppSettings[settings].Get(id) end)
@@ -44,31 +44,32 @@ function M.Show(rawImage, texture)
   rawImage.UVRect = CS.Platform.Engine.Rect(ou, ov, su, sv)
 end
 
--- Calls done(texture) once the picture is there (at once when it already is); nil when it cannot load.
-function M.Load(path, done)
-  local entry = loaded[path]
-  if entry ~= nil and entry.Waiting == nil then
-    done(entry.Texture)
-    return
-  end
-  if entry ~= nil then
-    entry.Waiting[#entry.Waiting + 1] = done
-    return
-  end
-  entry = { Waiting = { done } }
-  loaded[path] = entry
-  entry.Loader = TextureLoader.Load(path, function(ok, texture)
+-- Loads a picture for an owner (a window or a board) and calls done(texture), nil when it cannot
+-- load; the owner lets go of its pictures with Release, so closed windows hold nothing.
+function M.Load(owner, path, done)
+  local loader = TextureLoader.Load(path, function(ok, texture)
     if not ok then
       Log.Warning("Art: " .. path .. " did not load")
       texture = nil
     end
-    entry.Texture = texture
-    local waiting = entry.Waiting
-    entry.Waiting = nil
-    for _, fn in ipairs(waiting) do
-      fn(texture)
-    end
+    done(texture)
   end)
+  local list = held[owner]
+  if list == nil then
+    list = {}
+    held[owner] = list
+  end
+  list[#list + 1] = loader
+end
+
+function M.Release(owner)
+  local list = held[owner]
+  held[owner] = nil
+  if list ~= nil then
+    for _, loader in ipairs(list) do
+      loader:Release()
+    end
+  end
 end
 
 return M

@@ -15,6 +15,9 @@ local B = {}
 
 local Spacing = 1.05
 
+-- Each board holds its pictures under a name of its own: a new board can start before the old one goes.
+local boards = 0
+
 local function place(self)
   local board = Session.Board
   if board == nil then
@@ -95,12 +98,14 @@ function B.Start(self, behaviour)
   place(self)
   if Session.Theme ~= nil then
     local path = Art.PuzzlePath(Session.Theme.Id, Session.StageNo)
-    Art.Load(path, function(texture)
+    boards = boards + 1
+    self.ArtOwner = "Board#" .. boards
+    Art.Load(self.ArtOwner, path, function(texture)
       if not node.IsDestroyed then
         paint(node, texture)
       end
     end)
-    Art.Load(Art.BackdropPath(Session.Theme.Id), function(texture)
+    Art.Load(self.ArtOwner, Art.BackdropPath(Session.Theme.Id), function(texture)
       if not node.IsDestroyed then
         backdrop(node, texture)
       end
@@ -110,6 +115,9 @@ function B.Start(self, behaviour)
 end
 
 function B.OnDestroy(self, behaviour)
+  if self.ArtOwner ~= nil then
+    Art.Release(self.ArtOwner)
+  end
   Session.Refresh = nil
 end
 

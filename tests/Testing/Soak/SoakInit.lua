@@ -10,6 +10,9 @@ Log.Info("Init.lua: scripts are running (" .. _VERSION .. ")")
 local Text = require2("Common/Text")
 local Themes = require2("Common/Themes")
 Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " themes")
+local Sound = require2("Common/Sound")
+Sound.Preload()
+Sound.Refresh()
 
 -- Each phase opens its windows together, waits until all are open (and their scene is in), then
 -- closes and destroys them. The two scene windows get a phase each: a scene load replaces the last.

@@ -42,7 +42,9 @@ function M.OnOpen(self, themeId, message)
   local t = theme(tonumber(themeId) or 1)
   self.Title.Content = t.Name
   local backdrop = self.Backdrop
-  Art.Load(Art.BackdropPath(t.Id), function(texture) Art.Show(backdrop, texture) end)
+  local owner = self.Controller.UIName
+  Art.Release(owner)
+  Art.Load(owner, Art.BackdropPath(t.Id), function(texture) Art.Show(backdrop, texture) end)
   local grid = self.Grid
   for i = grid.ChildCount - 1, 0, -1 do
     local child = grid:GetChild(i)
@@ -86,6 +88,7 @@ function M.OnOpen(self, themeId, message)
 end
 
 function M.OnClose(self)
+  Art.Release(self.Controller.UIName)
   Log.Info("Stages: closed")
 end
 
