@@ -11,6 +11,8 @@ lua.FrameTimeBudget = TimeSpan.Zero;
 lua.RegisterFunction("big", a => [new string('x', (int)(long)a[0]!)]);
 lua.RegisterFunction("bytes", a => [new byte[(int)(long)a[0]!]]);
 lua.RegisterFunction("call", a => ((LuaFunction)a[0]!).Call());
+var warnings = new List<string>();
+lua.WarningSink = warnings.Add;
 
 var code = scenario switch
 {
@@ -56,6 +58,24 @@ var code = scenario switch
         local ok = pcall(call, function() return coroutine.wrap(function() call(function() while true do end end) end)() end)
         return 'survived'
         """,
+    // Finalizers that loop, one of them set after setmetatable, met by the collector's own steps.
+    "finalizer-loop" => """
+        local mt = {__gc = true}
+        setmetatable({}, mt)
+        mt.__gc = function() while true do end end
+        setmetatable({}, {__gc = function() local n = 0 while true do n = n + 1 end end})
+        for i = 1, 1e9 do local t = {i} end
+        return 'survived'
+        """,
+    // Finalizers that allocate without end, run by collection steps inside the host's own pushes.
+    "finalizer-memory" => """
+        keep = {}
+        for i = 1, 4 do
+          setmetatable({}, {__gc = function() for j = 1, 100000 do keep[#keep + 1] = ('x'):rep(1000) .. j end end})
+        end
+        for i = 1, 5000 do pcall(big, 1 << 16) end
+        return 'survived'
+        """,
     _ => null,
 };
 
@@ -65,20 +85,50 @@ if (code is null)
     return 2;
 }
 
-if (scenario == "budget-nested")
+if (scenario is "budget-nested" or "finalizer-loop")
 {
     lua.InstructionBudget = 5_000_000;
 }
 
+var outcome = "no result";
 try
 {
     var result = lua.DoString(code, scenario);
-    Console.WriteLine(result.Length > 0 ? result[0] : "no result");
+    outcome = result.Length > 0 ? result[0]?.ToString() ?? "nil" : "no result";
 }
-catch (LuaScriptException e) when (scenario == "budget-nested" && e.Message.Contains("budget exceeded", StringComparison.Ordinal))
+catch (LuaScriptException e) when (scenario is "budget-nested" or "finalizer-loop" && e.Message.Contains("budget exceeded", StringComparison.Ordinal))
 {
-    Console.WriteLine("survived");
+    outcome = "survived";
 }
+
+// Each looping finalizer stopped by the budget at its own line; the memory cap held through finalizers.
+if (scenario == "finalizer-loop")
+{
+    lua.FullCollect();
+    foreach (var line in new[] { 3, 4 })
+    {
+        if (!warnings.Any(w => w.Contains($"finalizer-loop:{line}: instruction budget exceeded", StringComparison.Ordinal)))
+        {
+            outcome = $"no budget warning for line {line}: " + string.Join(" | ", warnings);
+        }
+    }
+}
+else if (scenario == "finalizer-memory")
+{
+    if (lua.AllocatedBytes > lua.MemoryLimit)
+    {
+        outcome = $"{lua.AllocatedBytes} bytes held, over the cap of {lua.MemoryLimit}";
+    }
+    else if (!warnings.Any(w => w.Contains("not enough memory", StringComparison.Ordinal)))
+    {
+        outcome = "no memory error from a finalizer: " + string.Join(" | ", warnings);
+    }
+
+    lua.DoString("keep = nil", "drop");
+    lua.FullCollect();
+}
+
+Console.WriteLine(outcome);
 
 // The state is still sound afterwards.
 Console.WriteLine(lua.DoString("return ('ok'):rep(2)", "after")[0]);

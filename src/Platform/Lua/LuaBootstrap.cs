@@ -8,16 +8,18 @@ internal static class LuaBootstrap
     /// returns the helpers the host uses to build wrappers and metatables. Every host function
     /// returns (true, results...) or (false, error value, nested); <c>check</c> turns the second
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
-    /// Arguments: the print sink, the budget check, the proxy maker and the hook granularity.
+    /// Arguments: the print sink, the budget check, the proxy maker, the hook granularity and the
+    /// finalizer runner.
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
+local rawset_raw, ipairs = rawset, ipairs
 local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
-local cocreate, coresume = coroutine.create, coroutine.resume
+local cocreate = coroutine.create
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, granularity = ...
+local print_sink, budget_check, new_proxy, granularity, resume_finalizer = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -112,27 +114,24 @@ coroutine.wrap = function(...)
   return cowrap(hooked(f))
 end
 
--- Finalizers run with hooks off; each runs in a coroutine of its own so the budget counts it.
-local user_gc = rawsetmt({}, { __mode = "k" })
-local function gc_trampoline(obj)
+-- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua
+-- calls: setmetatable hides __gc from the raw call (the table is not marked) and ties a guard of
+-- ours to the table instead. When the table dies the guard runs its current __gc in a coroutine
+-- with the budget hook, resumed by the host so that its allocations may fail under the cap.
+local guards = rawsetmt({}, { __mode = "k" })
+local guard_mt = {}
+guard_mt.__gc = function(g)
+  local obj = g[1]
+  guards[obj] = nil
   local mt = dgetmt(obj)
-  local f = mt and user_gc[mt]
+  local f = type(mt) == "table" and rawget(mt, "__gc") or nil
   if f == nil then return end
-  local co = cocreate(f)
+  local co = cocreate(function(o) return f(o) end)
   sethook(co, budget_hook, "", granularity)
-  local ok, err = coresume(co, obj)
+  local ok, err = resume_finalizer(co, obj)
   if not ok then error(err, 0) end
 end
 
-local function wrap_gc(mt)
-  local g = rawget(mt, "__gc")
-  if g ~= nil and g ~= gc_trampoline then
-    user_gc[mt] = g
-    rawset(mt, "__gc", gc_trampoline)
-  end
-end
-
-local known_gc = rawsetmt({}, { __mode = "k" })
 setmetatable = function(...)
   local t, mt = ...
   local n = select("#", ...)
@@ -142,16 +141,14 @@ setmetatable = function(...)
   if n < 2 or (mt ~= nil and type(mt) ~= "table") then
     error(argerror(2, "setmetatable", "nil or table expected, got " .. typename(mt, n, 2)), 2)
   end
-  if mt ~= nil and rawget(mt, "__gc") ~= nil then
-    wrap_gc(mt)
-    known_gc[mt] = true
-  end
-  return (relay("setmetatable", rawsetmt, t, mt))
-end
-
--- A __gc set on a metatable after setmetatable is wrapped at the next collection.
-local function rewrap_finalizers()
-  for mt in pairs(known_gc) do wrap_gc(mt) end
+  local g = mt ~= nil and rawget(mt, "__gc") or nil
+  if g == nil then return (relay("setmetatable", rawsetmt, t, mt)) end
+  rawset(mt, "__gc", nil)
+  local ok, err = pcall(rawsetmt, t, mt)
+  rawset(mt, "__gc", g)
+  if not ok then error(renamed(err, "setmetatable"), 2) end
+  if guards[t] == nil then guards[t] = rawsetmt({ t }, guard_mt) end
+  return t
 end
 
 -- Text chunks only: a binary chunk could forge bytecode. An omitted environment stays omitted.
@@ -197,7 +194,6 @@ collectgarbage = function(...)
   if not gc_allowed[opt] then
     error(argerror(1, "collectgarbage", "invalid option '" .. opt .. "'"), 2)
   end
-  if opt == "collect" or opt == "step" then rewrap_finalizers() end
   local r = relay("collectgarbage", collect, opt, select(2, ...))
   return r
 end
@@ -342,7 +338,125 @@ function H.class(name, getters, setters, ctor)
   return proxy
 end
 
-H.before_collect = rewrap_finalizers
+-- Shared globals: the standard functions, the library tables, CS and the host's functions live in
+-- a table of their own behind the global table, so no script can replace or alter them for the
+-- others; the global table itself holds only what scripts put there. Library tables are read-only
+-- views; assigning the value a name already has is allowed (compatibility idioms do that).
+local G = _G
+local shared = {}
+local frozen = rawsetmt({}, { __mode = "k" })
+local rawget_, next_, rawgetmt = rawget, next, getmetatable
+
+local function refused(what)
+  error(what .. " is shared and read-only", 3)
+end
+
+local function freeze(real, name)
+  local view = rawsetmt({}, {
+    __index = real,
+    __newindex = function(_, k, v)
+      if rawget_(real, k) ~= v then refused("'" .. name .. "." .. tostring(k) .. "'") end
+    end,
+    __pairs = function() return next_, real, nil end,
+    __len = function() return #real end,
+    __metatable = false,
+  })
+  frozen[view] = name
+  return view
+end
+
+-- A script's own metatable for the global table (a strict-mode check, say) still applies to
+-- the names that are neither its globals nor shared.
+local user_mt
+local shared_mt = {
+  __index = function(_, k)
+    local h = user_mt and rawget_(user_mt, "__index")
+    if h == nil then return nil end
+    if type(h) == "function" then return h(G, k) end
+    return h[k]
+  end,
+}
+rawsetmt(shared, shared_mt)
+
+local G_mt = {
+  __index = shared,
+  __newindex = function(t, k, v)
+    local old = rawget_(shared, k)
+    if old ~= nil then
+      if old ~= v then refused("global '" .. tostring(k) .. "'") end
+      return
+    end
+    local h = user_mt and rawget_(user_mt, "__newindex")
+    if h == nil then rawset(t, k, v)
+    elseif type(h) == "function" then h(t, k, v)
+    else h[k] = v end
+  end,
+  __pairs = function(t)
+    local in_shared = false
+    return function(_, k)
+      if not in_shared then
+        local nk, nv = next_(t, k)
+        if nk ~= nil then return nk, nv end
+        in_shared, k = true, nil
+      end
+      return next_(shared, k)
+    end, t, nil
+  end,
+  __metatable = false,
+}
+
+local set_mt = setmetatable
+setmetatable = function(...)
+  local t, mt = ...
+  if t == G and select("#", ...) >= 2 and (mt == nil or type(mt) == "table") then
+    if user_mt ~= nil and rawget_(user_mt, "__metatable") ~= nil then
+      error("cannot change a protected metatable", 2)
+    end
+    user_mt = mt
+    return t
+  end
+  return set_mt(...)
+end
+
+getmetatable = function(...)
+  if (...) == G then
+    local protected = user_mt and rawget_(user_mt, "__metatable")
+    if protected ~= nil then return protected end
+    return user_mt
+  end
+  return (relay("getmetatable", rawgetmt, ...))
+end
+
+G.rawset = function(...)
+  local t, k, v = ...
+  if type(t) == "table" and k ~= nil and select("#", ...) >= 3 then
+    if t == G and rawget_(shared, k) ~= nil then refused("global '" .. tostring(k) .. "'") end
+    if frozen[t] then refused("'" .. frozen[t] .. "." .. tostring(k) .. "'") end
+    return rawset_raw(t, k, v)
+  end
+  return (relay("rawset", rawset_raw, ...))
+end
+
+G.rawget = function(...)
+  local t, k = ...
+  if t == G and select("#", ...) >= 2 then
+    local v = rawget_(t, k)
+    if v == nil then v = rawget_(shared, k) end
+    return v
+  end
+  return (relay("rawget", rawget_, ...))
+end
+
+for k, v in next_, G do shared[k] = v end
+for k in next_, shared do rawset_raw(G, k, nil) end
+for _, name in ipairs({ "string", "table", "math", "utf8", "coroutine", "os", "debug" }) do
+  shared[name] = freeze(shared[name], name)
+end
+local string_mt = rawgetmt("")
+rawset_raw(string_mt, "__metatable", freeze({ __index = shared.string }, "string metatable"))
+rawsetmt(G, G_mt)
+
+H.shared = shared
 
 return H
 """;

@@ -123,6 +123,42 @@ public sealed partial class LuaHost
         return 1;
     }
 
+    // Resumes a finalizer's coroutine (arguments: the coroutine, the dying object) and returns
+    // (true) or (false, error). The collector may run it while C# frames are on top; its own
+    // allocations may still fail, since a memory error inside the coroutine ends in this resume.
+    private int ResumeFinalizer(IntPtr ptr)
+    {
+        var wasLuaOnTop = _luaOnTop;
+        try
+        {
+            var L = StateOf(ptr);
+            var co = L.ToThread(1);
+            L.PushCopy(2);
+            L.XMove(co, 1);
+            _luaOnTop = true;
+            var status = co.Resume(L, 1, out var results);
+            _luaOnTop = wasLuaOnTop;
+            if (status is LuaStatus.OK or LuaStatus.Yield)
+            {
+                co.Pop(results);
+                L.PushBoolean(true);
+                return 1;
+            }
+
+            L.PushBoolean(false);
+            co.XMove(L, 1);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+        finally
+        {
+            _luaOnTop = wasLuaOnTop;
+        }
+    }
+
     private unsafe IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
     {
         try

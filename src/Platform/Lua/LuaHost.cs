@@ -40,8 +40,10 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _metaRef;
     private readonly int _classRef;
     private readonly int _rawRef;
-    private readonly int _beforeCollectRef;
     private readonly int _identityRef;
+
+    // The shared globals (standard library, CS, host functions): behind the global table, read-only to scripts.
+    private readonly int _sharedRef;
     private KLua _current;
     [ThreadStatic]
     private static LuaHost? _calling;
@@ -78,7 +80,8 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(BudgetCheck));
         _main.PushCFunction(Keep(NewProxy));
         _main.PushInteger(HookGranularity);
-        if (RunProtected(_main, 4, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(ResumeFinalizer));
+        if (RunProtected(_main, 5, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }
@@ -88,7 +91,6 @@ public sealed partial class LuaHost : IDisposable
         _metaRef = HelperRef("meta");
         _classRef = HelperRef("class");
         _rawRef = HelperRef("raw");
-        _beforeCollectRef = HelperRef("before_collect");
 
         // CS: the root namespace object.
         _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
@@ -99,7 +101,8 @@ public sealed partial class LuaHost : IDisposable
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }
 
-        _main.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        _sharedRef = HelperRef("shared");
+        _main.RawGetInteger(LuaRegistry.Index, _sharedRef);
         _main.PushString(ClassesGlobal);
         _main.PushCopy(-3);
         _main.RawSet(-3);
@@ -256,25 +259,42 @@ public sealed partial class LuaHost : IDisposable
         }
     }
 
-    /// <summary>Reads a global (raw).</summary>
+    /// <summary>Reads a global (raw): a script's own, else a shared one.</summary>
     public object? GetGlobal(string name)
     {
         AssertMainThread();
         var L = _current;
         L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
         L.PushString(name);
-        L.RawGet(-2);
+        if (L.RawGet(-2) == LuaType.Nil)
+        {
+            L.Pop(1);
+            L.RawGetInteger(LuaRegistry.Index, _sharedRef);
+            L.PushString(name);
+            L.RawGet(-2);
+            L.Remove(-2);
+        }
+
         var v = ToObject(L, -1);
         L.Pop(2);
         return v;
     }
 
-    /// <summary>Sets a global (raw).</summary>
+    /// <summary>Sets a global (raw); a shared name is replaced for every script.</summary>
     public void SetGlobal(string name, object? value)
     {
         AssertMainThread();
         var L = _current;
-        L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        L.RawGetInteger(LuaRegistry.Index, _sharedRef);
+        L.PushString(name);
+        var shared = L.RawGet(-2) != LuaType.Nil;
+        L.Pop(1);
+        if (!shared)
+        {
+            L.Pop(1);
+            L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        }
+
         L.PushString(name);
         Push(L, value);
         L.RawSet(-3);
@@ -282,7 +302,7 @@ public sealed partial class LuaHost : IDisposable
     }
 
     /// <summary>
-    /// Registers a host function as a Lua global. It receives the Lua arguments converted to host
+    /// Registers a host function as a shared Lua global (scripts cannot replace it). It receives the Lua arguments converted to host
     /// values and returns the values to hand back; whatever it throws becomes a Lua error at the
     /// caller's line.
     /// </summary>
@@ -309,7 +329,7 @@ public sealed partial class LuaHost : IDisposable
             return results.Length + 1;
         }));
         var L = _current;
-        L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        L.RawGetInteger(LuaRegistry.Index, _sharedRef);
         L.PushString(name);
         PushWrapped(L, fn);
         L.RawSet(-3);
@@ -357,10 +377,6 @@ public sealed partial class LuaHost : IDisposable
     {
         DrainUnrefs();
         var L = _current;
-        var top = L.GetTop();
-        L.RawGetInteger(LuaRegistry.Index, _beforeCollectRef);
-        RunProtected(L, 0, 0, 0);
-        L.SetTop(top);
 
         // Finalizers run protected inside the collector and count against a fresh budget.
         StartBudget();

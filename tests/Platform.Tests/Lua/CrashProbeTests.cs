@@ -13,6 +13,8 @@ public sealed class CrashProbeTests
     [InlineData("memory-nested")]
     [InlineData("error-storm")]
     [InlineData("budget-nested")]
+    [InlineData("finalizer-loop")]
+    [InlineData("finalizer-memory")]
     public async Task Survives_in_a_child_process(string scenario)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "LuaProbe.dll");

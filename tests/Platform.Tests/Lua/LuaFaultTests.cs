@@ -55,7 +55,7 @@ public sealed class LuaFaultTests : IDisposable
 
         // Where the host takes text, invalid bytes read as U+FFFD; print shows them as \xNN.
         Assert.Equal("\uFFFDB", Run(C + "return C.Optional('\\xff')")[0]);
-        Run("table = nil print('a\\xffb', 1, nil)");
+        Run("print('a\\xffb', 1, nil)");
         Assert.Equal("a\\xFFb\t1\tnil", Assert.Single(_printed));
     }
 
@@ -96,7 +96,8 @@ public sealed class LuaFaultTests : IDisposable
     {
         _lua.InstructionBudget = 2_000_000;
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Loop"));
-        Assert.Equal("Loop:1: instruction budget exceeded", e.Message);
+        // An error leaving coroutine.wrap gets the caller's position prefixed, as standard Lua does.
+        Assert.Matches("^(Loop:1: )+instruction budget exceeded$", e.Message);
         Assert.Equal(3L, Run("return 1 + 2")[0]);
     }
 
@@ -165,6 +166,63 @@ public sealed class LuaFaultTests : IDisposable
         _lua.FullCollect();
         Assert.Equal(2, warnings.Count(w => w.Contains("instruction budget exceeded")));
         Assert.Equal(3L, Run("return 1 + 2")[0]);
+    }
+
+    // Each attack fails at its line, and the next script still finds every shared global intact.
+    [Theory]
+    [InlineData("print = function() end")]
+    [InlineData("rawset(_G, 'print', nil)")]
+    [InlineData("_G.pcall = nil")]
+    [InlineData("CS = nil")]
+    [InlineData("echo = nil")]
+    [InlineData("string.rep = nil")]
+    [InlineData("rawset(string, 'rep', nil)")]
+    [InlineData("string.trim = function(s) return s end")]
+    [InlineData("getmetatable('').__index.rep = nil")]
+    [InlineData("setmetatable(string, {})")]
+    [InlineData("rawset(table, 'insert', nil)")]
+    [InlineData("coroutine.create = nil")]
+    [InlineData("math.pi = 3")]
+    [InlineData("setmetatable(_G, nil) rawset(_G, 'type', nil)")]
+    public void Shared_globals_cannot_be_replaced_for_other_scripts(string attack)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(attack, "Attack"));
+        Assert.StartsWith("Attack:1:", e.Message);
+        var r = Run("""
+            return type(print), ('x'):rep(2), string.rep('y', 2), type(CS.Platform), type(echo), math.pi > 3.14,
+              type(table.insert), type(coroutine.create), string.trim, type(pcall), type(type)
+            """);
+        Assert.Equal(new object?[] { "function", "xx", "yy", "userdata", "function", true, "function", "function", null, "function", "function" }, r);
+    }
+
+    [Fact]
+    public void Scripts_keep_their_own_globals_and_the_usual_idioms()
+    {
+        Run("counter = 1 function bump() counter = counter + 1 return counter end");
+        var r = Run("""
+            table.unpack = table.unpack or unpack
+            unpack = unpack or table.unpack
+            local seen, n = {}, 0
+            for k in pairs(_G) do seen[k] = true end
+            for _ in pairs(string) do n = n + 1 end
+            return bump(), load("return counter")(), seen.print and seen.counter and seen.CS, n > 10,
+              rawget(_G, 'print') == print, unpack({7}), ('abc'):upper(), getmetatable(_G)
+            """);
+        Assert.Equal(new object?[] { 2L, 2L, true, true, true, 7L, "ABC", null }, r);
+
+        // A strict-mode metatable on the global table applies to the names neither set nor shared.
+        var strict = Run("""
+            local declared = 0
+            local mt = {
+              __index = function(_, k) error("undefined global " .. k, 2) end,
+              __newindex = function(t, k, v) rawset(t, k, v) declared = declared + 1 end,
+            }
+            setmetatable(_G, mt)
+            fresh = 1
+            local ok, e = pcall(function() return missing end)
+            return getmetatable(_G) == mt, e, type(print), fresh, declared
+            """);
+        Assert.Equal(new object?[] { true, "Fault:8: undefined global missing", "function", 1L, 1L }, strict);
     }
 
     [Fact]
