@@ -61,6 +61,9 @@ public static class StartupErrorScreen
         return message;
     }
 
+    /// <summary>Takes the screen away (the window it stood in for opened after all).</summary>
+    public static void Hide() => Engine.Current.FindRoot(NodeName)?.Destroy();
+
     private static RectPlacement Stretch(Node node)
     {
         var rect = node.Rect;

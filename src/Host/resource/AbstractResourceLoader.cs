@@ -50,6 +50,9 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
     public virtual string? AsyncMessage => null;
 
+    /// <summary>The loaders this one waits on now (a load that one of them failed cannot succeed).</summary>
+    protected internal virtual IEnumerable<AbstractResourceLoader> WaitsOn => [];
+
     public object? ResultObject { get; private set; }
 
     public bool IsForceNew { get; private set; }

@@ -9,6 +9,8 @@ namespace Vortel;
 public abstract class AssetBridgeLoader<T> : AbstractResourceLoader
     where T : class
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => AssetFileBridge is { } l ? [l] : [];
+
     public AssetFileLoader? AssetFileBridge { get; private set; }
 
     public override float Progress

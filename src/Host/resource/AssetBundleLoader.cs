@@ -9,6 +9,8 @@ namespace Vortel;
 /// </summary>
 public class AssetBundleLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _depLoaders ?? [];
+
     private static ModuleState S => HostState.Of<ModuleState>();
 
     private static bool _hasPreloadAssetBundleManifest

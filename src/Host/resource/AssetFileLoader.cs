@@ -9,6 +9,8 @@ namespace Vortel;
 /// </summary>
 public class AssetFileLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _bundleLoader is { } l ? [l] : [];
+
     private AssetBundleLoader? _bundleLoader;
 
     public bool IsLoadAssetBundle { get; private set; }

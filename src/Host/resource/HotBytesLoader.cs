@@ -9,6 +9,8 @@ namespace Vortel;
 /// </summary>
 public class HotBytesLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _wwwLoader is { } l ? [l] : [];
+
     private VWWWLoader? _wwwLoader;
     private LoaderMode _loaderMode;
     private string? _fullUrl;

@@ -5,6 +5,8 @@ namespace Vortel;
 /// <summary>Loads a node template and makes a copy of it; every Load has a loader (and a copy) of its own.</summary>
 public class InstanceAssetLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _assetFileBridge is { } l ? [l] : [];
+
     private AssetFileLoader? _assetFileBridge;
 
     public Node? InstanceAsset { get; set; }

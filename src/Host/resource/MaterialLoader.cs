@@ -8,6 +8,9 @@ namespace Vortel;
 /// <summary>Builds a material from a material description: its shader, textures (with tiling and offset), colours, ranges and vectors.</summary>
 public class MaterialLoader : AbstractResourceLoader
 {
+    // The shader only: a material whose texture is missing still draws.
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _shaderLoader is { } l ? [l] : [];
+
     private ShaderLoader? _shaderLoader;
 
     public Material? Mat { get; set; }

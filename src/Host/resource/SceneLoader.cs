@@ -9,6 +9,8 @@ namespace Vortel;
 /// </summary>
 public class SceneLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _assetFileBridge is { } l ? [l] : [];
+
     private AssetFileLoader? _assetFileBridge;
     private LoaderMode _mode;
     private string _url = string.Empty;

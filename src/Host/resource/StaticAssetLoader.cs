@@ -5,6 +5,8 @@ namespace Vortel;
 /// <summary>Loads an asset and keeps its own copy of it (window templates come through here).</summary>
 public class StaticAssetLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _assetFileLoader is { } l ? [l] : [];
+
     private AssetFileLoader? _assetFileLoader;
 
     /// <summary>This loader's own copy of the asset.</summary>

@@ -5,6 +5,8 @@ namespace Vortel;
 /// <summary>Loads a sprite atlas; callers of one atlas share one loader, each callback gets the sprite of its own name.</summary>
 public class VSpriteAtlasLoader : AbstractResourceLoader
 {
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => AssetFileBridge is { } l ? [l] : [];
+
     public AssetFileLoader? AssetFileBridge { get; private set; }
 
     public string Path { get; set; } = string.Empty;

@@ -168,6 +168,8 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
     {
         Headers.Clear();
         _store.Clear();
+        _texts = 0;
+        _origin.FirstTextRows = int.MaxValue;
         GC.SuppressFinalize(this);
     }
 

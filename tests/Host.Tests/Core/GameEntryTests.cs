@@ -88,6 +88,63 @@ public sealed class GameEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_part_of_the_first_windows_load_shows_the_error_screen_at_once_while_another_part_hangs()
+    {
+        _f.Package("Init", "");
+        TestBridge.LoaderFor = _ => ManualLoader.Make(
+            "ui/Upgrade.prefab",
+            ManualLoader.Make("bundles/never-ends"),
+            ManualLoader.Make("bundles/ui", ManualLoader.Make("fail:bundles/atlas")));
+        new Node("Game").AddBehaviour<Game>();
+        _f.Engine.Step(10);
+
+        Assert.Equal(StartupErrorScreen.MessageFor("EN"), ErrorScreenText());
+        Assert.Contains(_f.Engine.Errors, e => e.Contains("\"fail:bundles/atlas\", which the window \"Upgrade\" needs, could not be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_watchdog_shows_the_error_screen_after_its_timeout_and_takes_it_away_if_the_window_opens_late()
+    {
+        _f.Engine.Engine.Resources.SetText("AppConfigs", "[Quillon.Lua]\nLuaPath = Lua\n[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n[Game.Startup]\nFirstWindowTimeoutSeconds = 5\n");
+        AppEngine.PreloadConfigs(forceReload: true);
+        var now = 0f;
+        _f.Engine.Engine.Time.RealtimeOverride = () => now;
+        _f.Package("Init", "");
+        ManualLoader? template = null;
+        TestBridge.LoaderFor = _ => template = ManualLoader.Make("ui/Upgrade.prefab", ManualLoader.Make("bundles/still-loading"));
+        new Node("Game").AddBehaviour<Game>();
+
+        _f.Engine.Step(10);
+        now = 4.5f;
+        _f.Engine.Step(3);
+        Assert.Null(ErrorScreenText());
+
+        now = 5.5f;
+        _f.Engine.Step(3);
+        Assert.Equal(StartupErrorScreen.MessageFor("EN"), ErrorScreenText());
+        Assert.Contains(_f.Engine.Errors, e => e.Contains("\"Upgrade\" did not open within 5 s", StringComparison.Ordinal));
+
+        template!.Finish(new Node("late"));
+        _f.Engine.Step(5);
+        Assert.True(UIModule.Instance.IsOpen("Upgrade"));
+        Assert.Null(ErrorScreenText());
+    }
+
+    [Theory]
+    [InlineData("7.5", 7.5, false)]
+    [InlineData("", FirstWindowGuard.DefaultTimeoutSeconds, false)]
+    [InlineData("0", FirstWindowGuard.DefaultTimeoutSeconds, true)]
+    [InlineData("-3", FirstWindowGuard.DefaultTimeoutSeconds, true)]
+    [InlineData("100000", FirstWindowGuard.DefaultTimeoutSeconds, true)]
+    [InlineData("soon", FirstWindowGuard.DefaultTimeoutSeconds, true)]
+    public void The_watchdog_timeout_is_a_setting_and_a_bad_one_falls_back_to_the_default(string value, double expected, bool logged)
+    {
+        using var engine = new TestEngine(appConfigs: "[Game.Startup]\nFirstWindowTimeoutSeconds = " + value + "\n");
+        Assert.Equal(expected, FirstWindowGuard.TimeoutSeconds());
+        Assert.Equal(logged, engine.Errors.Any(e => e.Contains("AppConfigs [Game.Startup] FirstWindowTimeoutSeconds", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void No_error_screen_when_the_first_window_opens()
     {
         _f.Package("Init", "");

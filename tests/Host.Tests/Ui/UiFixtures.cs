@@ -71,9 +71,21 @@ public sealed class TestBridge : IUIBridge
     {
     }
 
+    /// <summary>When set, the loader a window's load waits on first (as a real bridge waits on its template's loader).</summary>
+    public static Func<UILoadState, AbstractResourceLoader>? LoaderFor { get; set; }
+
     public IEnumerator LoadUIAsset(UILoadState loadState, UILoadRequest request)
     {
         Loads[loadState.TemplateName] = Loads.GetValueOrDefault(loadState.TemplateName) + 1;
+        if (LoaderFor?.Invoke(loadState) is { } loader)
+        {
+            loadState.UIResourceLoader = loader;
+            while (!loader.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+
         for (var i = 0; i < LoadFrames; i++)
         {
             yield return null;
@@ -95,6 +107,7 @@ public sealed class TestBridge : IUIBridge
     {
         Failing.Clear();
         Loads.Clear();
+        LoaderFor = null;
         LoadFrames = 2;
         RecordingController.Journal.Clear();
         RecordingController.DelayOpenFrames = 0;
@@ -124,5 +137,30 @@ public sealed class UiTestEngine : IDisposable
     {
         UIModule.ResetForTests();
         Engine.Dispose();
+    }
+}
+
+/// <summary>
+/// A loader that completes only when told, waiting on the loaders it is made with; one whose URL
+/// starts with "fail:" completes in error as it starts (its start throws, as a damaged file does).
+/// </summary>
+public sealed class ManualLoader : AbstractResourceLoader
+{
+    private AbstractResourceLoader[] _parts = [];
+
+    protected internal override IEnumerable<AbstractResourceLoader> WaitsOn => _parts;
+
+    public static ManualLoader Make(string url, params AbstractResourceLoader[] parts) => AutoNew<ManualLoader>(url, null, true, parts);
+
+    public void Finish(object? result) => OnFinish(result);
+
+    protected override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        _parts = args.OfType<AbstractResourceLoader[]>().SingleOrDefault() ?? args.OfType<AbstractResourceLoader>().ToArray();
+        if (url.StartsWith("fail:", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException(url + " is damaged");
+        }
     }
 }
