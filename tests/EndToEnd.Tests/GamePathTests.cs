@@ -48,6 +48,7 @@ public class GamePathTests(XDisplay display)
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: opened with android", Wait);
+        game.WaitForLine("Transition: Upgrade shown", Wait);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
 
@@ -75,6 +76,7 @@ public class GamePathTests(XDisplay display)
         game.WaitForLine("Home: opened", Wait);
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
+        game.WaitForLine("Transition: Main shown", Wait);
         var main = Screenshot(game, x, 3);
         AssertNear(main.Average(130, 815, 50, 20), CloseRed, "close button");
         // Three theme rows with their names.

@@ -83,6 +83,7 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: new content, title Pick a Theme", Wait);
         game.WaitForLine("Main: opened with 3 themes", Wait);
+        game.WaitForLine("Transition: Main shown", Wait);
 
         Log("game updated");
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());

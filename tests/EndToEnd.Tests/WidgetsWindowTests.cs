@@ -36,6 +36,7 @@ public class WidgetsWindowTests(XDisplay display)
         Thread.Sleep(300);
         x.ClickUntil(game, window.X + 270, window.Y + 755, "Main: widgets pressed");
         game.WaitForLine("Widgets: showcase scene loaded", Wait);
+        game.WaitForLine("Transition: Widgets shown", Wait);
         Thread.Sleep(500);
 
         var off = Screenshot(game, x);

@@ -2,6 +2,7 @@
 local Log = CS.Vortel.Log
 local UIModule = CS.Vortel.UI.UIModule
 local Sound = require2("Common/Sound")
+local Transition = require2("Common/Transition")
 
 local M = {}
 
@@ -17,9 +18,9 @@ function M.OnClick(button, what, handler)
   end)
 end
 
--- Closes one window and opens another (with its arguments).
+-- Leaves one window for another (with its arguments): the first fades out while the second fades in.
 function M.Switch(from, to, ...)
-  UIModule.Instance:CloseWindow(from)
+  Transition.Out(from)
   UIModule.Instance:OpenWindow(to, ...)
 end
 

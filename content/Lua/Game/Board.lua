@@ -10,6 +10,7 @@ local VTool = CS.Vortel.VTool
 local Session = require2("Game/Session")
 local Art = require2("Common/Art")
 local Sound = require2("Common/Sound")
+local Transition = require2("Common/Transition")
 
 local B = {}
 
@@ -126,7 +127,8 @@ function B.Update(self, behaviour)
   if Session.OnTick ~= nil then
     Session.OnTick()
   end
-  if not Input.GetMouseButtonDown(0) then
+  -- A board whose window is fading out toward its close takes no more taps.
+  if not Input.GetMouseButtonDown(0) or Transition.IsClosing("Stage") then
     return
   end
   local camera = Camera.Main

@@ -83,9 +83,10 @@ public class AppEngine : NodeBehaviour
             }
             catch (IniParser.Exceptions.ParsingException e)
             {
-                // The parser names the line; say which file it is in.
-                Engine.Current.Log.LogError($"[AppEngine]The configuration \"AppConfigs\" ({resources.FindFile("AppConfigs") ?? "built-in text"}) cannot be read: {e.Message}");
-                throw;
+                // The parser names the line; say which file it is in, also to whoever reports the error further.
+                var where = $"The configuration \"AppConfigs\" ({resources.FindFile("AppConfigs") ?? "built-in text"}) cannot be read: {e.Message}";
+                Engine.Current.Log.LogError("[AppEngine]" + where);
+                throw new IniParser.Exceptions.ParsingException(where, e);
             }
 
             // The readers' caps come from the configuration before any file is read with them.

@@ -68,6 +68,7 @@ public class ConfigTests
         using var t = new TestEngine(appConfigs: text);
         var e = Assert.Throws<ParsingException>(() => AppEngine.GetConfig("Vortel", "AssetBundleExt"));
         Assert.Contains("line", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("The configuration \"AppConfigs\" (built-in text)", e.Message, StringComparison.Ordinal);
         Assert.True(t.Logged("The configuration \"AppConfigs\""), "the error names the file");
         t.Engine.Resources.SetText("AppConfigs", "[Vortel]\nAssetBundleExt = .ok\n");
         Assert.Equal(".ok", AppEngine.GetConfig(VortelDefaultConfigs.AssetBundleExt));

@@ -14,6 +14,7 @@ public class WidgetShowcaseTests
         var t = BuiltGame.Boot();
         BuiltGame.ClickNode(t, "UIRoot/Main/WidgetsButton");
         Assert.True(t.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
+        Assert.True(t.StepUntil(() => t.Logged("Transition: Widgets shown")), "the window has faded in");
         t.Step(2);
         return t;
     }
