@@ -1,3 +1,6 @@
+using Platform.Engine;
+using Platform.Engine.Hosts;
+using Platform.Engine.UI;
 using Platform.Lua;
 
 // Each scenario once crashed the process (or could); it must now end with "survived" and exit 0.
@@ -76,6 +79,26 @@ var code = scenario switch
         for i = 1, 5000 do pcall(big, 1 << 16) end
         return 'survived'
         """,
+    // A chain far deeper than the call stack, built by a script (both ways of parenting, the world
+    // position kept), then copied, switched off and on, searched, moved and destroyed.
+    "deep-tree" => """
+        local Node = CS.Platform.Engine.Node
+        local V = CS.System.Numerics.Vector3
+        local last = root
+        for i = 1, 100000 do
+          local n
+          if i % 2 == 0 then n = Node("n", last) else n = Node("n") n:SetParent(last) end
+          n.Placement.LocalPosition = V(1, 0, 0)
+          last = n
+        end
+        local copy = root:Instantiate()
+        root:SetActive(false)
+        root:SetActive(true)
+        root.Placement.LocalPosition = V(5, 0, 0)
+        deepest = last
+        return copy.ChildCount == 1 and last.ActiveInHierarchy and root:Find("n/n/n") ~= nil
+          and math.abs(last.Placement.Position.X - 100005) < 1 and 'survived' or 'wrong tree'
+        """,
     _ => null,
 };
 
@@ -88,6 +111,19 @@ if (code is null)
 if (scenario is "budget-nested" or "finalizer-loop")
 {
     lua.InstructionBudget = 5_000_000;
+}
+
+// The deep tree lives under a canvas the frame's drawing and a raycast walk.
+using var host = scenario == "deep-tree" ? new HeadlessHost { DrawEveryFrame = true } : null;
+if (host is not null)
+{
+    host.Engine.Log.Console = null;
+    lua.RegisterClass(typeof(Node));
+    lua.RegisterClass(typeof(Placement));
+    lua.RegisterClass(typeof(System.Numerics.Vector3));
+    var root = new Node("root");
+    root.AddBehaviour<Canvas>();
+    lua.SetGlobal("root", root);
 }
 
 var outcome = "no result";
@@ -126,6 +162,20 @@ else if (scenario == "finalizer-memory")
 
     lua.DoString("keep = nil", "drop");
     lua.FullCollect();
+}
+
+if (host is not null && outcome == "survived")
+{
+    host.Step(0.1f);
+    UIRenderer.RaycastAll(host.Engine, new System.Numerics.Vector2(10, 10));
+    var deepest = (Node)lua.GetGlobal("deepest")!;
+    LayoutRebuilder.ForceRebuildLayoutImmediate(deepest.Root);
+    deepest.Root.DestroyImmediate();
+    host.Step(0.1f);
+    if (!deepest.IsDestroyed)
+    {
+        outcome = "the deepest node outlived its root";
+    }
 }
 
 Console.WriteLine(outcome);

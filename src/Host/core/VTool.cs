@@ -83,18 +83,24 @@ public static partial class VTool
     /// <summary>Depth-first, pre-order search for a descendant by name; the parent itself is never compared.</summary>
     public static Node? DFSFindObject(Placement parent, string name)
     {
-        var node = parent.Node;
-        for (var i = 0; i < node.ChildCount; i++)
+        // A stack, not recursion: a script can build a tree deeper than the call stack.
+        var stack = new Stack<Node>();
+        for (var i = parent.Node.ChildCount - 1; i >= 0; i--)
         {
-            var child = node.GetChild(i);
-            if (child.Name == name)
+            stack.Push(parent.Node.GetChild(i));
+        }
+
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (node.Name == name)
             {
-                return child;
+                return node;
             }
 
-            if (DFSFindObject(child.Placement, name) is { } found)
+            for (var i = node.ChildCount - 1; i >= 0; i--)
             {
-                return found;
+                stack.Push(node.GetChild(i));
             }
         }
 

@@ -9,6 +9,10 @@ public sealed class Node
     private readonly List<Node> _children = [];
     private readonly List<NodeBehaviour> _behaviours = [];
     private bool _activeSelf = true;
+
+    // Active self and every ancestor active, not a template: kept up to date on every change so
+    // the check is O(1) however deep the node sits.
+    private bool _activeInParents;
     private RectPlacement? _rect;
 
     /// <summary>Creates a top-level node in the active scene of the current engine.</summary>
@@ -29,6 +33,7 @@ public sealed class Node
         Name = name;
         Placement = new Placement(this);
         IsTemplate = template || (parent?.IsTemplate ?? false);
+        _activeInParents = !IsTemplate;
         if (parent is null && IsTemplate)
         {
             return;
@@ -104,21 +109,7 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var n = this; n is not null; n = n.Parent)
-            {
-                if (!n._activeSelf || n.IsTemplate || n.IsDestroyed)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => _activeInParents && !IsDestroyed;
 
     public void SetActive(bool value)
     {
@@ -129,9 +120,41 @@ public sealed class Node
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         if (was != ActiveInHierarchy)
         {
             NotifyActiveChanged(!was);
+        }
+    }
+
+    private static bool ActiveFromParent(Node n) =>
+        n._activeSelf && !n.IsTemplate && (n.Parent is null || (n.Parent._activeInParents && !n.Parent.IsDestroyed));
+
+    // Recomputes the cached flag of this subtree from the parent's (a loop: trees may be deep).
+    private void RefreshActive()
+    {
+        if (_children.Count == 0)
+        {
+            _activeInParents = ActiveFromParent(this);
+            return;
+        }
+
+        var stack = new Stack<Node>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            var now = ActiveFromParent(n);
+            if (now == n._activeInParents && n != this)
+            {
+                continue;
+            }
+
+            n._activeInParents = now;
+            foreach (var c in n._children)
+            {
+                stack.Push(c);
+            }
         }
     }
 
@@ -174,7 +197,7 @@ public sealed class Node
             }
         }
 
-        var world = Placement.Position;
+        var world = worldPositionStays ? Placement.Position : default;
         var wasActive = ActiveInHierarchy;
         Detach();
         if (parent is null)
@@ -188,10 +211,13 @@ public sealed class Node
             Parent = parent;
         }
 
+        Placement.Invalidate();
         if (worldPositionStays)
         {
             Placement.Position = world;
         }
+
+        RefreshActive();
 
         if (wasActive != ActiveInHierarchy)
         {
@@ -449,6 +475,7 @@ public sealed class Node
     internal void CopyShapeFrom(Node other)
     {
         _activeSelf = other._activeSelf;
+        RefreshActive();
         Tag = other.Tag;
         Layer = other.Layer;
         Placement.CopyFrom(other.Placement);

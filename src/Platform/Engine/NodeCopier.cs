@@ -61,18 +61,28 @@ public static class NodeCopier
         return false;
     }
 
+    // Pre-order with a stack of (original, parent copy): trees may be too deep to recurse.
     private static Node CopyNodes(Node original, Node? parent, Dictionary<object, object> map)
     {
-        var copy = new Node(original.Name, parent);
-        copy.CopyShapeFrom(original);
-        map[original] = copy;
-        map[original.Placement] = copy.Placement;
-        foreach (var child in original.Children)
+        var stack = new Stack<(Node Original, Node? Parent)>();
+        stack.Push((original, parent));
+        Node? top = null;
+        while (stack.Count > 0)
         {
-            CopyNodes(child, copy, map);
+            var (source, into) = stack.Pop();
+            var copy = new Node(source.Name, into);
+            copy.CopyShapeFrom(source);
+            map[source] = copy;
+            map[source.Placement] = copy.Placement;
+            top ??= copy;
+            var children = source.ChildList;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push((children[i], copy));
+            }
         }
 
-        return copy;
+        return top!;
     }
 
     private static void Remap(NodeBehaviour clone, Dictionary<object, object> map)

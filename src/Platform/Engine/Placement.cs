@@ -9,11 +9,49 @@ public class Placement
 
     public Node Node { get; }
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    // World transform and rotation, cached until this placement or an ancestor's changes. A dirty
+    // placement's descendants are all dirty, so a clean one's ancestors are all clean: a lookup
+    // walks up only to the nearest clean ancestor, and building a deep chain stays linear.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private bool _dirty = true;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    [ThreadStatic]
+    private static List<Node>? _walk;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Invalidate();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -21,23 +59,18 @@ public class Placement
         set => LocalRotation = FromEuler(value);
     }
 
-    /// <summary>Local to world transform, composed up the parent chain (a loop: chains may be deep).</summary>
+    /// <summary>Local to world transform, composed down the parent chain.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var m = LocalMatrix;
-            for (var n = Node.Parent; n is not null; n = n.Parent)
-            {
-                m *= n.Placement.LocalMatrix;
-            }
-
-            return m;
+            Refresh();
+            return _world;
         }
     }
 
     private Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Vector3 Position
     {
@@ -59,16 +92,72 @@ public class Placement
     {
         get
         {
-            var r = LocalRotation;
-            for (var n = Node.Parent; n is not null; n = n.Parent)
-            {
-                r = n.Placement.LocalRotation * r;
-            }
-
-            return r;
+            Refresh();
+            return _worldRotation;
         }
 
         set => LocalRotation = Node.Parent is { } parent ? Quaternion.Inverse(parent.Placement.Rotation) * value : value;
+    }
+
+    /// <summary>Marks this placement and its whole subtree as moved (a loop: trees may be deep).</summary>
+    internal void Invalidate()
+    {
+        if (_dirty)
+        {
+            return;
+        }
+
+        _dirty = true;
+        if (Node.ChildList.Count == 0)
+        {
+            return;
+        }
+
+        var walk = _walk ??= [];
+        var start = walk.Count;
+        walk.AddRange(Node.ChildList);
+        while (walk.Count > start)
+        {
+            var n = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            if (!n.Placement._dirty)
+            {
+                n.Placement._dirty = true;
+                walk.AddRange(n.ChildList);
+            }
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        // Up to the nearest clean ancestor, then down, caching each placement on the way.
+        var walk = _walk ??= [];
+        var start = walk.Count;
+        var n = Node;
+        while (n is not null && n.Placement._dirty)
+        {
+            walk.Add(n);
+            n = n.Parent;
+        }
+
+        var world = n?.Placement._world ?? Matrix4x4.Identity;
+        var rotation = n?.Placement._worldRotation ?? Quaternion.Identity;
+        for (var i = walk.Count - 1; i >= start; i--)
+        {
+            var p = walk[i].Placement;
+            world = p.LocalMatrix * world;
+            rotation = rotation * p._localRotation;
+            p._world = world;
+            p._worldRotation = rotation;
+            p._dirty = false;
+        }
+
+        walk.RemoveRange(start, walk.Count - start);
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

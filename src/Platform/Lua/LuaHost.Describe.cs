@@ -89,7 +89,7 @@ public sealed partial class LuaHost
             }
 
             var read = p.GetMethod is { IsPublic: true };
-            var write = p.SetMethod is { IsPublic: true };
+            var write = p.SetMethod is { IsPublic: true } && ReadOnlyMember?.Invoke(p) != true;
             if (read || write)
             {
                 into.Add(new ScriptMember("property", p.Name, isStatic, [], p.PropertyType, read, write));
@@ -103,7 +103,7 @@ public sealed partial class LuaHost
                 continue;
             }
 
-            into.Add(new ScriptMember("field", f.Name, isStatic, [], f.FieldType, true, !f.IsInitOnly && !f.IsLiteral));
+            into.Add(new ScriptMember("field", f.Name, isStatic, [], f.FieldType, true, !f.IsInitOnly && !f.IsLiteral && ReadOnlyMember?.Invoke(f) != true));
         }
     }
 

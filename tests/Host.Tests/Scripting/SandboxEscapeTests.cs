@@ -1,3 +1,4 @@
+using System.Reflection;
 using Platform.Lua;
 using Quillon;
 using Vortel;
@@ -20,6 +21,39 @@ public sealed class SandboxEscapeTests : IDisposable
     {
         var e = Assert.Throws<LuaScriptException>(() => _f.Run(code));
         Assert.Contains("Test:1:", e.Message);
+    }
+
+    // Whatever the classes registered, a script writes only the statics on the list, and every
+    // listed one is a real writable static.
+    [Fact]
+    public void Only_the_listed_statics_are_writable_by_scripts()
+    {
+        var lua = _f.Module.ENV;
+        var writable = new HashSet<(string, string)>();
+        foreach (var type in lua.RegisteredClasses)
+        {
+            foreach (var m in lua.DescribeClass(type).Where(m => m.IsStatic && m.CanWrite))
+            {
+                var member = type.GetMember(m.Name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)[0];
+                writable.Add((member.DeclaringType!.FullName!.Replace('+', '.'), m.Name));
+            }
+        }
+
+        Assert.Empty(writable.Except(ScriptSandbox.WritableStatics));
+        Assert.Empty(ScriptSandbox.WritableStatics.Except(writable));
+
+        foreach (var code in new[]
+        {
+            "CS.Quillon.LuaModule.Exports = nil",
+            "CS.Platform.Sdk.Http.HttpManager.MaxResponseBytes = 1 << 40",
+            "CS.AppSettings.GameConfigSettings.OnReload = nil",
+        })
+        {
+            var e = Assert.Throws<LuaScriptException>(() => _f.Run(code));
+            Assert.Contains("not a writable static member", e.Message);
+        }
+
+        Assert.Equal(0.5, _f.Run("local T = CS.Platform.Engine.Time T.TimeScale = 0.5 local s = T.TimeScale T.TimeScale = 1 return s"));
     }
 
     [Fact]

@@ -238,6 +238,61 @@ public class EngineLoopTests
         Assert.True(last.IsDestroyed);
     }
 
+    // World transforms and the active flag are cached: every change to an ancestor (moving,
+    // turning, scaling, reparenting, switching off) must show in what a descendant reports.
+    [Fact]
+    public void Cached_world_transforms_and_active_flags_follow_every_change_above()
+    {
+        using var host = NewHost();
+        var a = new Node("a");
+        var b = new Node("b", a);
+        var c = new Node("c", b);
+        var d = new Node("d");
+        var steps = new (string Name, Action Change)[]
+        {
+            ("move a", () => a.Placement.LocalPosition = new System.Numerics.Vector3(1, 2, 3)),
+            ("turn b", () => b.Placement.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0)),
+            ("scale a", () => a.Placement.LocalScale = new System.Numerics.Vector3(2, 2, 2)),
+            ("move c", () => c.Placement.Position = new System.Numerics.Vector3(4, 5, 6)),
+            ("turn d", () => d.Placement.LocalEulerAngles = new System.Numerics.Vector3(30, 0, 0)),
+            ("b under d, kept", () => b.SetParent(d)),
+            ("move d", () => d.Placement.LocalPosition = new System.Numerics.Vector3(-3, 0, 0)),
+            ("d off", () => d.SetActive(false)),
+            ("b back under a", () => b.SetParent(a, false)),
+            ("b off", () => b.SetActive(false)),
+            ("c under d", () => c.SetParent(d)),
+            ("d on", () => d.SetActive(true)),
+            ("b on, c under b", () => { b.SetActive(true); c.SetParent(b); }),
+        };
+        foreach (var (name, change) in steps)
+        {
+            change();
+            foreach (var n in new[] { a, b, c, d })
+            {
+                var world = System.Numerics.Matrix4x4.Identity;
+                var rotation = System.Numerics.Quaternion.Identity;
+                var active = true;
+                for (var p = n; p is not null; p = p.Parent)
+                {
+                    var local = p.Placement;
+                    world *= System.Numerics.Matrix4x4.CreateScale(local.LocalScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(local.LocalRotation)
+                        * System.Numerics.Matrix4x4.CreateTranslation(local.LocalPosition);
+                    rotation = local.LocalRotation * rotation;
+                    active &= p.ActiveSelf;
+                }
+
+                Assert.True(System.Numerics.Vector3.Distance(world.Translation, n.Placement.Position) < 1e-4f, $"{name}: {n.Name} at {n.Placement.Position}, expected {world.Translation}");
+                Assert.True(System.Numerics.Quaternion.Dot(rotation, n.Placement.Rotation) is > 0.9999f or < -0.9999f, $"{name}: {n.Name} turned wrong");
+                Assert.True(active == n.ActiveInHierarchy, $"{name}: {n.Name} active {n.ActiveInHierarchy}, expected {active}");
+            }
+        }
+
+        var copy = d.Instantiate();
+        d.SetActive(false);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.False(d.Instantiate().ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_task_waiting_on_a_failed_task_fails_too()
     {

@@ -15,6 +15,7 @@ public sealed class CrashProbeTests
     [InlineData("budget-nested")]
     [InlineData("finalizer-loop")]
     [InlineData("finalizer-memory")]
+    [InlineData("deep-tree")]
     public async Task Survives_in_a_child_process(string scenario)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "LuaProbe.dll");

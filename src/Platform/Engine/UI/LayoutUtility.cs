@@ -83,22 +83,29 @@ public static class LayoutRebuilder
     /// <summary>Lays out the groups on the node and below it, parents before children.</summary>
     public static void ForceRebuildLayoutImmediate(Node node)
     {
-        if (!node.ActiveInHierarchy)
+        // Pre-order with a stack: parents before children, and no recursion however deep the tree.
+        var stack = new Stack<Node>();
+        stack.Push(node);
+        while (stack.Count > 0)
         {
-            return;
-        }
-
-        foreach (var b in node.BehaviourList)
-        {
-            if (b is HorizontalOrVerticalLayoutGroup g && g.IsActiveAndEnabled)
+            var n = stack.Pop();
+            if (!n.ActiveInHierarchy)
             {
-                g.SetLayout();
+                continue;
             }
-        }
 
-        foreach (var child in node.ChildList)
-        {
-            ForceRebuildLayoutImmediate(child);
+            foreach (var b in n.BehaviourList)
+            {
+                if (b is HorizontalOrVerticalLayoutGroup g && g.IsActiveAndEnabled)
+                {
+                    g.SetLayout();
+                }
+            }
+
+            for (var i = n.ChildList.Count - 1; i >= 0; i--)
+            {
+                stack.Push(n.ChildList[i]);
+            }
         }
     }
 

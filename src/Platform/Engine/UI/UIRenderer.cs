@@ -180,25 +180,45 @@ public static class UIRenderer
         return layers;
     }
 
-    private static void Find(Node node, List<Layer> layers)
-    {
-        if (!node.ActiveInHierarchy)
-        {
-            return;
-        }
+    // The walks below keep their own stack (reused between frames): a script can build a tree
+    // deeper than the call stack.
+    private readonly record struct Visit(Node Node, UIFrame Frame, float Alpha, Rect? Clip, bool PopClip);
 
-        foreach (var b in node.BehaviourList)
+    private static List<Visit>? _spareVisits;
+
+    private static void Find(Node root, List<Layer> layers)
+    {
+        var stack = Take(ref _spareVisits);
+        try
         {
-            if (b is Canvas c && c.IsActiveAndEnabled && c.IsLayer)
+            stack.Add(new Visit(root, default, 0f, null, false));
+            while (stack.Count > 0)
             {
-                layers.Add(new Layer(c, c.SortingOrder, layers.Count));
-                break;
+                var node = stack[^1].Node;
+                stack.RemoveAt(stack.Count - 1);
+                if (!node.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                foreach (var b in node.BehaviourList)
+                {
+                    if (b is Canvas c && c.IsActiveAndEnabled && c.IsLayer)
+                    {
+                        layers.Add(new Layer(c, c.SortingOrder, layers.Count));
+                        break;
+                    }
+                }
+
+                for (var i = node.ChildList.Count - 1; i >= 0; i--)
+                {
+                    stack.Add(new Visit(node.ChildList[i], default, 0f, null, false));
+                }
             }
         }
-
-        foreach (var child in node.ChildList)
+        finally
         {
-            Find(child, layers);
+            Give(ref _spareVisits, stack);
         }
     }
 
@@ -218,83 +238,122 @@ public static class UIRenderer
         return false;
     }
 
-    private static void DrawNode(Node node, UIFrame frame, float alpha, UIDrawContext ctx, Canvas layer, IRenderBackend backend)
+    private static void DrawNode(Node root, UIFrame rootFrame, float rootAlpha, UIDrawContext ctx, Canvas layer, IRenderBackend backend)
     {
-        var clipped = false;
-        foreach (var b in node.BehaviourList)
+        var stack = Take(ref _spareVisits);
+        try
         {
-            switch (b)
+            stack.Add(new Visit(root, rootFrame, rootAlpha, null, false));
+            while (stack.Count > 0)
             {
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectMask2D m when m.IsActiveAndEnabled && !clipped:
-                    backend.PushClip(ctx.ToScreen(frame.CanvasRect));
-                    clipped = true;
-                    break;
-            }
-        }
-
-        if (alpha > 0f)
-        {
-            foreach (var b in node.BehaviourList)
-            {
-                if (b is Graphic g && g.IsActiveAndEnabled)
+                var (node, frame, alpha, _, popClip) = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                if (popClip)
                 {
-                    g.Draw(ctx, frame, alpha);
+                    // Every child of a clipping node has been drawn.
+                    backend.PopClip();
+                    continue;
+                }
+
+                var clipped = false;
+                foreach (var b in node.BehaviourList)
+                {
+                    switch (b)
+                    {
+                        case CanvasGroup g when g.IsActiveAndEnabled:
+                            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                            break;
+                        case RectMask2D m when m.IsActiveAndEnabled && !clipped:
+                            backend.PushClip(ctx.ToScreen(frame.CanvasRect));
+                            clipped = true;
+                            break;
+                    }
+                }
+
+                if (clipped)
+                {
+                    stack.Add(new Visit(node, frame, alpha, null, true));
+                }
+
+                if (alpha <= 0f)
+                {
+                    continue;
+                }
+
+                foreach (var b in node.BehaviourList)
+                {
+                    if (b is Graphic g && g.IsActiveAndEnabled)
+                    {
+                        g.Draw(ctx, frame, alpha);
+                    }
+                }
+
+                for (var i = node.ChildList.Count - 1; i >= 0; i--)
+                {
+                    var child = node.ChildList[i];
+                    if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
+                    {
+                        stack.Add(new Visit(child, frame.Child(child), alpha, null, false));
+                    }
                 }
             }
-
-            foreach (var child in node.ChildList)
-            {
-                if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
-                {
-                    DrawNode(child, frame.Child(child), alpha, ctx, layer, backend);
-                }
-            }
         }
-
-        if (clipped)
+        finally
         {
-            backend.PopClip();
+            Give(ref _spareVisits, stack);
         }
     }
 
-    private static void Collect(Node node, UIFrame frame, Rect? clip, List<Item> items, Canvas layer)
+    private static void Collect(Node root, UIFrame rootFrame, Rect? rootClip, List<Item> items, Canvas layer)
     {
-        var blocks = true;
-        foreach (var b in node.BehaviourList)
+        var stack = Take(ref _spareVisits);
+        try
         {
-            switch (b)
+            stack.Add(new Visit(root, rootFrame, 0f, rootClip, false));
+            while (stack.Count > 0)
             {
-                case CanvasGroup g when g.IsActiveAndEnabled && !g.BlocksRaycasts:
-                    blocks = false;
-                    break;
-                case RectMask2D m when m.IsActiveAndEnabled:
-                    clip = clip is { } c ? Rect.Intersect(c, frame.CanvasRect) : frame.CanvasRect;
-                    break;
+                var (node, frame, _, clip, _) = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                var blocks = true;
+                foreach (var b in node.BehaviourList)
+                {
+                    switch (b)
+                    {
+                        case CanvasGroup g when g.IsActiveAndEnabled && !g.BlocksRaycasts:
+                            blocks = false;
+                            break;
+                        case RectMask2D m when m.IsActiveAndEnabled:
+                            clip = clip is { } c ? Rect.Intersect(c, frame.CanvasRect) : frame.CanvasRect;
+                            break;
+                    }
+                }
+
+                if (!blocks)
+                {
+                    continue;
+                }
+
+                foreach (var b in node.BehaviourList)
+                {
+                    if (b is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget)
+                    {
+                        items.Add(new Item(g, frame.CanvasRect, clip, true));
+                    }
+                }
+
+                for (var i = node.ChildList.Count - 1; i >= 0; i--)
+                {
+                    var child = node.ChildList[i];
+                    if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
+                    {
+                        stack.Add(new Visit(child, frame.Child(child), 0f, clip, false));
+                    }
+                }
             }
         }
-
-        if (!blocks)
+        finally
         {
-            return;
-        }
-
-        foreach (var b in node.BehaviourList)
-        {
-            if (b is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget)
-            {
-                items.Add(new Item(g, frame.CanvasRect, clip, true));
-            }
-        }
-
-        foreach (var child in node.ChildList)
-        {
-            if (child.ActiveInHierarchy && !IsOtherLayer(child, layer))
-            {
-                Collect(child, frame.Child(child), clip, items, layer);
-            }
+            Give(ref _spareVisits, stack);
         }
     }
 }
