@@ -12,7 +12,7 @@ internal static class BuiltGame
     /// <summary>Ads load and pay at once unless told otherwise, so ad paths take no real time.</summary>
     /// <param name="home">Stop on the home screen instead of going on to the themes.</param>
     /// <param name="config">Changes to the shipped configuration text.</param>
-    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", bool home = false, Func<string, string>? config = null)
+    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960, bool home = false, Func<string, string>? config = null)
     {
         var text = HeadlessGame.ShippedAppConfigs()
             .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
@@ -27,7 +27,9 @@ internal static class BuiltGame
                     app.PersistentDataPath = persistent;
                 }
             },
-            text);
+            text,
+            width,
+            height);
         new Node("Game").AddBehaviour<Game>();
         ClickNode(t, "UIRoot/Upgrade/StartButton");
         if (!home)
