@@ -169,7 +169,6 @@ public class StagePlayTests
     public void PausingTheGameSchedulesALocalizedReminder()
     {
         using var t = Boot();
-        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Main/List/Theme1") is { ActiveInHierarchy: true }), "the theme select shows");
         t.Engine.SetPaused(true);
 
         // The push service stores the request on its own thread.

@@ -31,7 +31,8 @@ public sealed class ServicesWindowTests : IDisposable
     // Ads load and pictures save in real time on SDK threads: a frame count runs out first on a loaded machine.
     private bool StepUntil(Func<bool> condition) => _engine.StepUntil(condition);
 
-    private string Messages() => string.Join("\n", _engine.Messages.Select(m => m.Text.Split('\n')[0]).TakeLast(15));
+    // First lines only, but a behaviour that threw keeps its stack: that is what a failure here needs.
+    private string Messages() => string.Join("\n", _engine.Messages.Select(m => m.Text.Contains(" threw: ", StringComparison.Ordinal) ? m.Text : m.Text.Split('\n')[0]).TakeLast(15));
 
     private void Click(string path)
     {
