@@ -71,6 +71,6 @@ public class WindowSizeTests
         AssertLaidOut(t, "Win");
         BuiltGame.ClickNode(t, "UIRoot/Win/Panel/NextButton");
         Assert.True(t.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
-        Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.True(!t.Errors.Any(e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase)), string.Join("\n", t.Errors));
     }
 }
