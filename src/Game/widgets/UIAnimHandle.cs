@@ -29,6 +29,24 @@ public sealed class UIAnimHandle : NodeBehaviour
 
     public LinkedListNode<Node>? curPage;
 
+    /// <summary>Which page of the endless stack is current: one less per switch to the front, one more per switch to the back (0 at set-up).</summary>
+    public int pageIndex;
+
+    /// <summary>The current page's node.</summary>
+    public Node? CurrentPage => curPage?.Value;
+
+    /// <summary>The live page <paramref name="offset"/> places from the current one (−1 the front neighbour, 1 the back one), or null.</summary>
+    public Node? PageAt(int offset)
+    {
+        var at = curPage;
+        for (var i = 0; at is not null && i < Math.Abs(offset); i++)
+        {
+            at = offset < 0 ? at.Previous : at.Next;
+        }
+
+        return at?.Value;
+    }
+
     protected override void OnStart()
     {
         if (ui3d is null || pageTemplate is null)
@@ -72,12 +90,14 @@ public sealed class UIAnimHandle : NodeBehaviour
                 TakePage(front: true);
                 RecyclePage(front: false);
                 curPage = curPage.Previous;
+                pageIndex--;
             }
             else if (z <= -pageChangeOffset)
             {
                 TakePage(front: false);
                 RecyclePage(front: true);
                 curPage = curPage.Next;
+                pageIndex++;
             }
         }
 

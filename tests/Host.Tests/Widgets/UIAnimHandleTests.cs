@@ -54,6 +54,12 @@ public class UIAnimHandleTests
 
         Assert.Equal([300f, 200f, 200f], current);
         Assert.Equal([100f, 200f, 300f], Zs(view));
+
+        // Two switches to the front: the index counts them, and the neighbours are the live pages around it.
+        Assert.Equal(-2, view.pageIndex);
+        Assert.Same(view.curPage!.Value, view.CurrentPage);
+        Assert.Equal([view.pages.First!.Value, view.CurrentPage, view.pages.Last!.Value], [view.PageAt(-1), view.PageAt(0), view.PageAt(1)]);
+        Assert.Null(view.PageAt(2));
     }
 
     [Theory]
