@@ -40,6 +40,7 @@ public class LuaModule : IModuleInitable
         // The limits hold in every build (a downloaded script must not hang or exhaust the game);
         // the configuration may change them when the module starts.
         _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
+        StartupTrace.Mark("Lua state");
         Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
         if (Engine.HasCurrent)
         {
@@ -49,6 +50,7 @@ public class LuaModule : IModuleInitable
         try
         {
             LuaExports.Register(_luaEnv, Exports);
+            StartupTrace.Mark("script classes registered");
         }
         catch
         {

@@ -32,6 +32,7 @@ public sealed partial class LuaHost
 
     private long _budgetLeft;
     private long _deadline;
+    private long _epoch;
     private long _frameDeadline;
 
     /// <summary>
@@ -73,6 +74,17 @@ public sealed partial class LuaHost
         _deadline = 0;
     }
 
+    // Setting the hook again restarts its count, so where a call's budget runs out depends on that
+    // call alone and not on how many instructions ran before it.
+    private static void RestartHookCount(IntPtr L)
+    {
+        var hook = Native.lua_gethook(L);
+        if (hook != IntPtr.Zero)
+        {
+            Native.lua_sethook(L, hook, Native.lua_gethookmask(L), Native.lua_gethookcount(L));
+        }
+    }
+
     // Between calls (finalizers that run while the host pushes values) a fresh budget applies.
     private void ResetBudget()
     {
@@ -87,6 +99,14 @@ public sealed partial class LuaHost
         try
         {
             var spentMode = Native.lua_toboolean(ptr, 1) != 0;
+            var epoch = Native.lua_tointegerx(ptr, 2, IntPtr.Zero);
+            if (epoch != _epoch)
+            {
+                // A host-made walk moved on to its next script function: a budget of its own.
+                _epoch = epoch;
+                ResetBudget();
+            }
+
             if (!spentMode)
             {
                 _budgetLeft -= HookGranularity;
