@@ -22,6 +22,11 @@ function M.Hide(window)
   owner = nil
 end
 
+-- Whether the scene shown now is the one this window asked for.
+function M.Owns(window)
+  return owner == window
+end
+
 -- Replaces the current scene with the one at path; callback(ok) once it is in (or failed). A
 -- window opened again over its own scene (a language change reruns the opening) keeps it.
 function M.Show(path, callback, window)

@@ -63,7 +63,8 @@ public sealed class UIAnimHandle : NodeBehaviour
 
         for (var i = 0; i < PoolSize; i++)
         {
-            var copy = pageTemplate.Instantiate();
+            // The pool lives under the view's own node, so it goes with the view (and its scene).
+            var copy = pageTemplate.Instantiate(Node);
             copy.SetActive(false);
             pageCache.Enqueue(copy);
         }
@@ -164,9 +165,8 @@ public sealed class UIAnimHandle : NodeBehaviour
             element = pages.AddLast(page);
         }
 
-        page.SetParent(null, true);
-        page.Placement.Position = at;
         page.SetParent(ui3d, true);
+        page.Placement.Position = at;
         return element;
     }
 
@@ -179,7 +179,7 @@ public sealed class UIAnimHandle : NodeBehaviour
         }
 
         pages.Remove(page);
-        page.Value.SetParent(null, true);
+        page.Value.SetParent(Node, true);
         page.Value.Placement.LocalPosition = Vector3.Zero;
         page.Value.SetActive(false);
         pageCache.Enqueue(page.Value);

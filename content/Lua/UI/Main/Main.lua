@@ -73,7 +73,8 @@ function M.OnOpen(self)
   end
   showPicked(self, themes)
   Scene.Show("Scenes/Themes.scene", function(ok)
-    if not ok then
+    -- A load cut short because the window closed meanwhile is no fault.
+    if not ok and Scene.Owns("Main") then
       Log.Error("Main: the theme pages did not load")
     end
   end, "Main")
