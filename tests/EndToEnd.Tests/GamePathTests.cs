@@ -71,6 +71,10 @@ public class GamePathTests(XDisplay display)
 
         x.Click(window.X + 270, window.Y + 650);
         game.WaitForLine("Upgrade: start pressed", Wait);
+
+        // The home screen's play button sits where the start button was.
+        game.WaitForLine("Home: opened", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         var main = Screenshot(game, x, 3);
@@ -87,11 +91,11 @@ public class GamePathTests(XDisplay display)
         // The theme in front is a picture on the depth view's page, not the plain background.
         Assert.True(main.CountDifferent(170, 170, 200, 360, (0x0F, 0x17, 0x21), 40) > 20000, "the theme picture is drawn");
 
-        // And back: the close button returns to the first window, which keeps accepting clicks.
+        // And back: the close button returns to the home screen, which keeps accepting clicks.
         x.Click(window.X + 270, window.Y + 890);
         game.WaitForLine("Main: close pressed", Wait);
-        var output = WaitFor(game, "Upgrade: opened with android", 2);
-        Assert.True(Regex.Matches(output, "Upgrade: opened with android").Count == 2, output);
+        var output = WaitFor(game, "Home: opened", 2);
+        Assert.True(Regex.Matches(output, "Home: opened").Count == 2, output);
 
         // The screenshot key is the game's alone: nothing landed in the working folder.
         Assert.Empty(StrayScreenshots());
