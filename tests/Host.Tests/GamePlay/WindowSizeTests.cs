@@ -45,7 +45,12 @@ public class WindowSizeTests
     [InlineData(1280, 720)]
     public void EveryWindowFitsAndTheLoopPlaysToTheNextStage(int width, int height)
     {
-        using var t = BuiltGame.Boot(width: width, height: height);
+        using var t = BuiltGame.Boot(width: width, height: height, home: true);
+        AssertLaidOut(t, "Home");
+        BuiltGame.ClickNode(t, "UIRoot/Home/OfferButton");
+        AssertLaidOut(t, "Offer");
+        UIModule.Instance.CloseWindow("Offer");
+        BuiltGame.ClickNode(t, "UIRoot/Home/PlayButton");
         AssertLaidOut(t, "Main");
         BuiltGame.ClickNode(t, "UIRoot/Main/SettingsButton");
         AssertLaidOut(t, "Settings");
