@@ -11,8 +11,8 @@ public delegate void ScriptErrorDelegate(string chunk, int line, string message)
 
 /// <summary>
 /// Tells scripts about Lua errors that no script caught: ones that reached the engine from a
-/// behaviour's Update, a tap handler, an ad callback, a task or a posted action. Each is logged
-/// with its chunk and line, and <see cref="ErrorEvent"/> is raised at the start of the next frame,
+/// behaviour's Update, a tap handler, an ad callback, a task or a posted action. Each is noted
+/// in the log with its chunk and line (the engine has logged the error itself), and <see cref="ErrorEvent"/> is raised at the start of the next frame,
 /// outside any Lua call, so a game can leave the screen that broke instead of failing every frame.
 /// A subscriber's own error is logged and not raised again.
 /// </summary>
@@ -81,7 +81,8 @@ public static class ScriptErrors
     private static void Report(Engine engine, string message)
     {
         var (chunk, line) = Locate(message);
-        Log.Error("Script error in {0} line {1}: {2}", chunk.Length > 0 ? chunk : "?", line, message);
+        // The engine logged the error itself; this line names where it happened for whoever reads the log.
+        Log.Info("Script error in {0} line {1}: {2}", chunk.Length > 0 ? chunk : "?", line, message);
         engine.Post(() =>
         {
             if (S.Handlers is not { } handlers)
