@@ -83,7 +83,9 @@ function M.OnOpen(self, themeId, stageNo)
   end
   refresh(self)
   Scene.Show("Scenes/Stage.scene", function(ok)
-    if not ok then
+    -- A load that ends after the stage was left (given up, or ended by a script error) is not
+    -- this stage's failure: switching again would replace the window the player is on now.
+    if not ok and Scene.Owns("Stage") then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end
