@@ -9,6 +9,24 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
     /// <summary>A content scene shown on its own (through the scene loader) instead of the game.</summary>
     public string? Scene { get; init; }
 
+    public const int MinSide = 64;
+    public const int MaxSide = 8192;
+
+    /// <summary>The window (or headless screen) size; null for the default portrait 540x960.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>"720x1280" as (720, 1280); null when it is not two whole numbers within the limits.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h)
+            && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide
+            ? (w, h)
+            : null;
+    }
+
     /// <summary>The per-user folder: the option, else the user's XDG data folder.</summary>
     public string ResolveDataDir()
     {

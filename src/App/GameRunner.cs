@@ -146,7 +146,9 @@ public static class GameRunner
     }
 
     private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
-        options.Headless ? new HeadlessHost(app) : new WindowHost(app);
+        options.Size is var (w, h)
+            ? options.Headless ? new HeadlessHost(app, width: w, height: h) : new WindowHost(app, w, h)
+            : options.Headless ? new HeadlessHost(app) : new WindowHost(app);
 
     /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)

@@ -8,11 +8,20 @@ var dataDir = new Option<string?>("--data-dir") { Description = "The per-user da
 var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
 var config = new Option<string?>("--config") { Description = "An INI file whose keys go over the game's configuration (for example [Vortel] UpdateUrl).", HelpName = "FILE" };
 
+var size = new Option<string?>("--size") { Description = "Window (or headless screen) size in pixels, WIDTHxHEIGHT (default 540x960).", HelpName = "WxH" };
+size.Validators.Add(r =>
+{
+    if (r.Tokens.Count == 1 && AppOptions.ParseSize(r.Tokens[0].Value) is null)
+    {
+        r.AddError($"--size wants WIDTHxHEIGHT with each side from {AppOptions.MinSide} to {AppOptions.MaxSide}, e.g. 720x1280; got '{r.Tokens[0].Value}'.");
+    }
+});
+
 var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config, scene,
+    dev, frames, screenshot, dataDir, headless, config, scene, size,
 };
 frames.Validators.Add(r =>
 {
@@ -31,6 +40,7 @@ root.SetAction(parse => GameRunner.Run(new AppOptions(
 {
     ConfigFile = parse.GetValue(config),
     Scene = parse.GetValue(scene),
+    Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
 }));
 
 return root.Parse(args).Invoke();

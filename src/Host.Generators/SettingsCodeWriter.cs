@@ -96,7 +96,9 @@ internal static class SettingsCodeWriter
         sb.Append("        // load are reused, so that trying again can succeed.\n");
         sb.Append("        var seen = throwWhenDuplicatePrimaryKey ? new HashSet<").Append(key).Append(">(").Append(isStringKey ? "StringComparer.Ordinal" : string.Empty).Append(") : null;\n");
         sb.Append("        foreach (var file in TabFilePaths)\n        {\n");
-        sb.Append("            var table = customContent is not null ? TableFile.LoadFromString(customContent) : SettingModule.Get(file, false);\n");
+        sb.Append("            // A downloaded copy whose rows this class cannot read is set aside for the in-app one.\n");
+        sb.Append("            var table = customContent is not null ? TableFile.LoadFromString(customContent) : SettingModule.GetChecked(file, static row => _ = new ")
+            .Append(row).Append("(row));\n");
         sb.Append("            try\n            {\n");
         sb.Append("                foreach (var source in table)\n                {\n");
         sb.Append("                    var key = ").Append(row).Append(".ParsePrimaryKey(source);\n");

@@ -9,6 +9,8 @@ public class BadInputTests(XDisplay display)
     [Theory]
     [InlineData("Cannot parse argument 'abc'", "--frames", "abc")]
     [InlineData("--frames must be 0 or more.", "--frames", "-3")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "720")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "12x5")]
     public void Bad_options_are_refused_with_a_message(string message, params string[] args)
     {
         using var game = new GameProcess(display.Display, args);

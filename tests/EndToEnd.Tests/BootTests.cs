@@ -17,6 +17,20 @@ public class BootTests(XDisplay display)
         File.Delete(shot);
     }
 
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("480x800", 480, 800)]
+    public void The_size_option_sets_the_window_size(string size, int width, int height)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"boot-{Guid.NewGuid():N}.png");
+        using var game = new GameProcess(display.Display, "--size", size, "--frames", "30", "--screenshot", shot);
+        Assert.True(game.WaitForExit(Minute), game.Output);
+        Assert.Equal(0, game.ExitCode);
+        var png = new Png(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        File.Delete(shot);
+    }
+
     [Fact]
     public void Development_build_dumps_the_environment_and_draws_the_overlay_top_left()
     {

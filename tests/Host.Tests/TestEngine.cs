@@ -7,7 +7,7 @@ namespace Host.Tests;
 /// <summary>A fresh headless engine (so a fresh host: the host keeps its state per engine) with the log captured.</summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(Action<ApplicationInfo>? configure = null, string? appConfigs = null)
+    public TestEngine(Action<ApplicationInfo>? configure = null, string? appConfigs = null, int width = 540, int height = 960)
     {
         Root = Directory.CreateTempSubdirectory("host-tests-").FullName;
         var app = new ApplicationInfo
@@ -23,7 +23,7 @@ public sealed class TestEngine : IDisposable
         }
 
         configure?.Invoke(app);
-        Host = new HeadlessHost(app);
+        Host = new HeadlessHost(app, width: width, height: height);
         Engine.Log.Console = null;
         Engine.Log.MessageReceivedThreaded += (text, _, type) =>
         {

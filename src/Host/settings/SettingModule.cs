@@ -45,6 +45,39 @@ public class SettingModule : SettingModuleBase
         return _instance.GetTableFile(path, useCache);
     }
 
+    /// <summary>
+    /// As <see cref="Get"/> without the cache, with every row of a downloaded copy first read by
+    /// <paramref name="check"/> as its caller will read it: a copy whose rows fail (a field that is
+    /// not a number, a row too short) is moved aside and the in-app copy read instead, as for a
+    /// copy that cannot be parsed. An in-app copy is not checked; its errors reach the caller.
+    /// </summary>
+    public static TableFile GetChecked(string path, Action<TableFileRow> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        var module = _instance ??= new SettingModule();
+        var table = module.GetTableFile(path, false);
+        if (!IsDownloadedCopy(path))
+        {
+            return table;
+        }
+
+        try
+        {
+            foreach (var row in table)
+            {
+                check(row);
+            }
+
+            return table;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or KeyNotFoundException
+            && module.SetAsideDownloadedCopy(path, e.Message))
+        {
+            table.Dispose();
+            return module.GetTableFile(path, false);
+        }
+    }
+
     public override string LoadSetting(string path)
     {
         // The decoded text keeps a byte-order mark as the first character, on purpose.
@@ -58,12 +91,12 @@ public class SettingModule : SettingModuleBase
         return bytes;
     }
 
-    protected override bool SetAsideDownloadedCopy(string path, string reason)
-    {
-        var fullName = SettingFolderName + "/" + path;
-        return CustomLoadSetting is null && !Engine.Current.App.IsEditor && VResourceModule.IsPersistentDataExist(fullName)
-            && ResourceQuarantine.Quarantine(fullName, reason);
-    }
+    protected override bool SetAsideDownloadedCopy(string path, string reason) =>
+        IsDownloadedCopy(path) && ResourceQuarantine.Quarantine(SettingFolderName + "/" + path, reason);
+
+    // A copy in the per-user folder, read by the default loader.
+    private static bool IsDownloadedCopy(string path) =>
+        CustomLoadSetting is null && !Engine.Current.App.IsEditor && VResourceModule.IsPersistentDataExist(SettingFolderName + "/" + path);
 
     // The file as the resource paths know it; a hook's own name as it is given.
     protected override string FileNameOf(string path) => CustomLoadSetting is null ? SettingFolderName + "/" + path : path;

@@ -10,7 +10,7 @@ internal static class BuiltGame
     public static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>Ads load and pay at once unless told otherwise, so ad paths take no real time.</summary>
-    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0")
+    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960)
     {
         var config = HeadlessGame.ShippedAppConfigs()
             .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
@@ -24,7 +24,9 @@ internal static class BuiltGame
                     app.PersistentDataPath = persistent;
                 }
             },
-            config);
+            config,
+            width,
+            height);
         new Node("Game").AddBehaviour<Game>();
         ClickNode(t, "UIRoot/Upgrade/StartButton");
         return t;

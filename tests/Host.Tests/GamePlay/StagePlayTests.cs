@@ -21,7 +21,7 @@ public class StagePlayTests
     }
 
     /// <summary>The board as the tiles stand: cell index (row-major) to tile number, 0 for the gap.</summary>
-    private static int[] ReadBoard(TestEngine t, int size)
+    internal static int[] ReadBoard(TestEngine t, int size)
     {
         var cells = new int[size * size];
         var half = (size - 1) / 2f;
@@ -36,7 +36,7 @@ public class StagePlayTests
         return cells;
     }
 
-    private static void TapTile(TestEngine t, int tile)
+    internal static void TapTile(TestEngine t, int tile)
     {
         var world = t.Engine.Find($"Board/Tile{tile}")!.Placement.Position;
         var screen = Camera.Main!.WorldToScreenPoint(world);

@@ -57,6 +57,29 @@ public sealed class SettingFilesTests : IDisposable
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("2x\tScenes/B.scene\tb.png", "'2x' was not in a correct format. (Setting/ThemeConfig.bytes, row 2, line 4, column Id)")]
+    [InlineData("2\tScenes/B.scene", "Overflow index `2` (Setting/ThemeConfig.bytes, row 2, line 4, column Tex)")]
+    public void A_downloaded_table_whose_rows_the_game_cannot_read_is_set_aside_for_the_in_app_one(string badRow, string reason)
+    {
+        const string head = "Id\tScene\tTex\nint\tstring\tstring\n1\tScenes/A.scene\ta.png\n";
+        Write(InApp("Setting/ThemeConfig.bytes"), head + "2\tScenes/In-app.scene\tb.png\n");
+        Write(Downloaded("Setting/ThemeConfig.bytes"), head + badRow + "\n");
+
+        Assert.Equal(["Scenes/A.scene", "Scenes/In-app.scene"], ThemeConfigSettings.GetAll().Select(t => t.PrefebPositionPath));
+        Assert.False(File.Exists(Downloaded("Setting/ThemeConfig.bytes")));
+        Assert.True(File.Exists(Downloaded(".quarantine/Setting/ThemeConfig.bytes")));
+        Assert.Contains(_engine.Errors, e => e.Contains("Setting/ThemeConfig.bytes", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_in_app_table_whose_rows_the_game_cannot_read_fails_naming_the_row()
+    {
+        Write(InApp("Setting/ThemeConfig.bytes"), "Id\tScene\tTex\nint\tstring\tstring\n1\tScenes/A.scene\ta.png\n2x\ts\tt\n");
+        var e = Assert.Throws<FormatException>(() => ThemeConfigSettings.GetAll().ToList());
+        Assert.EndsWith("(Setting/ThemeConfig.bytes, row 2, line 4, column Id)", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Empty_file_gives_an_empty_table()
     {

@@ -86,6 +86,25 @@ public class LayoutTests
         Assert.Equal(w / expected, scene.Canvas.Size.X, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, ScreenMatchMode.Expand, 540f, 960f)] // the reference shape: as it is
+    [InlineData(720, 1280, ScreenMatchMode.Expand, 540f, 960f)]
+    [InlineData(480, 800, ScreenMatchMode.Expand, 576f, 960f)] // wider: the height fits, room at the sides
+    [InlineData(960, 540, ScreenMatchMode.Expand, 1706.6667f, 960f)] // landscape
+    [InlineData(540, 1170, ScreenMatchMode.Expand, 540f, 1170f)] // taller: the width fits, room above and below
+    [InlineData(480, 800, ScreenMatchMode.Shrink, 540f, 900f)] // the screen shows part of the reference area
+    [InlineData(960, 540, ScreenMatchMode.Shrink, 540f, 303.75f)]
+    public void ExpandKeepsTheWholeReferenceAreaOnScreenAndShrinkCoversTheScreen(int w, int h, ScreenMatchMode mode, float width, float height)
+    {
+        using var scene = new UITestScene(w, h);
+        scene.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scene.Canvas.ReferenceResolution = new(540, 960);
+        scene.Canvas.MatchWidthOrHeight = 0.5f;
+        scene.Canvas.ScreenMatchMode = mode;
+        Assert.Equal(width, scene.Canvas.Size.X, 1);
+        Assert.Equal(height, scene.Canvas.Size.Y, 1);
+    }
+
     [Fact]
     public void ScaledCanvasDrawsReferenceUnitsOnScreenPixels()
     {

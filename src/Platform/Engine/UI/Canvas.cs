@@ -44,6 +44,9 @@ public sealed class Canvas : NodeBehaviour
     /// <summary>0 matches the reference width, 1 the height, in between a logarithmic blend.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>How the reference resolution fits a screen of another shape.</summary>
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>Whether no canvas is above this one (its rectangle is then the screen).</summary>
     public bool IsRootCanvas => Node.Parent?.GetBehaviourInParent<Canvas>() is null;
 
@@ -76,6 +79,18 @@ public sealed class Canvas : NodeBehaviour
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
         {
             return ScaleFactor > 0 ? ScaleFactor : 1f;
+        }
+
+        var byWidth = screenWidth / ReferenceResolution.X;
+        var byHeight = screenHeight / ReferenceResolution.Y;
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
+        {
+            return MathF.Min(byWidth, byHeight);
+        }
+
+        if (ScreenMatchMode == ScreenMatchMode.Shrink)
+        {
+            return MathF.Max(byWidth, byHeight);
         }
 
         var logW = MathF.Log2(screenWidth / ReferenceResolution.X);

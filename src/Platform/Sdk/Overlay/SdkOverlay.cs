@@ -207,6 +207,7 @@ public sealed class SdkOverlay
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(540, 960);
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.ScreenMatchMode = ScreenMatchMode.Expand;
         return node;
     }
 }
