@@ -62,7 +62,24 @@ public static class AllocationSuite
         }
         finally
         {
-            Directory.Delete(root, true);
+            DeleteTree(root);
+        }
+    }
+
+    // An SDK worker may still be writing its last file as the host ends.
+    private static void DeleteTree(string root)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(root, true);
+                return;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                Thread.Sleep(100);
+            }
         }
     }
 
@@ -83,7 +100,9 @@ public static class AllocationSuite
         foreach (var draw in new[] { false, true })
         {
             host.DrawEveryFrame = draw;
-            host.Step(120, host.FixedDelta);
+
+            // Drawing code runs first here: give it the same warm-up as the logic (tiered JIT).
+            host.Step(draw ? 1200 : 120, host.FixedDelta);
             using var listener = types ? new AllocationListener() : null;
             var thread = GC.GetAllocatedBytesForCurrentThread();
             var all = GC.GetTotalAllocatedBytes(true);

@@ -6,8 +6,9 @@ namespace Bench;
 /// <summary>
 /// The window soak at full length: the real game's windows and dynamic copies opened, closed and
 /// destroyed 3,000 times (the suite runs a shorter soak). Prints the loader pool, the Lua heap and
-/// the managed heap before the first cycle, after the warm-up and at the end; fails when the pool
-/// does not return to its start or either heap ends more than 5% above its warm-up value.
+/// the managed heap before the first cycle, after it, after the warm-up and at the end; fails when
+/// the pool does not return to where the first cycle left it or either heap ends more than 5% above
+/// its warm-up value.
 /// `dotnet run -c Release --project bench/Bench -- soak [cycles] [warmup]`
 /// </summary>
 public static class SoakSuite
@@ -23,6 +24,11 @@ public static class SoakSuite
             CultureInfo.InvariantCulture,
             $"{result.WindowsOpened} windows opened in {result.Frames} frames, {result.Elapsed.TotalSeconds:F1} s ({result.Elapsed.TotalMilliseconds / cycles:F1} ms a cycle)"));
         var verdicts = WindowSoak.Check(result);
+        foreach (var (warning, count) in result.Warnings.OrderByDescending(w => w.Value).Take(10))
+        {
+            Console.WriteLine($"  warning x{count}: {warning}");
+        }
+
         foreach (var error in result.Errors.Take(10))
         {
             Console.WriteLine("  logged error: " + error);

@@ -177,8 +177,9 @@ public static class LuaSuite
             empty.Engine.Log.Console = null;
             var bare = Measure(rounds, frames, () => empty.Step(frames, 0.016f));
             var overhead = perFrame - bare;
-            Console.WriteLine($"{count} LuaBehaviours, Update + LateUpdate: {perFrame / 1e6:F3} ms per frame (engine alone {bare / 1e6:F3} ms, host overhead {overhead / 1e6:F3} ms; target <= 2 ms)");
+            Console.WriteLine($"{count} LuaBehaviours, Update + LateUpdate: {perFrame / 1e6:F3} ms per frame (engine alone {bare / 1e6:F3} ms, host overhead {overhead / 1e6:F3} ms; target <= 1 ms) {(perFrame <= 1e6 ? "met" : "NOT met")}");
             Report($"  frame of {count} behaviours vs plain Lua loop", perFrame, plain, "plain loop");
+            Console.WriteLine($"  (target <= 2x) {(perFrame / plain <= 2 ? "met" : "NOT met")}");
         }
         finally
         {

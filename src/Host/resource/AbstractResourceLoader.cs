@@ -27,6 +27,9 @@ public abstract class AbstractResourceLoader : IAsyncObject
     static AbstractResourceLoader() => VSerializeMaterial.RegisterAssetType();
     private bool _isQuitApplication;
     private bool _isDisposed;
+
+    // Taken out of the pool on purpose: its disposal has no pool entry to remove.
+    private bool _isEvicted;
     private float _progress;
     private string _desc = string.Empty;
 
@@ -270,6 +273,8 @@ public abstract class AbstractResourceLoader : IAsyncObject
             dict.Remove(loader.Url);
         }
 
+        loader._isEvicted = true;
+
         if (loader.IsReadyDisposed && UnUsesLoaders.Remove(loader))
         {
             loader.Dispose();
@@ -508,7 +513,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
         _isDisposed = true;
         DisposeEvent?.Invoke();
-        if (!IsForceNew)
+        if (!IsForceNew && !_isEvicted)
         {
             var dict = GetTypeDict(GetType());
             if (dict.TryGetValue(Url, out var pooled) && pooled == this)

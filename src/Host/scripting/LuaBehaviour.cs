@@ -9,8 +9,10 @@ namespace Quillon;
 /// A behaviour written in Lua: its script returns a table of functions, and each engine callback
 /// is forwarded to the function of the same name ("Awake", "Start", "Update", "LateUpdate",
 /// "OnDestroy", "OnApplicationFocus", "OnApplicationPause") with the table and the behaviour.
-/// Every instance runs its own copy of the script. After "LateUpdate" the behaviours together
-/// tick the Lua collection at most once a second.
+/// Every instance runs its own copy of the script. With the script cache on, the started
+/// behaviours' "Update" and "LateUpdate" run in one call into Lua per frame each
+/// (<see cref="LuaBehaviourDispatcher"/>), at the place of the first of them in the engine's
+/// order. After "LateUpdate" the behaviours together tick the Lua collection at most once a second.
 /// </summary>
 public class LuaBehaviour : NodeBehaviour
 {
@@ -40,6 +42,12 @@ public class LuaBehaviour : NodeBehaviour
     private LuaFunction? luaOnDestroy;
     private LuaFunction? luaOnApplicationFocus;
     private LuaFunction? luaOnApplicationPause;
+
+    // This behaviour's place in the dispatcher's walks, once started.
+    private LuaTable? _entry;
+    private long _entryId;
+    private LuaBehaviourDispatcher? _dispatcher;
+    private bool _started;
 
     /// <summary>The table the script returned; none before loading or after a failed load.</summary>
     public LuaTable? CacheTable => _cacheTable;
@@ -85,6 +93,7 @@ public class LuaBehaviour : NodeBehaviour
         luaOnDestroy = table.GetFunction("OnDestroy");
         luaOnApplicationFocus = table.GetFunction("OnApplicationFocus");
         luaOnApplicationPause = table.GetFunction("OnApplicationPause");
+        JoinWalks();
     }
 
     /// <summary>Calls a function of the table by name with <paramref name="args"/>; the results of a non-lifecycle function.</summary>
@@ -119,13 +128,58 @@ public class LuaBehaviour : NodeBehaviour
         Awake();
     }
 
-    protected override void OnStart() => Forward("Start");
+    protected override void OnStart()
+    {
+        _started = true;
+        JoinWalks();
+        Forward("Start");
+    }
 
-    protected override void OnUpdate() => Forward("Update");
+    protected override void OnUpdate()
+    {
+        // The first walked behaviour of the frame runs the walk; the others only check the frame.
+        if (_entry is not null)
+        {
+            var frame = Engine.Time.FrameCount;
+            if (_dispatcher!.UpdateFrame == frame)
+            {
+                return;
+            }
+
+            if (LuaModule.CacheMode)
+            {
+                _dispatcher.RunUpdate(frame);
+                return;
+            }
+        }
+
+        Forward("Update");
+    }
 
     protected override void OnLateUpdate()
     {
+        if (_entry is not null)
+        {
+            var frame = Engine.Time.FrameCount;
+            if (_dispatcher!.LateUpdateFrame == frame)
+            {
+                return;
+            }
+
+            if (LuaModule.CacheMode)
+            {
+                _dispatcher.RunLateUpdate(frame);
+                TickCollection();
+                return;
+            }
+        }
+
         Forward("LateUpdate");
+        TickCollection();
+    }
+
+    private void TickCollection()
+    {
         var now = Engine.Time.Time;
         if (now - lastGCTime > GCInterval)
         {
@@ -133,6 +187,26 @@ public class LuaBehaviour : NodeBehaviour
             lastGCTime = Engine.Time.Time;
         }
     }
+
+    protected override void OnEnable()
+    {
+        if (_entry is not null)
+        {
+            _dispatcher!.SetActive(_entry, true);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_entry is not null)
+        {
+            _dispatcher!.SetActive(_entry, false);
+        }
+    }
+
+    /// <summary>Logs an error of one of the script's callbacks as the engine logs a callback that threw.</summary>
+    internal void ReportScriptError(string callback, Exception error) =>
+        Engine.Log.Write($"{GetType().Name}.{callback} on '{Name}' threw: {error}", LogType.Exception);
 
     protected override void OnApplicationFocus(bool focused) => Forward("OnApplicationFocus", focused);
 
@@ -229,6 +303,40 @@ public class LuaBehaviour : NodeBehaviour
         return name is "Awake" or "Start" or "Update" or "LateUpdate" or "OnDestroy" or "OnApplicationFocus" or "OnApplicationPause";
     }
 
+    // A started behaviour with a table is walked by the dispatcher (with the cache on; without
+    // it every callback reloads the script and goes on its own).
+    private void JoinWalks()
+    {
+        if (_entry is not null || !_started || _cacheTable is null || IsDestroyed || !LuaModule.CacheMode)
+        {
+            return;
+        }
+
+        var host = LuaModule.Instance.ENV;
+        _self ??= host.Pin(this);
+        _dispatcher = LuaBehaviourDispatcher.For(host);
+        (_entry, _entryId) = _dispatcher.Add(this, RegistrationOrder, _cacheTable, _self, luaUpdate, luaLateUpdate, IsActiveAndEnabled);
+    }
+
+    private void LeaveWalks()
+    {
+        if (_entry is null)
+        {
+            return;
+        }
+
+        var entry = _entry;
+        _entry = null;
+        try
+        {
+            _dispatcher!.Remove(entry, _entryId);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The Lua state ended first: its list went with it.
+        }
+    }
+
     private void ReleaseTable()
     {
         if (!OwnsHandles)
@@ -236,6 +344,8 @@ public class LuaBehaviour : NodeBehaviour
             ForgetHandles();
             return;
         }
+
+        LeaveWalks();
 
         foreach (var f in new[] { luaAwake, luaStart, luaUpdate, luaLateUpdate, luaOnDestroy, luaOnApplicationFocus, luaOnApplicationPause })
         {
@@ -253,6 +363,9 @@ public class LuaBehaviour : NodeBehaviour
 
     private void ForgetHandles()
     {
+        _entry = null;
+        _dispatcher = null;
+        _started = false;
         luaAwake = luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = luaOnApplicationFocus = luaOnApplicationPause = null;
         _cacheTable = null;
         _self = null;

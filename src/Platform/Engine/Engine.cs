@@ -221,6 +221,8 @@ public sealed class Engine
 
     internal void RemovePersistentRoot(Node node) => _persistentRoots.Remove(node);
 
+    private long _registrations;
+
     internal void Register(NodeBehaviour behaviour)
     {
         if (behaviour.IsDestroyed)
@@ -228,6 +230,7 @@ public sealed class Engine
             return;
         }
 
+        behaviour.Order = ++_registrations;
         _behaviours.Add(behaviour);
         _pendingStart.Add(behaviour);
     }

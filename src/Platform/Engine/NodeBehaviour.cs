@@ -46,6 +46,11 @@ public abstract class NodeBehaviour
         }
     }
 
+    /// <summary>When the engine took it in: its place in the per-frame walks (earlier first).</summary>
+    protected long RegistrationOrder => Order;
+
+    internal long Order;
+
     /// <summary>Enabled and on an active node.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _node is not null && _node.ActiveInHierarchy;
 

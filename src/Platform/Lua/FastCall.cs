@@ -99,6 +99,12 @@ internal static class FastCall
             return Expression.Call(Method(nameof(PushString)), Host, State, call);
         }
 
+        // Enums go as their number, without boxing (scripts poll states every frame).
+        if (type.IsEnum && Enum.GetUnderlyingType(type) != typeof(ulong))
+        {
+            return Expression.Call(Method(nameof(PushInt64)), State, Expression.Convert(Expression.Convert(call, Enum.GetUnderlyingType(type)), typeof(long)));
+        }
+
         return pusher is not null
             ? Expression.Call(Method(pusher), State, call)
             : Expression.Call(Method(nameof(PushObject)), Host, State, Expression.Convert(call, typeof(object)));

@@ -73,15 +73,17 @@ local function budget_error(s)
   error(budget_messages[s], level)
 end
 local budget_hook, spent_hook
+-- Host-made walks set n to a new integer before each script function they call: a fresh budget.
+local epoch = { n = 0 }
 budget_hook = function()
-  local s = budget_check(false)
+  local s = budget_check(false, epoch.n)
   if s ~= 0 then
     sethook(spent_hook, "", 1)
     budget_error(s)
   end
 end
 spent_hook = function()
-  local s = budget_check(true)
+  local s = budget_check(true, epoch.n)
   if s == 0 then
     sethook(budget_hook, "", granularity)
     return
@@ -457,6 +459,7 @@ rawset_raw(string_mt, "__metatable", freeze({ __index = shared.string }, "string
 rawsetmt(G, G_mt)
 
 H.shared = shared
+H.epoch = epoch
 
 return H
 """;

@@ -32,6 +32,7 @@ public sealed partial class LuaHost
 
     private long _budgetLeft;
     private long _deadline;
+    private long _epoch;
     private long _frameDeadline;
 
     /// <summary>
@@ -87,6 +88,14 @@ public sealed partial class LuaHost
         try
         {
             var spentMode = Native.lua_toboolean(ptr, 1) != 0;
+            var epoch = Native.lua_tointegerx(ptr, 2, IntPtr.Zero);
+            if (epoch != _epoch)
+            {
+                // A host-made walk moved on to its next script function: a budget of its own.
+                _epoch = epoch;
+                ResetBudget();
+            }
+
             if (!spentMode)
             {
                 _budgetLeft -= HookGranularity;

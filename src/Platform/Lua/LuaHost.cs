@@ -91,6 +91,7 @@ public sealed partial class LuaHost : IDisposable
         _metaRef = HelperRef("meta");
         _classRef = HelperRef("class");
         _rawRef = HelperRef("raw");
+        CallEpoch = new LuaTable(this, HelperRef("epoch"));
 
         // CS: the root namespace object.
         _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
@@ -127,6 +128,14 @@ public sealed partial class LuaHost : IDisposable
 
     /// <summary>The host whose script is calling host code on this thread right now, or null.</summary>
     public static LuaHost? Calling => _calling;
+
+    /// <summary>
+    /// For host-made Lua code that calls many script functions within one call from the host (a
+    /// per-frame walk): setting its field <c>n</c> to an integer other than the one it holds before
+    /// each function gives that function the instruction and time budget of a call of its own;
+    /// the frame budget stays shared. Never hand it to scripts.
+    /// </summary>
+    public LuaTable CallEpoch { get; }
 
     /// <summary>Where the scripts' print goes; the console by default.</summary>
     public Action<string> PrintSink { get; set; } = Console.WriteLine;

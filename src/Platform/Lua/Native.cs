@@ -17,5 +17,9 @@ internal static unsafe partial class Native
 
     [LibraryImport(Library)]
     [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial long lua_tointegerx(IntPtr L, int index, IntPtr isnum);
+
+    [LibraryImport(Library)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     internal static partial byte* lua_tolstring(IntPtr L, int index, out nuint length);
 }

@@ -190,4 +190,31 @@ public class LoaderBaseTests
         Assert.Equal(1, loader.DisposeCount);
         Assert.NotSame(loader, ProbeLoader.Load("x"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loader_whose_result_was_destroyed_is_replaced_and_disposed_once_without_a_pool_warning(bool releasedFirst)
+    {
+        using var f = new ResourceFixture();
+        var old = ProbeLoader.Load("w");
+        var copy = new Platform.Engine.Node("copy");
+        old.Complete(copy);
+        copy.DestroyImmediate();
+        if (releasedFirst)
+        {
+            old.Release();
+        }
+
+        var fresh = ProbeLoader.Load("w");
+        Assert.NotSame(old, fresh);
+        if (!releasedFirst)
+        {
+            old.Release(true);
+        }
+
+        Assert.Equal(1, old.DisposeCount);
+        Assert.Same(fresh, ProbeLoader.Load("w"));
+        Assert.False(f.Logged("No Url"), string.Join(" | ", f.Test.Messages.Select(m => m.Text)));
+    }
 }

@@ -185,6 +185,97 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Empty(_f.Engine.Errors);
     }
 
+    // Appends "<tag>.<callback>" to the global list "walk"; "hook", when set, runs first.
+    private const string Tagged = """
+        walk = walk or {}
+        local M = {}
+        function M.Update(t) if hook then hook(t.tag) end walk[#walk + 1] = t.tag .. '.U' end
+        function M.LateUpdate(t) walk[#walk + 1] = t.tag .. '.L' end
+        return M
+        """;
+
+    private LuaBehaviour Tag(Node node, string tag)
+    {
+        var b = LuaBehaviour.Create(node, "Tagged");
+        b.CacheTable!["tag"] = tag;
+        return b;
+    }
+
+    private List<string> TakeWalk()
+    {
+        var t = _f.Module.ENV.GetGlobal("walk") as LuaTable;
+        var list = t is null ? [] : Enumerable.Range(1, (int)t.Length).Select(i => (string)t[i]!).ToList();
+        _f.Module.ENV.SetGlobal("walk", _f.Module.ENV.NewTable());
+        return list;
+    }
+
+    [Fact]
+    public void The_walk_keeps_the_engine_order_for_behaviours_that_start_late()
+    {
+        _f.Package("Tagged", Tagged);
+        var sleeper = new Node("b");
+        sleeper.SetActive(false);
+        Tag(new Node("a"), "a");
+        Tag(sleeper, "b");
+        Tag(new Node("c"), "c");
+        _f.Engine.Step();
+        Assert.Equal(["a.U", "c.U", "a.L", "c.L"], TakeWalk());
+        sleeper.SetActive(true);
+        _f.Engine.Step();
+        Assert.Equal(["a.U", "b.U", "c.U", "a.L", "b.L", "c.L"], TakeWalk());
+        sleeper.SetActive(false);
+        _f.Engine.Step();
+        Assert.Equal(["a.U", "c.U", "a.L", "c.L"], TakeWalk());
+    }
+
+    [Fact]
+    public void Changes_made_during_the_walk_hold_at_once_and_new_behaviours_wait_for_their_start()
+    {
+        _f.Package("Tagged", Tagged);
+        var a = Tag(new Node("a"), "a");
+        var b = Tag(new Node("b"), "b");
+        var cNode = new Node("c");
+        Tag(cNode, "c");
+        _f.Engine.Step();
+        TakeWalk();
+        _f.Module.ENV.RegisterFunction("hook", args =>
+        {
+            if ((string?)args[0] == "a")
+            {
+                b.Enabled = false;
+                _f.Engine.Engine.DestroyImmediate(cNode);
+                Tag(new Node("d"), "d");
+                _f.Module.ENV.SetGlobal("hook", null);
+            }
+
+            return [];
+        });
+        _f.Engine.Step();
+        Assert.Equal(["a.U", "a.L"], TakeWalk());
+        _f.Engine.Step();
+        Assert.Equal(["a.U", "d.U", "a.L", "d.L"], TakeWalk());
+        b.Enabled = true;
+        _f.Engine.Engine.DestroyImmediate(a.Node);
+        _f.Engine.Step();
+        Assert.Equal(["b.U", "d.U", "b.L", "d.L"], TakeWalk());
+        Assert.Empty(_f.Engine.Errors);
+    }
+
+    [Fact]
+    public void An_error_in_one_behaviour_is_logged_for_it_and_the_others_still_run()
+    {
+        _f.Package("Tagged", Tagged);
+        _f.Package("Broken", "return {\n Update = function() error('boom') end,\n LateUpdate = function() local x = nil; return x.y end }");
+        Tag(new Node("a"), "a");
+        LuaBehaviour.Create(new Node("broken"), "Broken");
+        Tag(new Node("c"), "c");
+        _f.Engine.Step(2);
+        Assert.Equal(["a.U", "c.U", "a.L", "c.L", "a.U", "c.U", "a.L", "c.L"], TakeWalk());
+        Assert.Equal(2, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'broken' threw:") && m.Contains("Broken:2: boom") && m.Contains("stack traceback:")));
+        Assert.Equal(2, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnLateUpdate on 'broken' threw:") && m.Contains("Broken:3: attempt to index a nil value")));
+        Assert.Equal(4, _f.Engine.Errors.Count());
+    }
+
     [Fact]
     public void Errors_in_Lua_callbacks_leave_the_behaviour_working()
     {
@@ -230,5 +321,27 @@ public sealed class RunawayScriptTests : IDisposable
         }
 
         Assert.Contains(_f.Engine.Messages, m => m.Type == LogType.Warning && m.Text.Contains("error in __gc") && m.Text.Contains("Test:3: instruction budget exceeded"));
+    }
+
+    [Fact]
+    public void Each_behaviour_has_its_own_budget_and_a_runaway_one_stops_only_itself()
+    {
+        // About 700,000 instructions each: together past the 1,000,000 of one call, alone within it.
+        _f.Package("Heavy", "return { Update = function(t) local x = 0 for i = 1, 170000 do x = x + i end t.frames = (t.frames or 0) + 1 end }");
+        _f.Package("Loop", "return {\n Update = function()\n  while true do end\n end }");
+        var heavy = new List<LuaBehaviour>();
+        for (var i = 0; i < 3; i++)
+        {
+            heavy.Add(LuaBehaviour.Create(new Node("h" + i), "Heavy"));
+            if (i == 0)
+            {
+                LuaBehaviour.Create(new Node("loop"), "Loop");
+            }
+        }
+
+        _f.Engine.Step(3);
+        Assert.All(heavy, h => Assert.Equal(3L, h.CacheTable!["frames"]));
+        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'loop' threw:") && m.Contains("Loop:3: instruction budget exceeded")));
+        Assert.Equal(3, _f.Engine.Errors.Count());
     }
 }

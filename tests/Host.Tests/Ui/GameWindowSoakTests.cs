@@ -20,6 +20,8 @@ public sealed class GameWindowSoakTests(ITestOutputHelper output)
         // Nine windows a cycle: four static, two copies, the two scene windows, and one closed at once.
         Assert.Equal(400 * 9, result.WindowsOpened);
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+        // A warning every cycle is a fault the log would fill with on a device.
+        Assert.True(result.Warnings.All(w => w.Value < 300), string.Join("\n", result.Warnings.Select(w => $"{w.Value} x {w.Key}")));
         var faults = WindowSoak.Check(result);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -1,18 +1,9 @@
--- An update copy of the start-up script for the window soak: the game's own start-up lines, then
--- a driver that opens, closes and destroys the game's windows and dynamic copies of them, one
--- cycle at a time. The host calls Soak.Step() once a frame; a cycle ends with every window it
--- opened destroyed, so whatever is left between cycles is what a cycle leaked.
-local Log = CS.Vortel.Log
+-- The driver of the window soak, appended to the game's own start-up script in an update copy of
+-- "Init": it opens, closes and destroys the game's windows and dynamic copies of them, one cycle
+-- at a time. The host calls Soak.Step() once a frame; a cycle ends with every window it opened
+-- destroyed, so whatever is left between cycles is what a cycle leaked.
 local UIModule = CS.Vortel.UI.UIModule
 local SceneManager = CS.Platform.Engine.SceneManager
-
-Log.Info("Init.lua: scripts are running (" .. _VERSION .. ")")
-local Text = require2("Common/Text")
-local Themes = require2("Common/Themes")
-Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " themes")
-local Sound = require2("Common/Sound")
-Sound.Preload()
-Sound.Refresh()
 
 -- Each phase opens its windows together, waits until all are open (and their scene is in), then
 -- closes and destroys them. The two scene windows get a phase each: a scene load replaces the last.

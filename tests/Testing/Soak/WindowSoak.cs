@@ -36,26 +36,48 @@ public readonly record struct SoakSample(int Cycles, int Pooled, int References,
 }
 
 /// <summary>The samples of one soak run and what went wrong on the way.</summary>
-public sealed record SoakResult(SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors);
+/// <param name="Before">Before the first cycle.</param>
+/// <param name="Start">After the first cycle: what the game keeps for the rest of the run once loaded (its pictures and sounds) is in.</param>
+/// <param name="Warm">After the warm-up cycles.</param>
+/// <param name="End">After the last cycle.</param>
+/// <param name="Warnings">Warnings logged on the way, by their first line, with how often each came.</param>
+public sealed record SoakResult(SoakSample Before, SoakSample Start, SoakSample Warm, SoakSample End, int WindowsOpened, int Frames, TimeSpan Elapsed, IReadOnlyList<string> Errors, IReadOnlyDictionary<string, int> Warnings);
 
 /// <summary>
 /// The window soak on the real game: the built content, the shipped configuration and the game
 /// entry on the headless host, with an update copy of the start-up script ("Lua/Init.lua" in the
 /// per-user folder) that drives the windows. Each cycle opens the game's windows and dynamic
 /// copies of them through the real window manager, loader pool and Lua bridge, waits until they
-/// are open, closes and destroys them. Samples are taken before the first cycle, after the warm-up
-/// cycles and at the end, each after the loader pool, Lua and the managed heap have been collected.
+/// are open, closes and destroys them. Samples are taken before the first cycle, after it, after
+/// the warm-up cycles and at the end, each after the loader pool, Lua and the managed heap have been collected.
 /// </summary>
 public static class WindowSoak
 {
-    /// <summary>The update copy of the start-up script that drives the windows.</summary>
+    /// <summary>
+    /// The update copy of the start-up script: the game's own (content/Lua/Init.lua, run as it is
+    /// in a function of its own) followed by the driver of the windows.
+    /// </summary>
     public static byte[] DriverScript()
     {
         using var stream = typeof(WindowSoak).Assembly.GetManifestResourceStream("GameHost.Testing.Soak.SoakInit.lua")
             ?? throw new InvalidOperationException("The soak driver script is not embedded.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        using var reader = new StreamReader(stream);
+        var text = "(function(...)\n" + File.ReadAllText(ShippedInit()) + "\nend)(...)\n" + reader.ReadToEnd();
+        return System.Text.Encoding.UTF8.GetBytes(text);
+    }
+
+    private static string ShippedInit()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "content", "Lua", "Init.lua");
+            if (File.Exists(file))
+            {
+                return file;
+            }
+        }
+
+        throw new FileNotFoundException("content/Lua/Init.lua not found above " + AppContext.BaseDirectory);
     }
 
     /// <param name="streamingAssets">The content build's in-app folder.</param>
@@ -72,6 +94,7 @@ public static class WindowSoak
         var update = new Dictionary<string, byte[]> { ["Lua/Init.lua.bytes"] = CryptUtility.EncryptLuaScripts(DriverScript()) };
         using var game = new HeadlessGame(streamingAssets, HeadlessGame.ShippedAppConfigs(), update);
         var errors = new List<string>();
+        var warnings = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!game.StepUntil(() => UIModule.HasInstance && UIModule.Instance.IsOpen("Upgrade"), 60))
         {
             throw new InvalidOperationException("\"Upgrade\" never opened: " + string.Join(" | ", game.Errors));
@@ -90,7 +113,7 @@ public static class WindowSoak
 
         SoakSample Sample(int done)
         {
-            Drain(game, errors);
+            Drain(game, errors, warnings);
             VResourceModule.Collect();
             lua.FullCollect();
             lua.FullCollect();
@@ -101,7 +124,7 @@ public static class WindowSoak
             game.Host.RunFrame();
             VResourceModule.Collect();
             lua.FullCollect();
-            Drain(game, errors);
+            Drain(game, errors, warnings);
             var pooled = AbstractResourceLoader.PooledLoaders.ToList();
             var sample = new SoakSample(done, pooled.Count, pooled.Sum(l => l.RefCount), lua.MemoryBytes, lua.LiveObjectHandles, GC.GetTotalMemory(true),
                 game.Engine.Scenes.Count(s => s.IsLoaded), game.Engine.Scheduler.WaitingCount)
@@ -113,34 +136,40 @@ public static class WindowSoak
         }
 
         var clock = Stopwatch.StartNew();
-        var start = Sample(0);
-        var warm = start;
+        var before = Sample(0);
+        var start = before;
+        var warm = before;
         var frames = 0;
         var done = 0;
         var stalled = 0;
         while (done < cycles)
         {
-            var before = done;
+            var was = done;
             done = Convert.ToInt32(step.Call()[0], CultureInfo.InvariantCulture);
             game.Host.Step(1, game.Host.FixedDelta);
             frames++;
             // Bundles load on worker threads: a phase that waits gives them real time.
-            if (done == before && ++stalled > 2)
+            if (done == was && ++stalled > 2)
             {
                 Thread.Sleep(0);
             }
 
-            if (done != before)
+            if (done != was)
             {
                 stalled = 0;
                 if (done % 50 == 0)
                 {
-                    Drain(game, errors);
+                    Drain(game, errors, warnings);
+                }
+
+                if (done == 1)
+                {
+                    start = Sample(done);
                 }
 
                 if (done == warmup)
                 {
-                    warm = Sample(done);
+                    warm = done == 1 ? start : Sample(done);
                 }
                 else if (every > 0 && done % every == 0 && done < cycles)
                 {
@@ -161,12 +190,12 @@ public static class WindowSoak
 
         var end = Sample(done);
         var opened = Convert.ToInt32(lua.DoString("return Soak.Opened", "soak")[0], CultureInfo.InvariantCulture);
-        return new SoakResult(start, warm, end, opened, frames, clock.Elapsed, errors);
+        return new SoakResult(before, start, warm, end, opened, frames, clock.Elapsed, errors, warnings);
     }
 
     /// <summary>
-    /// What the run shows leaking: the loader pool (loaders and references) not back at its start,
-    /// the Lua heap, its object handles or the managed heap more than 5% above the warm-up sample.
+    /// What the run shows leaking: the loader pool (loaders and references), the open scenes or the
+    /// waiting tasks not back where the first cycle left them, the Lua heap, its object handles or the managed heap more than 5% above the warm-up sample.
     /// </summary>
     public static IReadOnlyList<string> Check(SoakResult result)
     {
@@ -174,13 +203,13 @@ public static class WindowSoak
         var faults = new List<string>();
         if (end.Pooled != start.Pooled || end.References != start.References)
         {
-            faults.Add($"loader pool {start.Pooled} loaders ({start.References} references) at the start, {end.Pooled} ({end.References}) at the end; "
+            faults.Add($"loader pool {start.Pooled} loaders ({start.References} references) after the first cycle, {end.Pooled} ({end.References}) at the end; "
                 + $"gone: {string.Join(", ", start.Loaders.Except(end.Loaders))}; new: {string.Join(", ", end.Loaders.Except(start.Loaders))}");
         }
 
         if (end.Scenes != start.Scenes || end.Tasks != start.Tasks)
         {
-            faults.Add($"{start.Scenes} scenes and {start.Tasks} waiting tasks at the start, {end.Scenes} and {end.Tasks} at the end");
+            faults.Add($"{start.Scenes} scenes and {start.Tasks} waiting tasks after the first cycle, {end.Scenes} and {end.Tasks} at the end");
         }
 
         void Within(string what, double warmValue, double endValue)
@@ -198,7 +227,7 @@ public static class WindowSoak
     }
 
     // Keeps the errors and forgets the rest of the log, which would otherwise grow with every cycle.
-    private static void Drain(HeadlessGame game, List<string> errors)
+    private static void Drain(HeadlessGame game, List<string> errors, Dictionary<string, int> warnings)
     {
         lock (game.Log)
         {
@@ -207,6 +236,13 @@ public static class WindowSoak
                 if (type is LogType.Error or LogType.Exception && errors.Count < 100)
                 {
                     errors.Add(text);
+                }
+                else if (type is LogType.Warning)
+                {
+                    // "[12:00:00.0000]message", its first line: the same warning each cycle counts once.
+                    var line = text.Split('\n')[0];
+                    var key = line.StartsWith('[') && line.IndexOf(']', StringComparison.Ordinal) is > 0 and var close ? line[(close + 1)..] : line;
+                    warnings[key] = warnings.GetValueOrDefault(key) + 1;
                 }
             }
 

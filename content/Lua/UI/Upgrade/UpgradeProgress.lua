@@ -17,8 +17,13 @@ function B.Update(self, behaviour)
   end
   local done = loader.IsCompleted
   local p = done and 1 or loader.Progress
+  local percent = math.floor(p * 100 + 0.5)
   window.Progress.Value = p
-  window.ProgressText.Content = string.format("%s %d%%", Text.Get("TXT_LOADING", "Loading..."), math.floor(p * 100 + 0.5))
+  -- The text is made again only when it would read differently.
+  if self.Shown ~= percent or self.ShownOn ~= window then
+    self.Shown, self.ShownOn = percent, window
+    window.ProgressText.Content = string.format("%s %d%%", Text.Get("TXT_LOADING", "Loading..."), percent)
+  end
   if done and not State.Reported then
     State.Reported = true
     Log.Info("Upgrade: background load finished, ok = " .. tostring(loader.IsSuccess))
