@@ -44,6 +44,7 @@ public static class GameRunner
         else
         {
             Boot(host.Engine);
+            StartupTrace.Mark("game entry created");
         }
 
         var frames = 0;

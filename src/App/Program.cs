@@ -1,5 +1,8 @@
 using System.CommandLine;
 using App;
+using Platform.Engine;
+
+StartupTrace.Mark("main");
 
 var dev = new Option<bool>("--dev") { Description = "Development build: environment dump, module timings, the FPS overlay." };
 var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
@@ -31,16 +34,22 @@ frames.Validators.Add(r =>
         r.AddError("--frames must be 0 or more.");
     }
 });
-root.SetAction(parse => GameRunner.Run(new AppOptions(
-    parse.GetValue(dev),
-    parse.GetValue(frames),
-    parse.GetValue(screenshot),
-    parse.GetValue(dataDir),
-    parse.GetValue(headless))
+root.SetAction(parse =>
 {
-    ConfigFile = parse.GetValue(config),
-    Scene = parse.GetValue(scene),
-    Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
-}));
+    StartupTrace.Mark("options parsed");
+    return GameRunner.Run(new AppOptions(
+        parse.GetValue(dev),
+        parse.GetValue(frames),
+        parse.GetValue(screenshot),
+        parse.GetValue(dataDir),
+        parse.GetValue(headless))
+    {
+        ConfigFile = parse.GetValue(config),
+        Scene = parse.GetValue(scene),
+        Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
+    });
+});
 
-return root.Parse(args).Invoke();
+var exit = root.Parse(args).Invoke();
+StartupTrace.Mark("exit");
+return exit;

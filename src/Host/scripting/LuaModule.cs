@@ -41,6 +41,7 @@ public class LuaModule : IModuleInitable
         // the configuration may change them when the module starts.
         // Lua's warnings (a finalizer's error among them) are the game's warnings.
         _luaEnv = new LuaHost { PrintSink = text => Log.Info(text), WarningSink = text => Log.Warning(text) };
+        StartupTrace.Mark("Lua state");
         Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
         if (Engine.HasCurrent)
         {
@@ -50,6 +51,7 @@ public class LuaModule : IModuleInitable
         try
         {
             LuaExports.Register(_luaEnv, Exports);
+            StartupTrace.Mark("script classes registered");
         }
         catch
         {

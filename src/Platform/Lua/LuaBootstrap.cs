@@ -8,8 +8,8 @@ internal static class LuaBootstrap
     /// returns the helpers the host uses to build wrappers and metatables. Every host function
     /// returns (true, results...) or (false, error value, nested); <c>check</c> turns the second
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
-    /// Arguments: the print sink, the budget check, the proxy maker, the hook granularity and the
-    /// finalizer runner.
+    /// Arguments: the print sink, the budget check, the proxy maker, the hook granularity, the
+    /// finalizer runner and the class resolver (binds a registered class the first time a script names it).
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
@@ -17,9 +17,9 @@ local rawset_raw, ipairs = rawset, ipairs
 local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, collect = load, collectgarbage
-local cocreate = coroutine.create
+local cocreate, coresume = coroutine.create, coroutine.resume
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, granularity, resume_finalizer = ...
+local print_sink, budget_check, new_proxy, granularity, resume_finalizer, resolve = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -107,13 +107,23 @@ coroutine.create = function(...)
   return cocreate(hooked(f))
 end
 
-local cowrap = coroutine.wrap
+-- As the standard wrap (errors closed and raised at the caller's line), except that a spent budget's
+-- error passes unchanged: it already names the line where the script stopped.
+local coclose = coroutine.close
+local function wrap_result(co, ok, ...)
+  if ok then return ... end
+  local e = ...
+  coclose(co)
+  if type(e) ~= "string" or e == "not enough memory" or budget_check(true) ~= 0 then error(e, 0) end
+  error(e, 2)
+end
 coroutine.wrap = function(...)
   local f = ...
   if type(f) ~= "function" then
     error(argerror(1, "wrap", "function expected, got " .. typename(f, select("#", ...), 1)), 2)
   end
-  return cowrap(hooked(f))
+  local co = cocreate(hooked(f))
+  return function(...) return wrap_result(co, coresume(co, ...)) end
 end
 
 -- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua
@@ -279,11 +289,23 @@ end
 -- Class and namespace objects are userdata, so rawset cannot replace what they hold for every
 -- other script; their contents live in tables only the binding reaches.
 local containers = {}
+local container_of
 
-local function container_of(path)
+-- A name not yet in a namespace or class table: the host binds the class it names on first use.
+local function lazy(path, k)
+  if type(k) ~= "string" then return nil end
+  local full = path == "" and k or path .. "." .. k
+  local ok, kind = resolve(full)
+  if not ok then error(kind, 3) end
+  if kind == 1 then return rawget(container_of(path).raw, k) end
+  if kind == 2 then return container_of(full).proxy end
+  return nil
+end
+
+container_of = function(path)
   local c = containers[path]
   if c ~= nil then return c end
-  local raw = {}
+  local raw = rawsetmt({}, { __index = function(_, k) return lazy(path, k) end })
   local proxy = new_proxy({
     __name = "namespace", __metatable = "namespace", __index = raw,
     __newindex = function(_, k) error("namespace '" .. path .. "' is read-only (cannot set '" .. tostring(k) .. "')", 2) end,
@@ -317,6 +339,8 @@ function H.class(name, getters, setters, ctor)
     __index = function(_, k)
       local g = getters[k]
       if g ~= nil then return g() end
+      local nested = lazy(name, k)
+      if nested ~= nil then return nested end
       member_error(name, k, "a static member")
     end,
   })

@@ -107,6 +107,7 @@ public sealed partial class LuaHost
         if (outer)
         {
             StartBudget();
+            RestartHookCount(L.Handle);
         }
 
         var wasLuaOnTop = _luaOnTop;

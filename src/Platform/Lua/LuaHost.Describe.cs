@@ -21,7 +21,7 @@ public sealed partial class LuaHost
     /// </summary>
     public IReadOnlyList<ScriptMember> DescribeClass(Type type)
     {
-        if (!_registered.ContainsKey(type))
+        if (!_declared.ContainsKey(type))
         {
             throw new ArgumentException($"{type} is not registered.", nameof(type));
         }

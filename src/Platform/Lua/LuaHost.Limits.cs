@@ -74,6 +74,17 @@ public sealed partial class LuaHost
         _deadline = 0;
     }
 
+    // Setting the hook again restarts its count, so where a call's budget runs out depends on that
+    // call alone and not on how many instructions ran before it.
+    private static void RestartHookCount(IntPtr L)
+    {
+        var hook = Native.lua_gethook(L);
+        if (hook != IntPtr.Zero)
+        {
+            Native.lua_sethook(L, hook, Native.lua_gethookmask(L), Native.lua_gethookcount(L));
+        }
+    }
+
     // Between calls (finalizers that run while the host pushes values) a fresh budget applies.
     private void ResetBudget()
     {

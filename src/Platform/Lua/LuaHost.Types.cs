@@ -28,7 +28,11 @@ public sealed partial class LuaHost
     private static readonly HashSet<Type> HiddenDeclaringTypes =
         [typeof(object), typeof(ValueType), typeof(Enum), typeof(Delegate), typeof(MulticastDelegate), typeof(MarshalByRefObject), typeof(Attribute)];
 
+    // Every class scripts may see, by its dotted name; _registered holds those bound so far.
+    private readonly Dictionary<Type, string> _declared = [];
     private readonly Dictionary<Type, TypeBinding> _registered = [];
+    private readonly Dictionary<string, Type> _unboundByName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, TypeBinding> _bindingCache = [];
     private readonly HashSet<Type> _callbackTypes = [];
     private readonly Dictionary<Type, Func<LuaCallback, Delegate>> _callbackFactories = [];
@@ -45,13 +49,16 @@ public sealed partial class LuaHost
     /// <summary>Properties and fields scripts may read but not set; checked when a class is registered.</summary>
     public Func<MemberInfo, bool>? ReadOnlyMember { get; set; }
 
-    /// <summary>The classes registered so far, by their dotted name under <see cref="ClassesGlobal"/>.</summary>
-    public IReadOnlyCollection<Type> RegisteredClasses => _registered.Keys;
+    /// <summary>The classes registered so far (bound or not yet), by their dotted name under <see cref="ClassesGlobal"/>.</summary>
+    public IReadOnlyCollection<Type> RegisteredClasses => _declared.Keys;
 
     /// <summary>The delegate (and iterator) types a Lua function or table may become.</summary>
     public IReadOnlyCollection<Type> CallbackTypes => _callbackTypes;
 
-    public bool IsRegistered(Type type) => _registered.ContainsKey(type);
+    public bool IsRegistered(Type type) => _declared.ContainsKey(type);
+
+    /// <summary>Whether a registered class has its members bound yet (registration binds on first use).</summary>
+    public bool IsBound(Type type) => _registered.ContainsKey(type);
 
     internal bool IsCallbackType(Type type) => _callbackTypes.Contains(type);
 
@@ -102,12 +109,14 @@ public sealed partial class LuaHost
     /// Makes a class visible to scripts as <c>CS.&lt;dotted full name&gt;</c>: constructors (call the
     /// class table), static and instance methods with overloads, properties, fields, events
     /// (<c>add_Name</c> / <c>remove_Name</c>), and enum values. Nothing of System.Object's members
-    /// and nothing the <see cref="ExcludeMember"/> filter rejects.
+    /// and nothing the <see cref="ExcludeMember"/> filter rejects. The members are bound on first
+    /// use (a script naming the class, or an object of it reaching Lua): binding every class at
+    /// start-up would cost the game's boot what most scripts never touch.
     /// </summary>
     public void RegisterClass(Type type)
     {
         AssertMainThread();
-        if (_registered.ContainsKey(type))
+        if (_declared.ContainsKey(type))
         {
             return;
         }
@@ -118,16 +127,85 @@ public sealed partial class LuaHost
         }
 
         var name = LuaName(type);
-        var binding = CreateMetatable(type, name, FillInstanceMembers, visible: true);
-        _registered[type] = binding;
+        _declared[type] = name;
+
+        // A handle of a subclass may have been cached as hidden before its base class was listed.
         _bindingCache.Clear();
 
         // A constructed generic (UIEvent<bool>) has members on its objects but no class table.
         if (!type.IsConstructedGenericType)
         {
-            CreateClassTable(type, name);
+            _unboundByName[name] = type;
+            for (var dot = name.LastIndexOf('.'); dot > 0; dot = name.LastIndexOf('.', dot - 1))
+            {
+                _namespaces.Add(name[..dot]);
+            }
         }
     }
+
+    /// <summary>Binds a registered class now instead of on first use (tests, tools).</summary>
+    public void BindClass(Type type)
+    {
+        AssertMainThread();
+        if (!_declared.ContainsKey(type))
+        {
+            throw new ArgumentException($"{type} is not registered.", nameof(type));
+        }
+
+        Bind(type);
+    }
+
+    private TypeBinding Bind(Type type)
+    {
+        if (_registered.TryGetValue(type, out var bound))
+        {
+            return bound;
+        }
+
+        // The outer class first: its class table, not a namespace of the same name, holds this one.
+        if (type.DeclaringType is { } outer && _declared.ContainsKey(outer))
+        {
+            Bind(outer);
+        }
+
+        var name = _declared[type];
+        if (!_current.CheckStack(24))
+        {
+            throw new InvalidOperationException($"Binding {name} failed: no room on the Lua stack.");
+        }
+
+        var binding = CreateMetatable(type, name, FillInstanceMembers, visible: true);
+        _registered[type] = binding;
+        _bindingCache.Clear();
+        if (!type.IsConstructedGenericType)
+        {
+            CreateClassTable(type, name);
+            _unboundByName.Remove(name);
+        }
+
+        return binding;
+    }
+
+    // A name missing from a namespace or class table, asked once per miss by the Lua side:
+    // 1 when it named a class (now bound in its parent's table), 2 for a namespace holding classes, else 0.
+    private int ResolveFromLua(IntPtr ptr) => Guarded(ptr, L =>
+    {
+        var name = L.ToString(1, false);
+        var kind = 0;
+        if (_unboundByName.TryGetValue(name, out var type))
+        {
+            Bind(type);
+            kind = 1;
+        }
+        else if (_namespaces.Contains(name))
+        {
+            kind = 2;
+        }
+
+        L.PushBoolean(true);
+        L.PushInteger(kind);
+        return 2;
+    });
 
     /// <summary>Lets Lua functions be handed to the host as this delegate type (or tables as an iterator).</summary>
     public void RegisterCallbackType(Type type)
@@ -162,9 +240,9 @@ public sealed partial class LuaHost
         b = _hidden;
         for (var t = runtimeType; t is not null; t = t.BaseType)
         {
-            if (_registered.TryGetValue(t, out var found))
+            if (_declared.ContainsKey(t))
             {
-                b = found;
+                b = Bind(t);
                 break;
             }
         }

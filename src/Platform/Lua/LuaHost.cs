@@ -81,7 +81,8 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(NewProxy));
         _main.PushInteger(HookGranularity);
         _main.PushCFunction(Keep(ResumeFinalizer));
-        if (RunProtected(_main, 5, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(ResolveFromLua));
+        if (RunProtected(_main, 6, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }

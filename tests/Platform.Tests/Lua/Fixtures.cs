@@ -143,3 +143,19 @@ public static class Nested
         public static int Depth => 2;
     }
 }
+
+public static class Shelf
+{
+    public static int Size => 3;
+
+    public sealed class Book
+    {
+        public static int Count => 1;
+
+        public string Title => "Moby";
+    }
+}
+
+public sealed class Doubler : Counter
+{
+}

@@ -41,12 +41,15 @@ public sealed class WindowHost : IGameHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, title);
+        StartupTrace.Mark("window open");
         SetExitKey(KeyboardKey.Null);
         Engine = new Engine(app);
         Engine.App.GraphicsDeviceVersion = "OpenGL (Raylib 5.5)";
         _backend = new RaylibBackend();
         Engine.Graphics = _backend;
+        StartupTrace.Mark("engine and backend");
         _audio = new RaylibAudio(Engine.Log);
+        StartupTrace.Mark("audio device");
         AudioSystem.Of(Engine).Backend = _audio;
         SyncScreen();
         Engine.DrawPhase += () => FrameRenderer.Draw(Engine);
@@ -81,6 +84,7 @@ public sealed class WindowHost : IGameHost
         Engine.Step(delta);
         _backend.EndFrame();
         EndDrawing();
+        StartupTrace.Mark("frame");
     }
 
     /// <summary>Draws the current state once more and writes it as a PNG.</summary>
