@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Platform.Engine;
 using Platform.Engine.Hosts;
 using Vortel;
@@ -83,6 +84,32 @@ public static class ResourceSuite
     {
         var folder = Path.Combine(inApp, "Bundles", "Linux");
         var files = names.Select(n => File.ReadAllBytes(Path.Combine(folder, n))).ToList();
+        var paths = names.Select(n => Path.Combine(folder, n)).ToList();
+
+        // The steps of a bundle load on their own, best of 15 passes over the 1000 files (bytes in
+        // memory, so out of cache: "read + create" shows creation on freshly read bytes, as loaders do).
+        var steps = new (string Name, Action Body)[]
+        {
+            ("read", () => paths.ForEach(p => VResourceModule.ReadAllBytes(p))),
+            ("exists check", () => paths.ForEach(p => File.Exists(p))),
+            ("zip directory", () => files.ForEach(b => ZipDirectory.TryRead(b))),
+            ("index json", () => files.ForEach(b => JsonSerializer.Deserialize(ZipDirectory.TryRead(b)!.Read(AssetBundleIndex.EntryName), BundleJsonContext.Default.AssetBundleIndex))),
+            ("create + unload", () => files.ForEach(b => AssetBundle.LoadFromMemory(b)!.Unload(true))),
+            ("read + create + unload", () => paths.ForEach(p => AssetBundle.LoadFromMemory(VResourceModule.ReadAllBytes(p))!.Unload(true))),
+        };
+        foreach (var (name, body) in steps)
+        {
+            var best = double.MaxValue;
+            for (var k = 0; k < 15; k++)
+            {
+                var watch = Stopwatch.StartNew();
+                body();
+                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+            }
+
+            Console.WriteLine($"  {name,-24} {best,6:F2} ms for {names.Count} bundles");
+        }
+
         for (var k = 0; k < 3; k++)
         {
             var sw = Stopwatch.StartNew();

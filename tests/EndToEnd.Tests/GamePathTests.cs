@@ -71,6 +71,10 @@ public class GamePathTests(XDisplay display)
 
         x.Click(window.X + 270, window.Y + 650);
         game.WaitForLine("Upgrade: start pressed", Wait);
+
+        // The home screen's play button sits where the start button was.
+        game.WaitForLine("Home: opened", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         var main = Screenshot(game, x, 3);
@@ -83,11 +87,11 @@ public class GamePathTests(XDisplay display)
             Assert.True(main.CountDifferent(60, top + 10, 300, 40, (0x2E, 0x40, 0x57), 120) > 100, $"row {row + 1} has no name");
         }
 
-        // And back: the close button returns to the first window, which keeps accepting clicks.
+        // And back: the close button returns to the home screen, which keeps accepting clicks.
         x.Click(window.X + 270, window.Y + 850);
         game.WaitForLine("Main: close pressed", Wait);
-        var output = WaitFor(game, "Upgrade: opened with android", 2);
-        Assert.True(Regex.Matches(output, "Upgrade: opened with android").Count == 2, output);
+        var output = WaitFor(game, "Home: opened", 2);
+        Assert.True(Regex.Matches(output, "Home: opened").Count == 2, output);
 
         // The screenshot key is the game's alone: nothing landed in the working folder.
         Assert.Empty(StrayScreenshots());

@@ -75,13 +75,17 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         var game = GameProcess.WithDataDir(display.Display, data, "--config", ini);
         game.WaitForLine(@"Update: version 2: 2 files, \d+ bytes to download", Wait);
         game.WaitForLine("Upgrade: update installed, version 2", Wait);
+
+        // The new content opens on the home screen; its play button leads to the changed window.
+        game.WaitForLine("Home: opened", Wait);
+        var x = new XTool(display.Display);
+        var window = x.FindWindow("Game");
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: new content, title Pick a Theme", Wait);
         game.WaitForLine("Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
 
         Log("game updated");
-        var x = new XTool(display.Display);
-        var window = x.FindWindow("Game");
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());
         x.Key("F9");
         var path = game.WaitForLine(@"Screenshot written to (.*screenshot-1\.png)", Wait).Groups[1].Value;

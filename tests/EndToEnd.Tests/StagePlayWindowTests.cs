@@ -48,6 +48,8 @@ public class StagePlayWindowTests(XDisplay display)
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
+        game.WaitForLine("Home: opened", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "home");
@@ -82,6 +84,14 @@ public class StagePlayWindowTests(XDisplay display)
         // Save to the gallery: the picture of the board, the watermark in its bottom-right corner.
         x.ClickUntil(game, window.X + 124, window.Y + 480, "Picture: saved stage-1-1.png");
         var file = Path.Combine(game.DataDir, "Pictures", "SceneCollector", "stage-1-1.png");
+
+        // The plugin writes the picture on its own thread, after the game logged the request.
+        var deadline = DateTime.UtcNow + Wait;
+        while (!File.Exists(file) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
         Assert.True(File.Exists(file), file);
         var picture = new Png(file);
         var (r, g, b) = picture.Average(picture.Width - 40, picture.Height - 14, 24, 8);

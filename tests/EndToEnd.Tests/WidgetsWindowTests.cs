@@ -30,6 +30,8 @@ public class WidgetsWindowTests(XDisplay display)
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         var window = x.FindWindow("Game");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
+        game.WaitForLine("Home: opened", Wait);
+        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         x.ClickUntil(game, window.X + 270, window.Y + 755, "Main: widgets pressed");

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Platform.Engine;
+using Platform.Engine.UI;
 
 /// <summary>
 /// A one-time count-down of an offer: every second the time label shows hh:mm:ss and the price label
-/// the discount price; at zero the badge and time label hide and the source price shows.
+/// the discount price; at zero the badge and time label hide and the source price shows. The labels
+/// are 3D text labels in a scene or UI texts in a window.
 /// </summary>
 public sealed class CountDown : NodeBehaviour
 {
@@ -24,20 +26,28 @@ public sealed class CountDown : NodeBehaviour
 
     public TextMesh? timeMesh;
 
+    /// <summary>The price label when "Text3D" holds a UI text instead of a 3D one.</summary>
+    public Text? textUI;
+
+    /// <summary>The time label when "Time" holds a UI text instead of a 3D one.</summary>
+    public Text? timeUI;
+
     protected override void OnStart()
     {
         pic02 = Node.Find("pic02");
         text3D = Node.Find("Text3D")?.GetBehaviour<TextMesh>();
         timeMesh = Node.Find("Time")?.GetBehaviour<TextMesh>();
+        textUI = text3D is null ? Node.Find("Text3D")?.GetBehaviour<Text>() : null;
+        timeUI = timeMesh is null ? Node.Find("Time")?.GetBehaviour<Text>() : null;
     }
 
     protected override void OnUpdate()
     {
         if (time > 0 && !start)
         {
-            if (pic02 is null || text3D is null || timeMesh is null)
+            if (pic02 is null || (text3D is null && textUI is null) || (timeMesh is null && timeUI is null))
             {
-                _log.Missing(this, nameof(CountDown), "lacks \"pic02\", a 3D text label on \"Text3D\" or one on \"Time\"");
+                _log.Missing(this, nameof(CountDown), "lacks \"pic02\", a text label (3D or UI) on \"Text3D\" or one on \"Time\"");
                 return;
             }
 
@@ -67,19 +77,39 @@ public sealed class CountDown : NodeBehaviour
             if (time == 0)
             {
                 pic02!.SetActive(false);
-                timeMesh!.Node.SetActive(false);
-                text3D!.Text = Price(sourcePrice);
+                (timeMesh?.Node ?? timeUI!.Node).SetActive(false);
+                SetPrice(Price(sourcePrice));
             }
             else
             {
-                timeMesh!.Text = Format(time);
-                text3D!.Text = Price(discountPrice);
+                if (timeMesh is not null)
+                {
+                    timeMesh.Text = Format(time);
+                }
+                else
+                {
+                    timeUI!.Content = Format(time);
+                }
+
+                SetPrice(Price(discountPrice));
             }
 
             if (time <= 0)
             {
                 yield break;
             }
+        }
+    }
+
+    private void SetPrice(string price)
+    {
+        if (text3D is not null)
+        {
+            text3D.Text = price;
+        }
+        else
+        {
+            textUI!.Content = price;
         }
     }
 }

@@ -34,7 +34,10 @@ public class HotBytesLoader : AbstractResourceLoader
 
     private IEnumerator CoLoad(string url)
     {
-        var where = VResourceModule.GetResourceFullPath(url, _loaderMode == LoaderMode.Async, out _fullUrl, true);
+        var sync = _loaderMode == LoaderMode.Sync;
+        var where = sync
+            ? VResourceModule.ResolveForRead(url, out _fullUrl)
+            : VResourceModule.GetResourceFullPath(url, true, out _fullUrl, true);
         Where = where;
         if (where == GetResourceFullPathType.Invalid)
         {
@@ -42,15 +45,20 @@ public class HotBytesLoader : AbstractResourceLoader
             yield break;
         }
 
-        if (_loaderMode == LoaderMode.Sync)
+        if (sync)
         {
             try
             {
-                Bytes = where == GetResourceFullPathType.InDocument
+                Bytes = where == GetResourceFullPathType.InDocument || !VResourceModule.ReadsPackageArchive
                     ? VResourceModule.ReadAllBytes(_fullUrl!)
-                    : Engine.Current.App.IsEditor
-                        ? VResourceModule.ReadAllBytes(VResourceModule.ProductPathWithoutFileProtocol + url)
-                        : VResourceModule.ReadStreamingAssets(url);
+                    : VResourceModule.ReadStreamingAssets(url);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && where == GetResourceFullPathType.InApp)
+            {
+                // Not in the package: what the lookup reports for a missing file.
+                VResourceModule.NotFound(url);
+                Where = GetResourceFullPathType.Invalid;
+                Bytes = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {

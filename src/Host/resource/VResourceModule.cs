@@ -151,6 +151,9 @@ public class VResourceModule : NodeBehaviour
 
     private static bool IsAndroid => Engine.Current.App.Platform == RuntimePlatform.Android;
 
+    /// <summary>In-app files are entries of the package archive, not files (a phone).</summary>
+    internal static bool ReadsPackageArchive => IsAndroid && !IsEditor;
+
     private static bool IsEditor => Engine.Current.App.IsEditor;
 
     /// <summary>The module behaviour, created on the persistent node "_ResourceModule_" on first use.</summary>
@@ -286,15 +289,24 @@ public class VResourceModule : NodeBehaviour
             return false;
         }
 
-        foreach (var part in path.Split('/', '\\'))
+        // Part by part without splitting: every resolved path passes here.
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part == "..")
+            var cut = rest.IndexOfAny('/', '\\');
+            var part = cut < 0 ? rest : rest[..cut];
+            if (part.SequenceEqual(".."))
             {
                 return false;
             }
-        }
 
-        return true;
+            if (cut < 0)
+            {
+                return true;
+            }
+
+            rest = rest[(cut + 1)..];
+        }
     }
 
     /// <summary>Resolves a relative resource path in the two roots (Algorithms of the path rules).</summary>
@@ -329,12 +341,37 @@ public class VResourceModule : NodeBehaviour
 
         if (isLog)
         {
-            Log.Error("[Not Found] StreamingAssetsPath Url Resource: {0}", url);
+            NotFound(url);
         }
 
         fullPath = null;
         return GetResourceFullPathType.Invalid;
     }
+
+    /// <summary>
+    /// <see cref="GetResourceFullPath(string, bool, out string?, bool)"/> for a caller that reads the
+    /// file at once: on the desktop the in-app copy is not looked up first, so the read is the one
+    /// file-system call and a missing file shows there (<see cref="NotFound"/> logs it as the lookup would).
+    /// </summary>
+    internal static GetResourceFullPathType ResolveForRead(string url, out string? fullPath)
+    {
+        if (string.IsNullOrEmpty(url) || IsAndroid || IsEditor || !IsInsideRoot(url))
+        {
+            return GetResourceFullPath(url ?? string.Empty, false, out fullPath, true);
+        }
+
+        if (ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority && TryGetDocumentResourceUrl(url, false, out var docUrl))
+        {
+            fullPath = docUrl;
+            return GetResourceFullPathType.InDocument;
+        }
+
+        fullPath = ProductPathWithoutFileProtocol + url;
+        return GetResourceFullPathType.InApp;
+    }
+
+    /// <summary>What the lookup logs for a resource in neither root.</summary>
+    internal static void NotFound(string url) => Log.Error("[Not Found] StreamingAssetsPath Url Resource: {0}", url);
 
     public static string? GetResourceFullPath(string url, bool withFileProtocol = false, bool isLog = true) =>
         GetResourceFullPath(url, withFileProtocol, out var fullPath, isLog) == GetResourceFullPathType.Invalid ? null : fullPath;

@@ -4,17 +4,20 @@ using Platform.Engine.Hosts;
 
 namespace Host.Tests.GamePlay;
 
-/// <summary>The built game on a test engine (content build output, the shipped configuration, the game entry), clicked past "Upgrade".</summary>
+/// <summary>The built game on a test engine (content build output, the shipped configuration, the game entry), clicked past "Upgrade" and the home screen.</summary>
 internal static class BuiltGame
 {
     public static readonly string InApp = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>Ads load and pay at once unless told otherwise, so ad paths take no real time.</summary>
-    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960)
+    /// <param name="home">Stop on the home screen instead of going on to the themes.</param>
+    /// <param name="config">Changes to the shipped configuration text.</param>
+    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960, bool home = false, Func<string, string>? config = null)
     {
-        var config = HeadlessGame.ShippedAppConfigs()
+        var text = HeadlessGame.ShippedAppConfigs()
             .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
             .Replace("AdRewardSeconds = 5", "AdRewardSeconds = " + adRewardSeconds);
+        text = config?.Invoke(text) ?? text;
         var t = new TestEngine(
             app =>
             {
@@ -24,11 +27,16 @@ internal static class BuiltGame
                     app.PersistentDataPath = persistent;
                 }
             },
-            config,
+            text,
             width,
             height);
         new Node("Game").AddBehaviour<Game>();
         ClickNode(t, "UIRoot/Upgrade/StartButton");
+        if (!home)
+        {
+            ClickNode(t, "UIRoot/Home/PlayButton");
+        }
+
         return t;
     }
 

@@ -18,18 +18,19 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
-    public void From_Upgrade_to_Main_and_back_by_clicks()
+    public void From_Upgrade_through_Home_to_Main_and_back_by_clicks()
     {
         var start = Await("UIRoot/Upgrade/StartButton");
         Assert.True(_game.Logged("Upgrade: opened with android"));
         _game.Host.ClickNode(start);
+        _game.Host.ClickNode(Await("UIRoot/Home/PlayButton"));
 
         var close = Await("UIRoot/Main/CloseButton");
         Assert.True(_game.StepUntil(() => _game.Logged("Main: opened with 3 themes")));
         Assert.NotNull(_game.Find("UIRoot/Main/List/Theme3/Name"));
         _game.Host.ClickNode(close);
 
-        Await("UIRoot/Upgrade/StartButton");
+        Await("UIRoot/Home/PlayButton");
         Assert.True(_game.Logged("Main: close pressed"));
         Assert.Empty(_game.Errors);
     }

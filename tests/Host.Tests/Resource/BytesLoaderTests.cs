@@ -21,17 +21,23 @@ public class BytesLoaderTests
         Assert.NotSame(a, f1);
     }
 
+    // A missing folder and a missing file in a folder that exists fail alike.
     [Theory]
-    [InlineData(LoaderMode.Sync)]
-    [InlineData(LoaderMode.Async)]
-    public void A_missing_file_completes_at_once_in_error(LoaderMode mode)
+    [InlineData(LoaderMode.Sync, "no/such/file")]
+    [InlineData(LoaderMode.Async, "no/such/file")]
+    [InlineData(LoaderMode.Sync, "missing.bin")]
+    [InlineData(LoaderMode.Async, "missing.bin")]
+    public void A_missing_file_completes_at_once_in_error(LoaderMode mode, string path)
     {
         using var f = new ResourceFixture();
-        var loader = HotBytesLoader.Load("no/such/file", mode);
+        f.WriteFile("present.bin", [1]);
+        var loader = HotBytesLoader.Load(path, mode);
         Assert.True(loader.IsCompleted);
         Assert.True(loader.IsError);
         Assert.Null(loader.Bytes);
-        Assert.True(f.Logged("[Not Found] StreamingAssetsPath Url Resource: no/such/file"));
+        Assert.Equal(GetResourceFullPathType.Invalid, loader.Where);
+        Assert.True(f.Logged("[Not Found] StreamingAssetsPath Url Resource: " + path));
+        Assert.DoesNotContain(f.Errors, e => e.Contains("Error Read File", StringComparison.Ordinal));
     }
 
     [Fact]

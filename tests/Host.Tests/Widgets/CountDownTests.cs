@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 
 namespace Host.Tests.Widgets;
 
@@ -78,6 +79,26 @@ public class CountDownTests
         Assert.True(offer.start);
         Seconds(t, 1.15f);
         Assert.Equal("00:00:01", offer.timeMesh!.Text);
+    }
+
+    [Fact]
+    public void InAWindowItWritesUITextsTheSameWay()
+    {
+        using var t = new TestEngine();
+        var node = new Node("Deal");
+        new Node("pic02", node);
+        var price = new Node("Text3D", node).AddBehaviour<Text>();
+        var clock = new Node("Time", node).AddBehaviour<Text>();
+        var offer = node.AddBehaviour(new CountDown { time = 2, sourcePrice = 4.99f, discountPrice = 1.99f });
+        t.Step();
+        Seconds(t, 1.15f);
+        Assert.Equal(("00:00:01", "$1.99"), (clock.Content, price.Content));
+        Assert.Same(price, offer.textUI);
+        Seconds(t, 1f);
+        Assert.Equal("$4.99", price.Content);
+        Assert.False(offer.pic02!.ActiveSelf);
+        Assert.False(clock.Node.ActiveSelf);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

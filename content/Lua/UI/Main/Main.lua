@@ -1,4 +1,4 @@
--- The main window: the themes, one row each, and a close button back to the first window.
+-- The main window: the themes, one row each, and a close button back to the home screen.
 local Log = CS.Vortel.Log
 local Vector2 = CS.System.Numerics.Vector2
 local Text = require2("Common/Text")
@@ -12,7 +12,7 @@ local RowHeight = 110
 function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
   self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
-  Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Upgrade", "android") end)
+  Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Home") end)
   self.WidgetsLabel.Content = Text.Get("BTN_WIDGETS", "Widgets")
   Ui.OnClick(self.WidgetsButton, "Main: widgets pressed", function() Ui.Switch("Main", "Widgets") end)
   self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")

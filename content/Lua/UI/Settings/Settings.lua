@@ -15,7 +15,7 @@ local M = {}
 M.LanguageCodes = { "EN", "DE", "ES", "FR", "IT", "JP", "KR", "PT", "RU", "TC", "CN" }
 
 -- Windows whose texts follow a language change (their OnInit and OnOpen run again).
-M.Refreshed = { "Main", "Stages" }
+M.Refreshed = { "Main", "Stages", "Home", "Offer" }
 
 local Switches = {
   { Name = "Music", Key = "music", TextKey = "TXT_MUSIC", Fallback = "Music" },

@@ -9,6 +9,7 @@ local Themes = require2("Common/Themes")
 local Session = require2("Game/Session")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
+local Hints = require2("Game/Hints")
 local Sound = require2("Common/Sound")
 
 local M = {}
@@ -40,6 +41,14 @@ function M.OnInit(self, controller)
   self.HintButtonLabel.Content = Text.Get("BTN_HINT", "Hint")
   local window = self
   Ui.OnClick(self.HintButton, "Stage: hint pressed", function()
+    -- A free hint (the daily gift) goes first; without one, a rewarded ad pays for it.
+    if Hints.Use() then
+      Log.Info("Stage: a free hint used, " .. Hints.Count() .. " left")
+      if Session.Hint() and Session.Refresh ~= nil then
+        Session.Refresh()
+      end
+      return
+    end
     Ads.Rewarded("a hint", function()
       CS.GameSdk.trackEvent("ad_rewarded_hint")
       if Session.Hint() and Session.Refresh ~= nil then

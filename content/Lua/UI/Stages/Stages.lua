@@ -6,6 +6,7 @@ local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
 local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
+local Shop = require2("Game/Shop")
 local Art = require2("Common/Art")
 
 local M = {}
@@ -26,11 +27,18 @@ end
 function M.OnInit(self, controller)
   self.BackLabel.Content = Text.Get("BTN_BACK", "Back")
   Ui.OnClick(self.BackButton, "Stages: back pressed", function() Ui.Switch("Stages", "Main") end)
+  self.OfferLabel.Content = Text.Get("BTN_REMOVE_ADS", "Remove Ads")
+  local window = self
+  Ui.OnClick(self.OfferButton, "Stages: offer pressed", function()
+    Shop.Open(function() window.OfferButton.Node:SetActive(not Shop.Bought()) end)
+  end)
 end
 
-function M.OnOpen(self, themeId)
+-- message: a text to show at once (a stage that had to end, for example).
+function M.OnOpen(self, themeId, message)
   local controller = self.Controller
-  self.Message.Content = ""
+  self.Message.Content = message or ""
+  self.OfferButton.Node:SetActive(not Shop.Bought())
   local t = theme(tonumber(themeId) or 1)
   self.Title.Content = t.Name
   local backdrop = self.Backdrop

@@ -1,5 +1,5 @@
 -- The first window: title, a progress bar that follows a real background load, the argument the
--- window was opened with, and a button to the main window.
+-- window was opened with, and a button to the home screen.
 local Log = CS.Vortel.Log
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
@@ -11,7 +11,7 @@ local M = {}
 function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_UPGRADE", "Upgrade")
   self.StartLabel.Content = Text.Get("BTN_START", "Start")
-  Ui.OnClick(self.StartButton, "Upgrade: start pressed", function() Ui.Switch("Upgrade", "Main") end)
+  Ui.OnClick(self.StartButton, "Upgrade: start pressed", function() Ui.Switch("Upgrade", "Home") end)
 end
 
 function M.OnOpen(self, arg)

@@ -1,5 +1,5 @@
 -- Live update on the Upgrade window: asks the host's update client for new content, shows bytes
--- and files as they arrive, installs the whole set and opens the main window on it. When there
+-- and files as they arrive, installs the whole set and opens the home screen on it. When there
 -- is nothing new, or no network, or anything goes wrong, the window says so in the player's
 -- language and the Start button plays the installed content.
 local Log = CS.Vortel.Log
@@ -61,7 +61,7 @@ function M.Step()
     if client:Install() then
       Log.Info("Upgrade: update installed, version " .. client.InstalledVersion)
       M.Window = nil
-      Ui.Switch("Upgrade", "Main")
+      Ui.Switch("Upgrade", "Home")
     end
     return true
   end

@@ -7,6 +7,7 @@ local Themes = require2("Common/Themes")
 local Ads = require2("Common/Ads")
 local Progress = require2("Game/Progress")
 local Picture = require2("Common/Picture")
+local Shop = require2("Game/Shop")
 
 -- An interstitial after every so many finished stages ([GameConfig] InterstitialEveryStages).
 local function interstitialEvery()
@@ -40,7 +41,8 @@ function M.OnInit(self, controller)
     end
     if Progress.CountWin(interstitialEvery()) then
       Log.Info("Win: an interstitial before the next stage")
-      Ads.Interstitial(go)
+      -- Right after an ad is when removing them is worth offering.
+      Ads.Interstitial(function() Shop.Open(go) end)
     else
       go()
     end

@@ -1,0 +1,55 @@
+-- The home screen between "Upgrade" and the themes: play, the daily gift, the "remove ads" offer
+-- and the settings.
+local Log = CS.Vortel.Log
+local UIModule = CS.Vortel.UI.UIModule
+local Text = require2("Common/Text")
+local Ui = require2("Common/Ui")
+local Shop = require2("Game/Shop")
+local Daily = require2("Game/DailyBonus")
+local Hints = require2("Game/Hints")
+
+local M = {}
+
+local function texts(self)
+  self.Title.Content = Text.Get("UI_TITLE_HOME", "Ready to play?")
+  self.PlayLabel.Content = Text.Get("BTN_PLAY", "Play")
+  self.DailyLabel.Content = Text.Get("BTN_DAILY_GIFT", "Daily gift")
+  self.OfferLabel.Content = Text.Get("BTN_REMOVE_ADS", "Remove Ads")
+  self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
+  self.HintsLabel.Content = (Text.Get("TXT_FREE_HINTS", "Free hints: {0}"):gsub("{0}", tostring(Hints.Count()), 1))
+  -- Bought once, the offer has nothing left to sell.
+  self.OfferButton.Node:SetActive(not Shop.Bought())
+end
+
+function M.OnInit(self, controller)
+  texts(self)
+  local window = self
+  Ui.OnClick(self.PlayButton, "Home: play pressed", function() Ui.Switch("Home", "Main") end)
+  Ui.OnClick(self.SettingsButton, "Home: settings pressed", function() UIModule.Instance:OpenWindow("Settings") end)
+  Ui.OnClick(self.OfferButton, "Home: offer pressed", function()
+    Shop.Open(function() texts(window) end)
+  end)
+  Ui.OnClick(self.DailyButton, "Home: daily gift pressed", function()
+    window.Status.Content = Text.Get("TXT_DAILY_GIFT_CHECKING", "Checking today's date...")
+    Daily.Claim(function(granted)
+      if granted then
+        window.Status.Content = Text.Get("TXT_DAILY_GIFT_GOT", "You got a free hint! Come back tomorrow.")
+      else
+        window.Status.Content = Text.Get("TXT_DAILY_GIFT_TAKEN", "Today's gift is taken. Come back tomorrow!")
+      end
+      texts(window)
+    end)
+  end)
+end
+
+function M.OnOpen(self)
+  texts(self)
+  self.Status.Content = ""
+  Log.Info("Home: opened")
+end
+
+function M.OnClose(self)
+  Log.Info("Home: closed")
+end
+
+return M

@@ -1,0 +1,106 @@
+using System.Text;
+using Platform.Engine;
+using Platform.Engine.UI;
+using Platform.Tests.Http;
+
+namespace Host.Tests.GamePlay;
+
+/// <summary>The daily gift on the home screen: the day from the network time service, the device clock without one, once a day.</summary>
+public class DailyGiftTests
+{
+    private const string ShippedTimeUrl = "TimeServiceUrl = http://worldtimeapi.org/api/timezone/Etc/UTC";
+
+    private static TestEngine Boot(string timeUrl, string adLoadSeconds = "0", bool home = true)
+    {
+        var t = BuiltGame.Boot(adLoadSeconds: adLoadSeconds, home: home, config: c =>
+        {
+            Assert.Contains(ShippedTimeUrl, c);
+            return c.Replace(ShippedTimeUrl, "TimeServiceUrl = " + timeUrl);
+        });
+        Assert.True(!home || t.StepUntil(() => t.Engine.Find("UIRoot/Home/Hints") is { ActiveInHierarchy: true }), "the home screen opens");
+        return t;
+    }
+
+    private static string Content(TestEngine t, string path) => t.Engine.Find(path)!.GetBehaviour<Text>()!.Content;
+
+    private static string Claim(TestEngine t)
+    {
+        var before = t.Messages.Count(m => m.Text.Contains("DailyBonus: day", StringComparison.Ordinal));
+        BuiltGame.ClickNode(t, "UIRoot/Home/DailyButton");
+        Assert.True(t.StepUntil(() => t.Messages.Count(m => m.Text.Contains("DailyBonus: day", StringComparison.Ordinal)) > before), "the gift is decided");
+        return Content(t, "UIRoot/Home/Status");
+    }
+
+    private const string Got = "You got a free hint! Come back tomorrow.";
+    private const string Taken = "Today's gift is taken. Come back tomorrow!";
+
+    [Fact]
+    public void TheServersDayDecidesAndTheGiftComesOnceADay()
+    {
+        // A day far from the device's, so only the server can have named it.
+        long day = 30000;
+        using var server = new LoopbackServer();
+        server.Route("/time", (_, s, c) => LoopbackServer.Write(s, 200, Encoding.UTF8.GetBytes($"{{\"unixtime\": {(day * 86400) + 4000}, \"timezone\": \"Etc/UTC\"}}"), [], c));
+        using var t = Boot(server.Url("/time"));
+        Assert.Equal("Free hints: 0", Content(t, "UIRoot/Home/Hints"));
+
+        Assert.Equal(Got, Claim(t));
+        Assert.True(t.Logged("DailyBonus: day 30000 (network time), a free hint granted, 1 held"));
+        Assert.Equal("Free hints: 1", Content(t, "UIRoot/Home/Hints"));
+        Assert.Equal(30000, PlayerPrefs.GetInt("daily_gift_day"));
+
+        Assert.Equal(Taken, Claim(t));
+        Assert.Equal(1, PlayerPrefs.GetInt("free_hints"));
+
+        day = 30001;
+        Assert.Equal(Got, Claim(t));
+        Assert.Equal(2, PlayerPrefs.GetInt("free_hints"));
+        Assert.Equal(3, server.Seen.Count);
+    }
+
+    public static TheoryData<string> NoServer => new()
+    {
+        "closed",
+        "garbage",
+    };
+
+    [Theory]
+    [MemberData(nameof(NoServer))]
+    public void WithoutAServerTheDeviceClockStandsIn(string kind)
+    {
+        using var server = new LoopbackServer();
+        server.Answer("/time", 200, "it is teatime"u8.ToArray());
+        var url = kind == "closed" ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/time" : server.Url("/time");
+        using var t = Boot(url);
+        var today = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400;
+        Assert.Equal(Got, Claim(t));
+
+        // The day the device clock names (the next one, should midnight pass meanwhile).
+        Assert.InRange(PlayerPrefs.GetInt("daily_gift_day"), today, today + 1);
+        Assert.True(t.Logged("(device clock), a free hint granted, 1 held"));
+        Assert.Equal(Taken, Claim(t));
+        Assert.Equal(1, PlayerPrefs.GetInt("free_hints"));
+    }
+
+    [Fact]
+    public void AFreeHintIsSpentBeforeAnAdIsAskedFor()
+    {
+        // No ad would be ready: the hint can only come from the gift.
+        using var t = Boot($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/time", adLoadSeconds: "600", home: false);
+        PlayerPrefs.SetInt("free_hints", 1);
+        BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
+        BuiltGame.ClickNode(t, "UIRoot/Stages/Grid/Stage1");
+        Assert.True(t.StepUntil(() => t.Engine.Find("Board/Tile1") is { ActiveInHierarchy: true }), "the board scene loads");
+        t.Step(2);
+        var before = GameHost.Testing.SlidingPuzzle.Solve(StagePlayTests.ReadBoard(t, 3), 3).Count;
+        BuiltGame.ClickNode(t, "UIRoot/Stage/HintButton");
+        Assert.True(t.StepUntil(() => t.Logged("Stage: a free hint used, 0 left")));
+        t.Step(2);
+        Assert.Equal(before - 1, GameHost.Testing.SlidingPuzzle.Solve(StagePlayTests.ReadBoard(t, 3), 3).Count);
+        Assert.Equal(0, PlayerPrefs.GetInt("free_hints"));
+
+        // None left: the next hint asks for an ad, which is not ready.
+        BuiltGame.ClickNode(t, "UIRoot/Stage/HintButton");
+        Assert.True(t.StepUntil(() => Content(t, "UIRoot/Stage/Hint") == "No ad available. Please try again later."), "no ad, no hint");
+    }
+}
