@@ -14,6 +14,7 @@ public class Game : QuillonGame
     {
         // Ads, plugin, push and analytics are up before the scripts run.
         GameServices.Start(Engine);
+        Platform.Engine.StartupTrace.Mark("game services");
 
         // A start-up that cannot show the first window shows a plain error screen instead of nothing.
         StartTask(FirstWindowGuard.Watch("Upgrade"));
@@ -59,6 +60,7 @@ public class Game : QuillonGame
         Engine.Time.TargetFrameRate = 60;
         yield return null;
         UIModule.Instance.OpenWindow("Upgrade", "android");
+        Platform.Engine.StartupTrace.Mark("Upgrade opened");
         VResourceModule.Collect();
     }
 }

@@ -174,12 +174,14 @@ public class AppEngine : NodeBehaviour
         if (AppEntry is not null)
         {
             yield return StartTask(AppEntry.OnBeforeInit());
+            StartupTrace.Mark("entry OnBeforeInit");
         }
 
         yield return StartTask(DoInitModules(GameModules));
         if (AppEntry is not null)
         {
             yield return StartTask(AppEntry.OnGameStart());
+            StartupTrace.Mark("entry OnGameStart");
         }
 
         IsInited = true;
@@ -198,6 +200,7 @@ public class AppEngine : NodeBehaviour
             }
 
             yield return StartTask(module.Init());
+            StartupTrace.Mark(module.GetType().Name + " Init");
             if (IsDebugBuild)
             {
                 var nowMem = ApplicationInfo.ManagedMemory;

@@ -118,6 +118,7 @@ public class LuaModule : IModuleInitable
         _luaEnv.RegisterFunction("require2", Require2);
         yield return null;
         CallScript("Init");
+        StartupTrace.Mark("Init script");
         IsInited = true;
     }
 

@@ -39,6 +39,7 @@ public sealed class WindowHost : IGameHost
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        var audio = RaylibAudio.OpenDevice();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, title);
         StartupTrace.Mark("window open");
@@ -48,7 +49,7 @@ public sealed class WindowHost : IGameHost
         _backend = new RaylibBackend();
         Engine.Graphics = _backend;
         StartupTrace.Mark("engine and backend");
-        _audio = new RaylibAudio(Engine.Log);
+        _audio = new RaylibAudio(Engine.Log, audio);
         StartupTrace.Mark("audio device");
         AudioSystem.Of(Engine).Backend = _audio;
         SyncScreen();

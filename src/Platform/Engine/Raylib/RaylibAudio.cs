@@ -15,13 +15,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private readonly List<SoundHandle> _all = [];
     private bool _disposed;
 
-    public RaylibAudio(EngineLog log)
+    /// <param name="opening">The device opening started by <see cref="OpenDevice"/>: Raylib's log lines while it opened.</param>
+    public RaylibAudio(EngineLog log, Task<string> opening)
     {
-        var (_, output) = RaylibLog.Capture(() =>
-        {
-            InitAudioDevice();
-            return 0;
-        });
+        var output = opening.GetAwaiter().GetResult();
         IsAvailable = (bool)IsAudioDeviceReady();
         if (!IsAvailable)
         {
@@ -31,6 +28,24 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     }
 
     public bool IsAvailable { get; private set; }
+
+    /// <summary>
+    /// Opens the device on a worker: it needs no window, and opening a sound server can take as long
+    /// as opening the window, so the two run side by side.
+    /// </summary>
+    public static Task<string> OpenDevice()
+    {
+        RaylibLog.Install();
+        return Task.Factory.StartNew(
+            () => RaylibLog.Capture(() =>
+            {
+                InitAudioDevice();
+                return 0;
+            }).Log,
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+    }
 
     public IAudioVoice? CreateVoice(AudioClip clip)
     {

@@ -12,19 +12,18 @@ namespace Platform.Engine.RaylibHost;
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    // Per thread: the audio device opens on a worker while the window opens on the main thread.
+    [ThreadStatic]
     private static StringBuilder? _capture;
-    private static bool _installed;
+    private static int _installed;
 
-    /// <summary>Routes Raylib's log through this class (once per process; main thread).</summary>
+    /// <summary>Routes Raylib's log through this class (once per process).</summary>
     public static void Install()
     {
-        if (_installed)
+        if (Interlocked.Exchange(ref _installed, 1) == 0)
         {
-            return;
+            SetTraceLogCallback(&OnLog);
         }
-
-        _installed = true;
-        SetTraceLogCallback(&OnLog);
     }
 
     /// <summary>Runs a Raylib call and returns its result with the log lines it wrote (which are not printed).</summary>
