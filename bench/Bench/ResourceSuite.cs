@@ -97,6 +97,31 @@ public static class ResourceSuite
             ("create + unload", () => files.ForEach(b => AssetBundle.LoadFromMemory(b)!.Unload(true))),
             ("read + create + unload", () => paths.ForEach(p => AssetBundle.LoadFromMemory(VResourceModule.ReadAllBytes(p))!.Unload(true))),
         };
+        // One bundle's creation with its bytes in cache, and what each layer allocates for one bundle.
+        var best1 = double.MaxValue;
+        for (var k = 0; k < 5; k++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < 100_000; i++)
+            {
+                AssetBundle.Parse(files[0], null, out _, false);
+            }
+
+            best1 = Math.Min(best1, watch.Elapsed.TotalNanoseconds / 100_000);
+        }
+
+        Console.WriteLine($"  creation of one bundle, bytes in cache: {best1:F0} ns");
+        AssetBundleLoader.Load(names[0], null, LoaderMode.Sync).Release();
+        VResourceModule.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        AssetBundle.Parse(files[0], null, out _, false);
+        var parsed = GC.GetAllocatedBytesForCurrentThread();
+        var loader = AssetBundleLoader.Load(names[0], null, LoaderMode.Sync);
+        var loaded = GC.GetAllocatedBytesForCurrentThread();
+        loader.Release();
+        VResourceModule.Collect();
+        Console.WriteLine($"  allocated for one bundle of {files[0].Length} B: creation {parsed - before} B, whole loader {loaded - parsed} B");
+
         foreach (var (name, body) in steps)
         {
             var best = double.MaxValue;

@@ -360,9 +360,10 @@ public class VResourceModule : NodeBehaviour
             return GetResourceFullPath(url ?? string.Empty, false, out fullPath, true);
         }
 
-        if (ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority && TryGetDocumentResourceUrl(url, false, out var docUrl))
+        var documents = DocumentResourcesPathWithoutFileProtocol;
+        if (ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority && PersistentFolderIndex.Exists(documents, url))
         {
-            fullPath = docUrl;
+            fullPath = documents + url;
             return GetResourceFullPathType.InDocument;
         }
 
