@@ -17,8 +17,8 @@ public sealed class GameWindowSoakTests(ITestOutputHelper output)
     {
         var result = WindowSoak.Run(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), cycles: 400, warmup: 100, s => output.WriteLine(s.ToString()));
 
-        // Nine windows a cycle: four static, two copies, the two scene windows, and one closed at once.
-        Assert.Equal(400 * 9, result.WindowsOpened);
+        // Ten windows a cycle: the first window again, four more, two copies, the two scene windows, and one closed at once.
+        Assert.Equal(400 * 10, result.WindowsOpened);
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
         // A warning every cycle is a fault the log would fill with on a device.
         Assert.True(result.Warnings.All(w => w.Value < 300), string.Join("\n", result.Warnings.Select(w => $"{w.Value} x {w.Key}")));

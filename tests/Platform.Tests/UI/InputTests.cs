@@ -147,6 +147,24 @@ public class InputTests
     }
 
     [Fact]
+    public void A_window_destroyed_under_a_resting_pointer_is_not_kept_as_hovered()
+    {
+        using var scene = new UITestScene();
+        scene.Host.MovePointer(new(25, 25));
+        var module = (StandaloneInputModule)EventSystem.Current!.CurrentInputModule!;
+        for (var i = 0; i < 4; i++)
+        {
+            // Each window replaces the last one under the pointer, as a reopened window does.
+            var window = UITestScene.Place("Window" + i, scene.CanvasNode, 0, 0, 100, 100);
+            var probe = scene.AddImage("Button", 0, 0, 50, 50, Color.White, window).Node.AddBehaviour<PointerProbe>();
+            scene.Host.RunFrame();
+            Assert.Equal(["enter"], probe.Events);
+            Assert.DoesNotContain(module.PointerData!.Hovered, n => n.IsDestroyed);
+            window.DestroyImmediate();
+        }
+    }
+
+    [Fact]
     public void PointerOverUiFollowsGraphicsThatTakeHits()
     {
         using var scene = new UITestScene();

@@ -8,6 +8,9 @@ local SceneManager = CS.Platform.Engine.SceneManager
 -- Each phase opens its windows together, waits until all are open (and their scene is in), then
 -- closes and destroys them. The two scene windows get a phase each: a scene load replaces the last.
 local Phases = {
+  -- The first window, open between cycles: destroyed and opened again (its fade-in tween, its
+  -- progress behaviour and the update check start over), and left open.
+  { Windows = { { "Upgrade", "android" } }, Reopen = true },
   {
     Windows = { { "Main" }, { "Settings" }, { "Stages", 1 }, { "Win", 1, 1, 12, 3 } },
     -- A copy of a window opened in the same frame, and one of a template that is never opened.
@@ -44,6 +47,10 @@ end
 local function open(p)
   local ui = UIModule.Instance
   for _, w in ipairs(p.Windows) do
+    if p.Reopen then
+      ui:CloseWindow(w[1])
+      ui:DestroyWindow(w[1], true)
+    end
     ui:OpenWindow(w[1], table.unpack(w, 2))
   end
   for _, c in ipairs(p.Copies or {}) do
@@ -52,6 +59,7 @@ local function open(p)
 end
 
 local function closeAndDestroy(p)
+  if p.Reopen then return end
   local ui = UIModule.Instance
   -- Closing a copy destroys it.
   for _, c in ipairs(p.Copies or {}) do

@@ -107,6 +107,14 @@ public abstract class BaseInputModule : NodeBehaviour
     /// <summary>Sends exits to the nodes the pointer left and enters to the ones it entered (up to their common ancestor).</summary>
     protected static void HandlePointerExitAndEnter(PointerEventData data, Node? newEnter)
     {
+        // A destroyed node gets no more events and is not kept: a window destroyed under a resting
+        // pointer would otherwise stay in the hovered list, its whole tree with it, once a cycle.
+        data.Hovered.RemoveAll(n => n.IsDestroyed);
+        if (data.PointerEnter is { IsDestroyed: true })
+        {
+            data.PointerEnter = null;
+        }
+
         if (newEnter is null || data.PointerEnter is null)
         {
             foreach (var n in data.Hovered.ToArray())
