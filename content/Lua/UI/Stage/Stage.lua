@@ -83,9 +83,8 @@ function M.OnOpen(self, themeId, stageNo)
   end
   refresh(self)
   Scene.Show("Scenes/Stage.scene", function(ok)
-    -- A load that ends after the stage was left (given up, or ended by a script error) is not
-    -- this stage's failure: switching again would replace the window the player is on now.
-    if not ok and Scene.Owns("Stage") then
+    -- A stage left while its scene still loaded (given up, or ended by an error) has gone already.
+    if not ok and UIModule.Instance:IsOpen("Stage") then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end
