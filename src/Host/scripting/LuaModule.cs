@@ -45,6 +45,7 @@ public class LuaModule : IModuleInitable
         if (Engine.HasCurrent)
         {
             Engine.Current.InputPhase += _luaEnv.BeginFrame;
+            ScriptErrors.Watch(Engine.Current);
         }
 
         try
