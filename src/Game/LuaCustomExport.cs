@@ -176,6 +176,8 @@ public static class LuaCustomExport
         "UVScroller2",
         "Game",
         "SliderButton",
+        // The theme select reads which page of the depth view is current.
+        "UIAnimHandle",
         E + "MaterialPropertyBlock",
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.

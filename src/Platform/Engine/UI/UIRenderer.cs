@@ -184,7 +184,6 @@ public static class UIRenderer
     // deeper than the call stack.
     private readonly record struct Visit(Node Node, UIFrame Frame, float Alpha, Rect? Clip, bool PopClip);
 
-    // Per thread like the other spares: engines on different threads (tests in parallel) must not share it.
     [ThreadStatic]
     private static List<Visit>? _spareVisits;
 
