@@ -83,7 +83,8 @@ function M.OnOpen(self, themeId, stageNo)
   end
   refresh(self)
   Scene.Show("Scenes/Stage.scene", function(ok)
-    if not ok then
+    -- A load cut short because the stage was left meanwhile is no fault.
+    if not ok and Scene.Owns("Stage") then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end
