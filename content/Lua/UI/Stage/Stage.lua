@@ -83,8 +83,8 @@ function M.OnOpen(self, themeId, stageNo)
   end
   refresh(self)
   Scene.Show("Scenes/Stage.scene", function(ok)
-    -- A load cut short because the stage was left meanwhile is no fault.
-    if not ok and Scene.Owns("Stage") then
+    -- A stage left while its scene still loaded (given up, or ended by an error) has gone already.
+    if not ok and Scene.Owns("Stage") and UIModule.Instance:IsOpen("Stage") then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end
