@@ -146,6 +146,9 @@ public sealed class Engine
     /// <summary>Raised between the late updates and the end-of-frame waits.</summary>
     public event Action? DrawPhase;
 
+    /// <summary>Raised once at quit, after every behaviour was told (services stop their threads here).</summary>
+    public event Action? Quitting;
+
     /// <summary>Every live top-level node: the scenes' roots, then the persistent ones.</summary>
     public IEnumerable<Node> AllRoots => _scenes.SelectMany(s => s.Roots).Concat(_persistentRoots);
 
@@ -407,6 +410,7 @@ public sealed class Engine
             b.InvokeQuit();
         }
 
+        Raise(Quitting, "quit");
         App.IsPlaying = false;
     }
 
