@@ -14,3 +14,6 @@ Log.Info("Init.lua: language " .. Text.Language() .. ", " .. #Themes.All() .. " 
 local Sound = require2("Common/Sound")
 Sound.Preload()
 Sound.Refresh()
+
+-- A script error during play ends the stage instead of leaving the player in a broken one.
+require2("Game/StageGuard").Install()

@@ -123,6 +123,9 @@ public static class LuaCustomExport
 
         // Cookie.AddSetListener and RemoveSetListner.
         "Quillon.CookieSetListener",
+
+        // ScriptErrors.ErrorEvent: the game leaves a screen whose script failed.
+        "Quillon.ScriptErrorDelegate",
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
@@ -173,10 +176,13 @@ public static class LuaCustomExport
         "UVScroller2",
         "Game",
         "SliderButton",
+        // The theme select reads which page of the depth view is current.
+        "UIAnimHandle",
         E + "MaterialPropertyBlock",
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
         "Quillon.LuaModule",
+        "Quillon.ScriptErrors",
 
         // The "Upgrade" window drives live updates: check, progress, install (no constructor is visible).
         "Vortel.UpdateClient",

@@ -78,17 +78,21 @@ public class GamePathTests(XDisplay display)
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         var main = Screenshot(game, x, 3);
-        AssertNear(main.Average(130, 815, 50, 20), CloseRed, "close button");
-        // Three theme rows with their names.
-        for (var row = 0; row < 3; row++)
+        AssertNear(main.Average(130, 880, 50, 20), CloseRed, "close button");
+        // Three theme tabs with their names, the first lit as the theme in front.
+        (byte R, byte G, byte B)[] tabColours = [(0x3B, 0x87, 0xFF), (0x2E, 0x40, 0x57), (0x2E, 0x40, 0x57)];
+        for (var tab = 0; tab < 3; tab++)
         {
-            var top = 190 + (row * 110);
-            AssertNear(main.Average(45, top + 5, 10, 10), (0x2E, 0x40, 0x57), $"row {row + 1}");
-            Assert.True(main.CountDifferent(60, top + 10, 300, 40, (0x2E, 0x40, 0x57), 120) > 100, $"row {row + 1} has no name");
+            var left = 35 + (tab * 160);
+            AssertNear(main.Average(left + 3, 673, 8, 8), tabColours[tab], $"tab {tab + 1}");
+            Assert.True(main.CountDifferent(left + 20, 676, 110, 26, tabColours[tab], 120) > 60, $"tab {tab + 1} has no name");
         }
 
+        // The theme in front is a picture on the depth view's page, not the plain background.
+        Assert.True(main.CountDifferent(170, 170, 200, 360, (0x0F, 0x17, 0x21), 40) > 20000, "the theme picture is drawn");
+
         // And back: the close button returns to the home screen, which keeps accepting clicks.
-        x.Click(window.X + 270, window.Y + 850);
+        x.Click(window.X + 270, window.Y + 890);
         game.WaitForLine("Main: close pressed", Wait);
         var output = WaitFor(game, "Home: opened", 2);
         Assert.True(Regex.Matches(output, "Home: opened").Count == 2, output);

@@ -55,7 +55,7 @@ public class StagePlayWindowTests(XDisplay display)
         Screenshot(game, x, "home");
 
         // The first theme's row, then the first stage of its grid.
-        x.ClickUntil(game, window.X + 270, window.Y + 238, "Main: theme 1 pressed");
+        x.ClickUntil(game, window.X + 110, window.Y + 700, "Main: theme 1 pressed");
         game.WaitForLine("Stages: theme 1 opened", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "stages");

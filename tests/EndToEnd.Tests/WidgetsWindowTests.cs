@@ -34,7 +34,7 @@ public class WidgetsWindowTests(XDisplay display)
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
-        x.ClickUntil(game, window.X + 270, window.Y + 755, "Main: widgets pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 800, "Main: widgets pressed");
         game.WaitForLine("Widgets: showcase scene loaded", Wait);
         game.WaitForLine("Transition: Widgets shown", Wait);
         Thread.Sleep(500);

@@ -18,6 +18,8 @@ public static class LuaLimitsSuite
         ("Lua function calls", "local function f(a) return a + 1 end local s = 0 for i = 1, 1e7 do s = f(s) end", 10_000_000),
         ("tables with a string field", "local t = {} for i = 1, 1e6 do t[i] = {x = i, y = tostring(i)} end", 1_000_000),
         ("string.format and concat", "local s = {} for i = 1, 2e5 do s[#s+1] = string.format('%d:%s', i, 'x') end local r = table.concat(s)", 200_000),
+        // Shared globals sit behind the global table: each of these names is one more lookup.
+        ("shared globals and library fields", "local s = 0 for i = 1, 1e6 do s = s + math.floor(i / 3) + select('#', i) + #tostring(i) end", 1_000_000),
         ("coroutine resume/yield", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) for i = 1, 1e6 do co() end", 1_000_000),
     ];
 

@@ -29,6 +29,24 @@ public sealed class UIAnimHandle : NodeBehaviour
 
     public LinkedListNode<Node>? curPage;
 
+    /// <summary>Which page of the endless stack is current: one less per switch to the front, one more per switch to the back (0 at set-up).</summary>
+    public int pageIndex;
+
+    /// <summary>The current page's node.</summary>
+    public Node? CurrentPage => curPage?.Value;
+
+    /// <summary>The live page <paramref name="offset"/> places from the current one (−1 the front neighbour, 1 the back one), or null.</summary>
+    public Node? PageAt(int offset)
+    {
+        var at = curPage;
+        for (var i = 0; at is not null && i < Math.Abs(offset); i++)
+        {
+            at = offset < 0 ? at.Previous : at.Next;
+        }
+
+        return at?.Value;
+    }
+
     protected override void OnStart()
     {
         if (ui3d is null || pageTemplate is null)
@@ -45,7 +63,8 @@ public sealed class UIAnimHandle : NodeBehaviour
 
         for (var i = 0; i < PoolSize; i++)
         {
-            var copy = pageTemplate.Instantiate();
+            // The pool lives under the view's own node, so it goes with the view (and its scene).
+            var copy = pageTemplate.Instantiate(Node);
             copy.SetActive(false);
             pageCache.Enqueue(copy);
         }
@@ -72,12 +91,14 @@ public sealed class UIAnimHandle : NodeBehaviour
                 TakePage(front: true);
                 RecyclePage(front: false);
                 curPage = curPage.Previous;
+                pageIndex--;
             }
             else if (z <= -pageChangeOffset)
             {
                 TakePage(front: false);
                 RecyclePage(front: true);
                 curPage = curPage.Next;
+                pageIndex++;
             }
         }
 
@@ -144,9 +165,8 @@ public sealed class UIAnimHandle : NodeBehaviour
             element = pages.AddLast(page);
         }
 
-        page.SetParent(null, true);
-        page.Placement.Position = at;
         page.SetParent(ui3d, true);
+        page.Placement.Position = at;
         return element;
     }
 
@@ -159,7 +179,7 @@ public sealed class UIAnimHandle : NodeBehaviour
         }
 
         pages.Remove(page);
-        page.Value.SetParent(null, true);
+        page.Value.SetParent(Node, true);
         page.Value.Placement.LocalPosition = Vector3.Zero;
         page.Value.SetActive(false);
         pageCache.Enqueue(page.Value);

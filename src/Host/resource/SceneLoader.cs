@@ -17,6 +17,9 @@ public class SceneLoader : AbstractResourceLoader
     private string _sceneName = string.Empty;
     private string _loadedSceneName = string.Empty;
 
+    // Unloaded (UnloadPreScene) while still loading: its scene must not open afterwards.
+    private bool _unwanted;
+
     /// <summary>Read by the UI module: when false its root node survives scene changes.</summary>
     public static bool isLoadSceneAdditive
     {
@@ -42,14 +45,18 @@ public class SceneLoader : AbstractResourceLoader
 
     public static SceneLoader Load(string url, Action<bool>? callback = null, LoaderMode mode = LoaderMode.Async)
     {
-        UnloadPreScene();
+        // A scene still loading is left to its own loader here; an explicit UnloadPreScene drops it.
+        UnloadPreScene(drop: false);
         LoaderDelgate? wrapped = callback is null ? null : (isOk, _) => callback(isOk);
         var loader = AutoNew<SceneLoader>(url, wrapped, true, mode);
         preSceneLoader = loader;
         return loader;
     }
 
-    public static void UnloadPreScene()
+    /// <summary>Unloads the last scene loaded; one that is still loading then never opens.</summary>
+    public static void UnloadPreScene() => UnloadPreScene(drop: true);
+
+    private static void UnloadPreScene(bool drop)
     {
         if (preSceneLoader is null)
         {
@@ -57,6 +64,7 @@ public class SceneLoader : AbstractResourceLoader
         }
 
         preSceneLoader._loadedSceneName = string.Empty;
+        preSceneLoader._unwanted = drop;
         Engine.Current.UnloadScene(preSceneLoader._sceneName);
         preSceneLoader = null;
     }
@@ -94,6 +102,12 @@ public class SceneLoader : AbstractResourceLoader
             yield break;
         }
 
+        if (_unwanted)
+        {
+            Dropped();
+            yield break;
+        }
+
         Debuger.Assert(_assetFileBridge.Asset is not null);
         _loadedSceneName = _sceneName;
         var engine = Engine.Current;
@@ -111,6 +125,18 @@ public class SceneLoader : AbstractResourceLoader
             }
 
             scene = op.Scene;
+            if (_unwanted)
+            {
+                // Unloaded while the engine opened it: close it again instead of leaving it up.
+                if (scene is not null)
+                {
+                    engine.UnloadScene(_sceneName);
+                }
+
+                _loadedSceneName = string.Empty;
+                Dropped();
+                yield break;
+            }
         }
 
         // The bundle arrived but the engine could not open the scene (damaged data, a bundle without
@@ -126,6 +152,13 @@ public class SceneLoader : AbstractResourceLoader
         }
 
         OnFinish(_assetFileBridge);
+    }
+
+    private void Dropped()
+    {
+        _assetFileBridge?.Release();
+        _assetFileBridge = null;
+        OnFinish(null);
     }
 
     protected override void DoDispose()

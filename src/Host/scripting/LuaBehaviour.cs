@@ -206,7 +206,7 @@ public class LuaBehaviour : NodeBehaviour
 
     /// <summary>Logs an error of one of the script's callbacks as the engine logs a callback that threw.</summary>
     internal void ReportScriptError(string callback, Exception error) =>
-        Engine.Log.Write($"{GetType().Name}.{callback} on '{Name}' threw: {error}", LogType.Exception);
+        Engine.ReportCallbackFailure($"{GetType().Name}.{callback} on '{Name}' threw: {error}", error);
 
     protected override void OnApplicationFocus(bool focused) => Forward("OnApplicationFocus", focused);
 

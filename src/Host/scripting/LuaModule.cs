@@ -39,12 +39,14 @@ public class LuaModule : IModuleInitable
     {
         // The limits hold in every build (a downloaded script must not hang or exhaust the game);
         // the configuration may change them when the module starts.
-        _luaEnv = new LuaHost { PrintSink = text => Log.Info(text) };
+        // Lua's warnings (a finalizer's error among them) are the game's warnings.
+        _luaEnv = new LuaHost { PrintSink = text => Log.Info(text), WarningSink = text => Log.Warning(text) };
         StartupTrace.Mark("Lua state");
         Log.ScriptHooks = new LogScriptHooks(_luaEnv.ScriptLocation, _luaEnv.IsScriptCallback);
         if (Engine.HasCurrent)
         {
             Engine.Current.InputPhase += _luaEnv.BeginFrame;
+            ScriptErrors.Watch(Engine.Current);
         }
 
         try

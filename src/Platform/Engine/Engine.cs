@@ -23,6 +23,8 @@ public sealed class Engine
     private NodeBehaviour[]? _spareStarting;
     private readonly List<(object Target, float Due)> _pendingDestroys = [];
     private bool _quitting;
+    [ThreadStatic]
+    private static bool _reportingFailure;
 
     public Engine(ApplicationInfo? app = null)
     {
@@ -96,8 +98,39 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                Log.Write($"A posted action threw: {e}", LogType.Exception);
+                ReportCallbackFailure($"A posted action threw: {e}", e);
             }
+        }
+    }
+
+    /// <summary>Logs an exception that a callback let out, then tells the <see cref="CallbackFailed"/> subscribers.</summary>
+    public void ReportCallbackFailure(string text, Exception e)
+    {
+        Log.Write(text, LogType.Exception);
+        if (CallbackFailed is not { } subscribers || _reportingFailure)
+        {
+            return;
+        }
+
+        // A subscriber's own failure is only logged: reporting it again could go on for ever.
+        _reportingFailure = true;
+        try
+        {
+            foreach (var handler in Delegate.EnumerateInvocationList(subscribers))
+            {
+                try
+                {
+                    handler(e);
+                }
+                catch (Exception inner)
+                {
+                    Log.Write($"A callback failure subscriber threw: {inner}", LogType.Exception);
+                }
+            }
+        }
+        finally
+        {
+            _reportingFailure = false;
         }
     }
 
@@ -148,6 +181,13 @@ public sealed class Engine
 
     /// <summary>Raised once at quit, after every behaviour was told (services stop their threads here).</summary>
     public event Action? Quitting;
+
+    /// <summary>
+    /// Raised after a behaviour callback, a task step, a UI event handler or a posted action threw
+    /// and the exception was logged (the frame goes on), with that exception, on the thread that ran
+    /// it. A subscriber that throws is logged and not told about its own exception.
+    /// </summary>
+    public event Action<Exception>? CallbackFailed;
 
     /// <summary>Every live top-level node: the scenes' roots, then the persistent ones.</summary>
     public IEnumerable<Node> AllRoots => _scenes.SelectMany(s => s.Roots).Concat(_persistentRoots);
@@ -429,7 +469,7 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                Log.Write($"The {what} phase threw: {e}", LogType.Exception);
+                ReportCallbackFailure($"The {what} phase threw: {e}", e);
             }
         }
     }

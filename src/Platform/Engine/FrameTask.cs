@@ -118,7 +118,7 @@ public sealed class FrameTask : IAsyncOperation
             }
             catch (Exception e)
             {
-                Owner.Engine.Log.Write($"Task of {Owner.GetType().Name} on '{Owner.Name}' threw: {e}", LogType.Exception);
+                Owner.Engine.ReportCallbackFailure($"Task of {Owner.GetType().Name} on '{Owner.Name}' threw: {e}", e);
                 Finish(e);
                 return;
             }

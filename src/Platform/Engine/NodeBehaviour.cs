@@ -215,7 +215,7 @@ public abstract class NodeBehaviour
     private void Report(Exception e, string what)
     {
         var engine = _node?.Engine ?? Engine.Current;
-        engine.Log.Write($"{GetType().Name}.{what} on '{Name}' threw: {e}", LogType.Exception);
+        engine.ReportCallbackFailure($"{GetType().Name}.{what} on '{Name}' threw: {e}", e);
     }
 
     /// <summary>Shallow copy used when a tree is copied; engine state is reset by the copier.</summary>

@@ -149,6 +149,7 @@ public sealed partial class LuaHost
     private int ResumeFinalizer(IntPtr ptr)
     {
         var wasLuaOnTop = _luaOnTop;
+        _luaOnTop = false;
         try
         {
             var L = StateOf(ptr);
@@ -157,7 +158,7 @@ public sealed partial class LuaHost
             L.XMove(co, 1);
             _luaOnTop = true;
             var status = co.Resume(L, 1, out var results);
-            _luaOnTop = wasLuaOnTop;
+            _luaOnTop = false;
             if (status is LuaStatus.OK or LuaStatus.Yield)
             {
                 co.Pop(results);

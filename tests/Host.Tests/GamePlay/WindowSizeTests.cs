@@ -45,7 +45,12 @@ public class WindowSizeTests
     [InlineData(1280, 720)]
     public void EveryWindowFitsAndTheLoopPlaysToTheNextStage(int width, int height)
     {
-        using var t = BuiltGame.Boot(width: width, height: height);
+        using var t = BuiltGame.Boot(width: width, height: height, home: true);
+        AssertLaidOut(t, "Home");
+        BuiltGame.ClickNode(t, "UIRoot/Home/OfferButton");
+        AssertLaidOut(t, "Offer");
+        UIModule.Instance.CloseWindow("Offer");
+        BuiltGame.ClickNode(t, "UIRoot/Home/PlayButton");
         AssertLaidOut(t, "Main");
         BuiltGame.ClickNode(t, "UIRoot/Main/SettingsButton");
         AssertLaidOut(t, "Settings");
@@ -71,6 +76,6 @@ public class WindowSizeTests
         AssertLaidOut(t, "Win");
         BuiltGame.ClickNode(t, "UIRoot/Win/Panel/NextButton");
         Assert.True(t.StepUntil(() => t.Logged("Stage: 1-2 started")), "the next stage starts");
-        Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.True(!t.Errors.Any(e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase)), string.Join("\n", t.Errors));
     }
 }

@@ -146,6 +146,36 @@ public class SceneLoaderTests
         Assert.False(f.Logged("Too many dipose"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_scene_unloaded_while_it_still_loads_never_opens(int framesBeforeUnload)
+    {
+        using var f = WithScene();
+        bool? ok = null;
+        var loader = SceneLoader.Load("Scenes/Level1.scene", r => ok = r, LoaderMode.Async);
+        f.Step(framesBeforeUnload);
+        var stillLoading = !loader.IsCompleted;
+        SceneLoader.UnloadPreScene();
+        Assert.True(f.StepUntil(() =>
+        {
+            Assert.Equal(0, OpenScenes(f.Engine, "Level1"));
+            return loader.IsCompleted;
+        }));
+        f.Step(2);
+        Assert.Equal(0, OpenScenes(f.Engine, "Level1"));
+        Assert.Null(f.Engine.Find("LevelRoot"));
+        if (stillLoading)
+        {
+            // On a loaded machine the load may be done within the frames; it then closed as any other.
+            Assert.False(ok);
+        }
+
+        Assert.Empty(f.Errors);
+        loader.Release(true);
+    }
+
     [Fact]
     public void UnloadPreScene_without_a_load_does_nothing()
     {

@@ -303,6 +303,26 @@ public sealed class RunawayScriptTests : IDisposable
         Assert.Equal(3L, _f.Run("return 1 + 2"));
     }
 
+    // A finalizer the collector meets on its own, while a script allocates.
+    [Fact]
+    public void A_looping_finalizer_is_stopped_and_logged_as_a_warning_with_its_line()
+    {
+        _f.Run("local mt = {__gc = true}\nsetmetatable({}, mt)\nmt.__gc = function() while true do end end");
+        for (var i = 0; i < 100 && !_f.Engine.Logged("error in __gc"); i++)
+        {
+            try
+            {
+                _f.Run("for i = 1, 50000 do local t = {i} end");
+            }
+            catch (LuaScriptException)
+            {
+                // The finalizer spent the budget of the call it ran in.
+            }
+        }
+
+        Assert.Contains(_f.Engine.Messages, m => m.Type == LogType.Warning && m.Text.Contains("error in __gc") && m.Text.Contains("Test:3: instruction budget exceeded"));
+    }
+
     [Fact]
     public void Each_behaviour_has_its_own_budget_and_a_runaway_one_stops_only_itself()
     {

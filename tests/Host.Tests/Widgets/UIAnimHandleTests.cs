@@ -54,6 +54,18 @@ public class UIAnimHandleTests
 
         Assert.Equal([300f, 200f, 200f], current);
         Assert.Equal([100f, 200f, 300f], Zs(view));
+
+        // Two switches to the front: the index counts them, and the neighbours are the live pages around it.
+        Assert.Equal(-2, view.pageIndex);
+        Assert.Same(view.curPage!.Value, view.CurrentPage);
+        Assert.Equal([view.pages.First!.Value, view.CurrentPage, view.pages.Last!.Value], [view.PageAt(-1), view.PageAt(0), view.PageAt(1)]);
+        Assert.Null(view.PageAt(2));
+
+        // Pooled and recycled pages stay in the view's tree, so they go with it.
+        Assert.All(view.pageCache, p => Assert.Same(view.Node, p.Parent));
+        var scene = view.Node.Scene!;
+        view.Node.DestroyImmediate();
+        Assert.DoesNotContain(scene.Roots, r => r.Name.StartsWith("Page", StringComparison.Ordinal));
     }
 
     [Theory]

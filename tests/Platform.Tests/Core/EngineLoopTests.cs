@@ -59,6 +59,35 @@ public class EngineLoopTests
         Assert.Contains("at Platform.Tests.Core.Recorder.OnUpdate", error);
     }
 
+    [Fact]
+    public void A_callback_failure_reaches_the_subscribers_after_it_is_logged_and_a_failing_subscriber_is_not_told_of_itself()
+    {
+        using var host = NewHost();
+        var engine = host.Engine;
+        var order = new List<string>();
+        engine.Log.MessageReceivedThreaded += (t, _, ty) =>
+        {
+            if (ty == LogType.Exception)
+            {
+                order.Add(t.Contains("subscriber threw", StringComparison.Ordinal) ? "logged subscriber" : "logged");
+            }
+        };
+        var seen = new List<Exception>();
+        engine.CallbackFailed += _ => throw new InvalidOperationException("subscriber");
+        engine.CallbackFailed += e =>
+        {
+            order.Add("told");
+            seen.Add(e);
+        };
+        new Node("a").AddBehaviour(new Recorder { ThrowOnUpdate = true });
+        engine.Post(() => throw new FormatException("posted"));
+
+        host.Step(2, 0.1f);
+
+        Assert.Equal(["logged", "logged subscriber", "told", "logged", "logged subscriber", "told", "logged", "logged subscriber", "told"], order);
+        Assert.Equal(["posted", "boom", "boom"], seen.Select(e => e.Message.Contains("boom", StringComparison.Ordinal) ? "boom" : e.Message));
+    }
+
     private static IEnumerator Waits(List<string> log, Platform.Engine.Engine engine, IAsyncOperation op, Func<IEnumerator> nested)
     {
         log.Add($"step0@{engine.Time.FrameCount}");

@@ -4,10 +4,25 @@ local Vector2 = CS.System.Numerics.Vector2
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
 local Themes = require2("Common/Themes")
+local Scene = require2("Common/Scene")
+local ThemeSelect = require2("Game/ThemeSelect")
 
 local M = {}
 
-local RowHeight = 110
+local TabWidth = 160
+local Picked, Idle = CS.Platform.Engine.Color(0.23, 0.53, 1.0, 1.0), CS.Platform.Engine.Color(0.18, 0.25, 0.34, 1.0)
+
+-- The theme in front of the depth view: its name, its tab lit, the play button opening it.
+local function showPicked(self, themes)
+  local theme = themes[ThemeSelect.Index] or themes[1]
+  self.ThemeName.Content = theme.Name
+  for i = 1, #themes do
+    local tab = self.List:Find("Theme" .. i)
+    if tab ~= nil then
+      self.Controller:GetControl("Image", "List/Theme" .. i).Color = i == ThemeSelect.Index and Picked or Idle
+    end
+  end
+end
 
 function M.OnInit(self, controller)
   self.Title.Content = Text.Get("UI_TITLE_SELECT_THEME", "Select Theme")
@@ -35,7 +50,7 @@ function M.OnOpen(self)
     local row = self.RowTemplate:Instantiate(list)
     row.Name = "Theme" .. i
     row:SetActive(true)
-    row.Rect.AnchoredPosition = Vector2(0, -(i - 1) * RowHeight - 48)
+    row.Rect.AnchoredPosition = Vector2((i - (#themes + 1) / 2) * TabWidth, 0)
     controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = theme.Name
     controller:GetControl("Text", "List/" .. row.Name .. "/Stages").Content =
       (Text.Get("TXT_STAGE", "Stage {0}"):gsub("{0}", "1-" .. theme.Stages, 1))
@@ -44,10 +59,31 @@ function M.OnOpen(self)
       Ui.Switch("Main", "Stages", pick.Id)
     end)
   end
+  self.SwipeHint.Content = Text.Get("TXT_DRAG_PAGES", "Drag the pages up or down")
+  self.PlayLabel.Content = Text.Get("BTN_PLAY", "Play")
+  local window = self
+  Ui.OnClick(self.PlayButton, "Main: play pressed", function()
+    local pick = themes[ThemeSelect.Index] or themes[1]
+    Log.Info("Main: playing theme " .. pick.Id)
+    Ui.Switch("Main", "Stages", pick.Id)
+  end)
+  ThemeSelect.OnChanged = function()
+    Log.Info("Main: theme " .. ThemeSelect.Index .. " in front")
+    showPicked(window, themes)
+  end
+  showPicked(self, themes)
+  Scene.Show("Scenes/Themes.scene", function(ok)
+    -- A load cut short because the window closed meanwhile is no fault.
+    if not ok and Scene.Owns("Main") then
+      Log.Error("Main: the theme pages did not load")
+    end
+  end, "Main")
   Log.Info("Main: opened with " .. #themes .. " themes")
 end
 
 function M.OnClose(self)
+  ThemeSelect.OnChanged = nil
+  Scene.Hide("Main")
   Log.Info("Main: closed")
 end
 

@@ -87,13 +87,13 @@ function M.OnOpen(self, themeId, stageNo)
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end
-  end)
+  end, "Stage")
 end
 
 function M.OnClose(self)
   Session.OnChanged = nil
   Session.OnTick = nil
-  Scene.Hide()
+  Scene.Hide("Stage")
   Log.Info("Stage: closed")
 end
 

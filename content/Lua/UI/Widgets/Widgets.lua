@@ -61,11 +61,11 @@ function M.OnOpen(self)
     end
     applyFilter(switch.currentValue == 1)
     Log.Info("Widgets: showcase scene loaded")
-  end)
+  end, "Widgets")
 end
 
 function M.OnClose(self)
-  Scene.Hide()
+  Scene.Hide("Widgets")
   Log.Info("Widgets: closed")
 end
 

@@ -27,7 +27,7 @@ public static class ExecuteEvents
                 }
                 catch (Exception e)
                 {
-                    target.Engine.Log.Write($"{b.GetType().Name} on '{target.Name}' threw while handling {typeof(T).Name}: {e}", LogType.Exception);
+                    target.Engine.ReportCallbackFailure($"{b.GetType().Name} on '{target.Name}' threw while handling {typeof(T).Name}: {e}", e);
                 }
             }
         }

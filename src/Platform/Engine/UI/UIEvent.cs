@@ -134,7 +134,7 @@ internal static class UIEventGuard
             var text = $"A UI event handler ({what}) threw: {e}";
             if (Engine.HasCurrent)
             {
-                Engine.Current.Log.Write(text, LogType.Exception);
+                Engine.Current.ReportCallbackFailure(text, e);
             }
             else
             {

@@ -184,6 +184,7 @@ public static class UIRenderer
     // deeper than the call stack.
     private readonly record struct Visit(Node Node, UIFrame Frame, float Alpha, Rect? Clip, bool PopClip);
 
+    [ThreadStatic]
     private static List<Visit>? _spareVisits;
 
     private static void Find(Node root, List<Layer> layers)
