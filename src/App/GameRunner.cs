@@ -10,6 +10,12 @@ public static class GameRunner
     public static int Run(AppOptions options)
     {
         var app = CreateApplicationInfo(options);
+
+        // The script layer's first-use costs run beside the window's opening.
+        if (options.Scene is null)
+        {
+            _ = Quillon.ScriptWarmup.Start(LuaCustomExport.Exports);
+        }
         IGameHost created;
         try
         {

@@ -127,6 +127,12 @@ public sealed partial class LuaHost : IDisposable
         InitTypes();
     }
 
+    /// <summary>Loads the Lua runtime's native library (a throwaway state), from any thread: a head start for the first state.</summary>
+    public static void LoadRuntime()
+    {
+        using var state = new KLua();
+    }
+
     /// <summary>The host whose script is calling host code on this thread right now, or null.</summary>
     public static LuaHost? Calling => _calling;
 

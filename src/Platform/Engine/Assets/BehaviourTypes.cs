@@ -38,9 +38,21 @@ public static class BehaviourTypes
             }
         }
 
+        // A full name is a lookup per assembly; only a short name needs every type listed (slow on
+        // first use: it loads all types of all assemblies, the framework's included).
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var assembly in assemblies)
+        {
+            if (!assembly.IsDynamic && assembly.GetType(name, false) is { IsAbstract: false } full && typeof(NodeBehaviour).IsAssignableFrom(full))
+            {
+                Register(name, full);
+                return full;
+            }
+        }
+
         Type? shortMatch = null;
         var ambiguous = false;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in assemblies)
         {
             if (assembly.IsDynamic)
             {

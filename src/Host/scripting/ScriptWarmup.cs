@@ -1,0 +1,28 @@
+using System.Security.Cryptography;
+using Platform.Lua;
+
+namespace Quillon;
+
+/// <summary>
+/// First-use costs of the script layer paid on a worker while the window opens: loading the listed
+/// classes' types (what the start-up check resolves), the Lua runtime's native library and the
+/// cipher scripts are decrypted with. Nothing is kept; the main thread later finds them loaded.
+/// </summary>
+public static class ScriptWarmup
+{
+    public static Task Start(ScriptExports exports) => Task.Run(() =>
+    {
+        try
+        {
+            _ = LuaExports.Unresolved(exports);
+            LuaHost.LoadRuntime();
+            using var aes = Aes.Create();
+            aes.Key = new byte[16];
+            _ = aes.DecryptEcb(new byte[16], PaddingMode.None);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the real steps report their own errors.
+        }
+    });
+}
