@@ -8,6 +8,7 @@ local M = {}
 
 local current = nil
 local owner = nil
+local shownToken = nil
 
 -- Unloads the current scene and gives its loader back (when `window` is given: only its own).
 function M.Hide(window)
@@ -15,6 +16,7 @@ function M.Hide(window)
     return
   end
   SceneLoader.UnloadPreScene()
+  shownToken = nil
   if current ~= nil then
     current:Release()
     current = nil
@@ -34,7 +36,14 @@ function M.Show(path, callback, window)
     return current
   end
   M.Hide()
-  current = SceneLoader.Load(path, callback)
+  -- A load cut short by Hide (its window closed meanwhile) reports nothing: the window is gone.
+  local shown = {}
+  shownToken = shown
+  current = SceneLoader.Load(path, function(ok)
+    if callback ~= nil and shownToken == shown then
+      callback(ok)
+    end
+  end)
   owner = window
   return current
 end

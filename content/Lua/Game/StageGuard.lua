@@ -27,7 +27,7 @@ function M.OnError(chunk, line, message)
   Session.OnChanged, Session.OnTick, Session.Board, Session.Won = nil, nil, nil, true
   quietly("closing the win screen", function() ui:CloseWindow("Win") end)
   quietly("closing the stage", function() ui:CloseWindow("Stage") end)
-  quietly("unloading the stage scene", function() Scene.Hide() end)
+  quietly("unloading the stage scene", function() Scene.Hide("Stage") end)
   ui:OpenWindow("Stages", themeId, Text.Get("TXT_STAGE_ERROR", "Something went wrong in this stage. Please try again."))
 end
 

@@ -76,7 +76,14 @@ public class StageScriptErrorTests
         }
         finally
         {
-            Directory.Delete(data, true);
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+                // A service thread of the ended game may still be closing a file there.
+            }
         }
     }
 

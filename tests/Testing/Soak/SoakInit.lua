@@ -19,8 +19,10 @@ local Phases = {
   },
   { Windows = { { "Widgets" } }, Scene = "Widgets" },
   { Windows = { { "Stage", 1, 1 } }, Scene = "Stage" },
-  -- A player backing out at once: closed and destroyed the frame after opening, its scene still loading.
-  { Windows = { { "Widgets" } }, AtOnce = true },
+  -- A player backing out at once: closed and destroyed as soon as it is open, without waiting for
+  -- its scene. (Not before it is open: a window destroyed while its template loads stays
+  -- registered and arrives hidden, by the window manager's rules.)
+  { Windows = { { "Widgets" } } },
 }
 
 Soak = { Cycles = 0, Frames = 0, Opened = 0 }
@@ -33,7 +35,6 @@ local function sceneIn(name)
 end
 
 local function allOpen(p)
-  if p.AtOnce then return true end
   local ui = UIModule.Instance
   for _, w in ipairs(p.Windows) do
     if not ui:IsOpen(w[1]) then return false end
