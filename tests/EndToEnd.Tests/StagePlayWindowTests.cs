@@ -49,19 +49,24 @@ public class StagePlayWindowTests(XDisplay display)
         var window = x.FindWindow("Game");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
+        game.WaitForLine("Transition: Home shown", Wait);
+        Screenshot(game, x, "menu");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
+        game.WaitForLine("Transition: Main shown", Wait);
         Thread.Sleep(300);
         Screenshot(game, x, "home");
 
         // The first theme's row, then the first stage of its grid.
         x.ClickUntil(game, window.X + 110, window.Y + 700, "Main: theme 1 pressed");
         game.WaitForLine("Stages: theme 1 opened", Wait);
-        Thread.Sleep(300);
+        game.WaitForLine("Transition: Stages shown", Wait);
+        Thread.Sleep(200);
         Screenshot(game, x, "stages");
         x.ClickUntil(game, window.X + 105, window.Y + 225, "Stages: stage 1-1 pressed");
         var cells = game.WaitForLine(@"Stage: board ([\d,]+)", Wait).Groups[1].Value.Split(',').Select(int.Parse).ToArray();
         game.WaitForLine("Board: tiles placed", Wait);
+        game.WaitForLine("Transition: Stage shown", Wait);
         Thread.Sleep(300);
         var playing = Screenshot(game, x, "stage");
         Assert.Equal(9, cells.Length);
@@ -78,7 +83,8 @@ public class StagePlayWindowTests(XDisplay display)
 
         var solved = game.WaitForLine(@"Stage: 1-1 solved in (\d+) moves", Wait);
         game.WaitForLine("Win: stage 1-1", Wait);
-        Thread.Sleep(400);
+        game.WaitForLine("Transition: Win shown", Wait);
+        Thread.Sleep(200);
         Screenshot(game, x, "win");
 
         // Save to the gallery: the picture of the board, the watermark in its bottom-right corner.

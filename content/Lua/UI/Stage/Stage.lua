@@ -84,7 +84,7 @@ function M.OnOpen(self, themeId, stageNo)
   refresh(self)
   Scene.Show("Scenes/Stage.scene", function(ok)
     -- A stage left while its scene still loaded (given up, or ended by an error) has gone already.
-    if not ok and UIModule.Instance:IsOpen("Stage") then
+    if not ok and Scene.Owns("Stage") and UIModule.Instance:IsOpen("Stage") then
       Log.Error("Stage: the stage scene did not load")
       Ui.Switch("Stage", "Stages", t.Id)
     end

@@ -52,7 +52,10 @@ function M.OnOpen(self)
   local switch = self.Switch
   Scene.Show("Scenes/Widgets.scene", function(ok)
     if not ok then
-      Log.Error("Widgets: the showcase scene did not load")
+      -- A load cut short because the window was left meanwhile is no fault.
+      if Scene.Owns("Widgets") then
+        Log.Error("Widgets: the showcase scene did not load")
+      end
       return
     end
     local flash = behaviour("Camera", "ScreenFlash")
