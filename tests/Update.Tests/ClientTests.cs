@@ -248,6 +248,56 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(300_000, _rig.Installed()["Bundles/Linux/big.bytes"].Length);
     }
 
+    [Fact]
+    public void Quitting_mid_download_stops_the_work_and_the_next_start_resumes_it()
+    {
+        var big = new Dictionary<string, string>(V1) { ["Bundles/Linux/big.bytes"] = new string('x', 300_000) };
+        _rig.Publish(_rig.Root("v1", V1), _rig.Root("v2", big), "2");
+        var gate = new TaskCompletionSource();
+        var held = true;
+        _rig.Fault = async (context, next) =>
+        {
+            if (held && context.Request.Path.StartsWithSegments("/files") && context.Request.Headers.Range.Count == 0)
+            {
+                // A third of the body, then nothing until the test lets the rest through.
+                context.Response.Body = new HeldStream(context.Response.Body, 100_000, gate.Task);
+            }
+
+            await next(context);
+        };
+
+        var client = _rig.Client(s => s with { Connections = 1 });
+        client.Check();
+        Assert.True(SpinWait.SpinUntil(() => client.BytesDone >= 100_000, TimeSpan.FromSeconds(10)), "the download did not start");
+
+        // What the host does when it ends.
+        _rig.Engine.Engine.Quit();
+        _rig.Engine.Engine.DisposeState();
+        Assert.True(client.Work.IsCompleted, "the background work outlived the quit");
+        var staging = client.Installer.StagingDir;
+        var snapshot = Snapshot(staging);
+        Assert.Contains(snapshot.Keys, f => f.EndsWith(".part", StringComparison.Ordinal));
+
+        // The server would now send the rest; nothing may arrive, and no new check starts.
+        held = false;
+        gate.SetResult();
+        client.Check();
+        Thread.Sleep(500);
+        Assert.Equal(snapshot, Snapshot(staging));
+        Assert.Empty(_rig.Installed());
+        Assert.NotEqual(UpdateState.Ready, client.State);
+        Assert.False(client.Install());
+
+        var next = UpdateRig.Check(_rig.Client());
+        Assert.Equal(UpdateState.Ready, next.State);
+        Assert.Contains(_rig.Requests, r => System.Text.RegularExpressions.Regex.IsMatch(r, @"^GET /files/\w+ bytes=[1-9]\d*- -> 206$"));
+        Assert.True(next.Install());
+        Assert.Equal(300_000, _rig.Installed()["Bundles/Linux/big.bytes"].Length);
+    }
+
+    private static Dictionary<string, (long, DateTime)> Snapshot(string dir) =>
+        Directory.EnumerateFiles(dir).ToDictionary(f => Path.GetFileName(f), f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+
     private static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -255,6 +305,52 @@ public sealed class ClientTests : IDisposable
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
+    }
+
+    /// <summary>Passes the first bytes of a body on, then holds the rest until a gate opens.</summary>
+    private sealed class HeldStream(Stream inner, long first, Task gate) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+
+        public override void Flush() => inner.Flush();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var now = (int)Math.Clamp(first - _written, 0, buffer.Length);
+            if (now > 0)
+            {
+                await inner.WriteAsync(buffer[..now], cancellationToken);
+                await inner.FlushAsync(cancellationToken);
+                _written += now;
+            }
+
+            if (now < buffer.Length)
+            {
+                await gate.WaitAsync(cancellationToken);
+                await inner.WriteAsync(buffer[now..], cancellationToken);
+                _written += buffer.Length - now;
+            }
+        }
     }
 
     /// <summary>Passes the first bytes of a body on, then drops the connection.</summary>

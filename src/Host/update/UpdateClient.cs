@@ -40,13 +40,23 @@ public sealed class UpdateClient
     private long _bytesTotal;
     private int _filesDone;
     private int _filesTotal;
+    private readonly CancellationTokenSource _stop = new();
+    private bool _closed;
 
     internal UpdateClient(UpdateSettings settings, string dataRoot, HttpClient? http = null)
     {
         Settings = settings;
         Installer = new UpdateInstaller(dataRoot);
         _http = http ?? SharedHttp;
+        if (Engine.HasCurrent)
+        {
+            // The host disposes the per-user folder's users after quit; the work must be over by then.
+            Engine.Current.Quitting += () => Shutdown(QuitWait);
+        }
     }
+
+    /// <summary>How long quitting waits for the background work to stop.</summary>
+    internal static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
 
     private static ClientState S => HostState.Of<ClientState>();
 
@@ -107,6 +117,12 @@ public sealed class UpdateClient
     {
         lock (_lock)
         {
+            if (_closed)
+            {
+                Log.Warning("Update: the host is ending; no check started");
+                return;
+            }
+
             if (State is UpdateState.Checking or UpdateState.Downloading)
             {
                 return;
@@ -119,6 +135,43 @@ public sealed class UpdateClient
 
     /// <summary>The background work of the last <see cref="Check"/>, for callers that wait (tests, tools).</summary>
     internal Task Work => _work ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Stops the background work and waits for it (at most <paramref name="wait"/>): downloads under
+    /// way keep their part files for the next start, nothing half-verified is staged, and no check
+    /// starts afterwards. True when the work has ended.
+    /// </summary>
+    internal bool Shutdown(TimeSpan wait)
+    {
+        Task? work;
+        lock (_lock)
+        {
+            _closed = true;
+            work = _work;
+        }
+
+        _stop.Cancel();
+        if (work is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (work.Wait(wait))
+            {
+                return true;
+            }
+        }
+        catch (AggregateException)
+        {
+            // RunAsync logs its own failures.
+            return true;
+        }
+
+        Log.Warning("Update: the background work did not stop within {0} s of quit", wait.TotalSeconds);
+        return false;
+    }
 
     /// <summary>
     /// Puts a downloaded update in place, on the main thread, then reloads the bundle manifest and
@@ -182,7 +235,12 @@ public sealed class UpdateClient
     {
         try
         {
-            await CheckAndDownloadAsync();
+            await CheckAndDownloadAsync(_stop.Token);
+        }
+        catch (Exception) when (_stop.IsCancellationRequested)
+        {
+            SetState(UpdateState.Failed, UpdateFault.Network, "Update: stopped as the host ends; what is downloaded stays for the next start");
+            Log.Info(Message);
         }
         catch (UpdateException e)
         {
@@ -195,7 +253,7 @@ public sealed class UpdateClient
         }
     }
 
-    private async Task CheckAndDownloadAsync()
+    private async Task CheckAndDownloadAsync(CancellationToken stop)
     {
         Interlocked.Exchange(ref _bytesCompleted, 0);
         Interlocked.Exchange(ref _bytesTotal, 0);
@@ -212,7 +270,7 @@ public sealed class UpdateClient
         }
 
         var manifestUri = new Uri(baseUri, ManifestName);
-        var envelope = await GetSmallAsync(manifestUri, UpdateManifest.MaxManifestBytes * 2);
+        var envelope = await GetSmallAsync(manifestUri, UpdateManifest.MaxManifestBytes * 2, stop);
         var json = UpdateSignature.Open(envelope, Settings.PublicKey, manifestUri.ToString());
         var manifest = UpdateManifest.Parse(json, manifestUri.ToString(), Settings.MaxBytes);
         AvailableVersion = manifest.Version;
@@ -234,6 +292,7 @@ public sealed class UpdateClient
             Log.Warning("Update: version {0} is installed but {1} of its files are missing or damaged ({2}); fetching them again", installed, missing.Count, string.Join(", ", missing.Take(5).Select(f => f.Path)));
         }
         var objects = missing.GroupBy(f => f.Sha256).Select(g => g.First()).ToList();
+        stop.ThrowIfCancellationRequested();
         Guarded(() => Directory.CreateDirectory(Installer.StagingDir), "cannot create " + Installer.StagingDir);
         Guarded(() => Installer.PruneStaging(manifest), "cannot tidy " + Installer.StagingDir);
         Volatile.Write(ref _filesTotal, objects.Count);
@@ -261,13 +320,14 @@ public sealed class UpdateClient
         // The first failure stops the others; their parts stay for the next attempt.
         await Parallel.ForEachAsync(
             objects,
-            new ParallelOptions { MaxDegreeOfParallelism = Settings.Connections },
+            new ParallelOptions { MaxDegreeOfParallelism = Settings.Connections, CancellationToken = stop },
             async (file, cancel) =>
             {
                 await DownloadAsync(new Uri(baseUri, UpdateManifest.ObjectPath(file.Sha256)), file, cancel);
                 Interlocked.Increment(ref _filesDone);
             });
 
+        stop.ThrowIfCancellationRequested();
         lock (_lock)
         {
             _manifest = manifest;
@@ -324,6 +384,9 @@ public sealed class UpdateClient
             sha = Convert.ToHexStringLower(await SHA256.HashDataAsync(stream, cancel));
         }
 
+        // Stopped now: the unverified file stays as downloaded and is fetched again next time.
+        cancel.ThrowIfCancellationRequested();
+
         if (sha != file.Sha256 || size != file.Size)
         {
             Guarded(() => File.Delete(downloaded), "cannot remove " + downloaded);
@@ -370,10 +433,11 @@ public sealed class UpdateClient
         return new UpdateException(UpdateFault.Network, $"Update: the download of {uri} ({file.Path}) broke off ({error}){kept}; playing the installed content");
     }
 
-    private async Task<byte[]> GetSmallAsync(Uri uri, int max)
+    private async Task<byte[]> GetSmallAsync(Uri uri, int max, CancellationToken stop)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var cts = new CancellationTokenSource(Settings.Timeout);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(Settings.Timeout);
         using var response = await Send(request, cts, uri);
         if (response.Content.Headers.ContentLength > max)
         {
