@@ -62,24 +62,8 @@ public static class AllocationSuite
         }
         finally
         {
-            DeleteTree(root);
-        }
-    }
-
-    // An SDK worker may still be writing its last file as the host ends.
-    private static void DeleteTree(string root)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                Directory.Delete(root, true);
-                return;
-            }
-            catch (IOException) when (attempt < 5)
-            {
-                Thread.Sleep(100);
-            }
+            // The host's end has stopped the SDK threads, so nothing writes here any more.
+            Directory.Delete(root, true);
         }
     }
 

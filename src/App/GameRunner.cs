@@ -14,7 +14,7 @@ public static class GameRunner
         // The script layer's first-use costs run beside the window's opening.
         if (options.Scene is null)
         {
-            _ = Quillon.ScriptWarmup.Start(LuaCustomExport.Exports);
+            _ = Quillon.StartupWarmup.Start(LuaCustomExport.Exports);
         }
         IGameHost created;
         try

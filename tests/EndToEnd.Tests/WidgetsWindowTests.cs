@@ -8,14 +8,10 @@ public class WidgetsWindowTests(XDisplay display)
 
     private static readonly (byte R, byte G, byte B) SwitchOn = (253, 53, 156);
 
-    private static int _shots;
-
-    private static Png Screenshot(GameProcess game, XTool x)
-    {
-        var number = ++_shots;
-        x.Key("F9");
-        return new Png(game.WaitForLine($@"Screenshot written to (.*screenshot-{number}\.png)", Wait).Groups[1].Value);
-    }
+    // The picture of the next F9 the game sees: counted from its output, so a press lost in a long
+    // frame is pressed again instead of leaving the numbering one ahead of the game's.
+    private static Png Screenshot(GameProcess game, XTool x) =>
+        new(x.KeyUntil(game, "F9", @"Screenshot written to (.*screenshot-\d+\.png)").Groups[1].Value);
 
     private static double Distance((double R, double G, double B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
@@ -23,7 +19,6 @@ public class WidgetsWindowTests(XDisplay display)
     [Fact]
     public void The_switch_flips_on_a_click_and_a_drag_pushes_the_pages_until_they_coast_to_a_stop()
     {
-        _shots = 0;
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: opened with android", Wait);
@@ -82,7 +77,7 @@ public class WidgetsWindowTests(XDisplay display)
             }
         }
 
-        Assert.NotNull(settled);
+        Assert.True(settled is not null, "the pages did not come to rest within 40 pairs of pictures");
         Assert.True(settled!.CountDifferent(40, 300, 460, 420, before, 60) > 2000, "the pages rest somewhere new");
     }
 }

@@ -72,6 +72,33 @@ public sealed class XTool(string display)
         throw new TimeoutException($"no \"{pattern}\" after {attempts} clicks at ({screenX}, {screenY})");
     }
 
+    /// <summary>
+    /// Presses a key (held as <see cref="Key"/> holds it) until the game logs one more line matching
+    /// <paramref name="pattern"/> than before, and returns that line: a frame longer than the press
+    /// never sees the key go down.
+    /// </summary>
+    public System.Text.RegularExpressions.Match KeyUntil(GameProcess game, string key, string pattern, int attempts = 5)
+    {
+        var seen = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern).Count;
+        for (var i = 0; i < attempts; i++)
+        {
+            Key(key);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
+            while (DateTime.UtcNow < deadline)
+            {
+                var matches = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern);
+                if (matches.Count > seen)
+                {
+                    return matches[seen];
+                }
+
+                Thread.Sleep(50);
+            }
+        }
+
+        throw new TimeoutException($"no \"{pattern}\" after {attempts} presses of {key}");
+    }
+
     /// <summary>Press and release at once, quicker than a frame.</summary>
     public void Tap(string key) => Run("key", "--delay", "0", key);
 

@@ -179,6 +179,9 @@ public sealed class Engine
     /// <summary>Raised between the late updates and the end-of-frame waits.</summary>
     public event Action? DrawPhase;
 
+    /// <summary>Raised once at quit, after every behaviour was told (services stop their threads here).</summary>
+    public event Action? Quitting;
+
     /// <summary>
     /// Raised after a behaviour callback, a task step, a UI event handler or a posted action threw
     /// and the exception was logged (the frame goes on), with that exception, on the thread that ran
@@ -447,6 +450,7 @@ public sealed class Engine
             b.InvokeQuit();
         }
 
+        Raise(Quitting, "quit");
         App.IsPlaying = false;
     }
 

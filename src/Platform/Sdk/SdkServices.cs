@@ -32,6 +32,9 @@ public sealed class SdkServices
         Overlay = new SdkOverlay(this);
         Console = new SdkConsolePanel(this);
         engine.InputPhase += OnInputPhase;
+
+        // After every behaviour has had its quit (the game may post a last reminder there).
+        engine.Quitting += Shutdown;
         if (settings.ActivityPresent)
         {
             AndroidJavaClass.SetStatic(engine, AndroidJavaClass.PlayerClass, AndroidJavaClass.CurrentActivityField, new AndroidJavaObject(Activity));
@@ -134,19 +137,38 @@ public sealed class SdkServices
         return worker;
     }
 
-    /// <summary>Stops the SDK threads (the application quits): nothing more is posted or run.</summary>
+    /// <summary>
+    /// Stops the SDK threads (the application quits): each first finishes what was posted to it,
+    /// for at most <see cref="SdkSettings.QuitWaitSeconds"/> in all, so nothing writes into the
+    /// per-user folder once this returns; what is still queued after that is dropped and logged.
+    /// </summary>
     public void Shutdown()
     {
-        _shutDown = true;
+        SdkWorker[] workers;
         lock (_workers)
         {
-            foreach (var w in _workers)
+            if (_shutDown)
             {
-                w.Stop();
+                return;
+            }
+
+            _shutDown = true;
+            workers = [.. _workers];
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(0, Settings.QuitWaitSeconds));
+        foreach (var w in workers)
+        {
+            var left = deadline - DateTime.UtcNow;
+            var dropped = w.Close(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            if (dropped > 0 || !w.IsIdle)
+            {
+                Engine.Log.LogWarning($"{w.Name}: still busy {Settings.QuitWaitSeconds} s after quit; {dropped} queued callback(s) dropped unrun.");
             }
         }
 
-        _analytics?.Stop();
+        var rest = deadline - DateTime.UtcNow;
+        _analytics?.Stop(rest > TimeSpan.Zero ? rest : TimeSpan.Zero);
     }
 
     internal void OnFrame(float delta)

@@ -18,6 +18,9 @@ public sealed class SdkSettings
     /// <summary>The wall clock the push stand-in schedules by (local time).</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
 
+    /// <summary>How long the quit waits, in all, for the SDK threads to finish what was posted to them.</summary>
+    public double QuitWaitSeconds { get; set; } = 5;
+
     /// <summary>Name shown on notification banners.</summary>
     public string AppName { get; set; } = "Game";
 }

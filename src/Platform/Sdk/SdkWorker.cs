@@ -16,11 +16,15 @@ public sealed class SdkWorker
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly Action<Exception> _onError;
 
+    // Taken by Post and Close, so nothing enters the queue after Close has placed its last marker.
+    private readonly object _gate = new();
+
     // The flow the worker was created in (its engine's): callbacks see that engine as current,
     // whichever thread posted them.
     private readonly ExecutionContext? _context = ExecutionContext.Capture();
     private int _scheduled;
     private volatile bool _stopped;
+    private bool _closing;
 
     public SdkWorker(string name, Action<Exception> onError, object? owner = null)
     {
@@ -40,15 +44,27 @@ public sealed class SdkWorker
     /// <summary>Whether the calling thread is running one of this worker's callbacks.</summary>
     public bool IsCurrent => _running == this;
 
-    public void Post(Action action)
+    /// <summary>Whether the worker has stopped: it runs nothing more.</summary>
+    public bool IsStopped => _stopped;
+
+    /// <summary>Whether nothing is queued or running.</summary>
+    public bool IsIdle => _queue.IsEmpty && Volatile.Read(ref _scheduled) == 0;
+
+    /// <summary>Queues a callback; false (and nothing runs) once the worker is closing or stopped.</summary>
+    public bool Post(Action action)
     {
-        if (_stopped)
+        lock (_gate)
         {
-            return;
+            if (_stopped || _closing)
+            {
+                return false;
+            }
+
+            _queue.Enqueue(action);
         }
 
-        _queue.Enqueue(action);
         Schedule();
+        return true;
     }
 
     /// <summary>Posts after a delay (real time); a delay of zero or less posts at once.</summary>
@@ -63,24 +79,57 @@ public sealed class SdkWorker
         _ = Task.Delay(delay).ContinueWith(_ => Post(action), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>Drops what is queued and refuses new work (the application quits).</summary>
+    /// <summary>Drops what is queued and refuses new work.</summary>
     public void Stop()
     {
-        _stopped = true;
-        _queue.Clear();
+        lock (_gate)
+        {
+            _stopped = true;
+            _queue.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Refuses new work, lets what was posted before run to its end (the callback running now
+    /// included), then stops. Returns how many callbacks were dropped unrun because that took
+    /// longer than <paramref name="timeout"/>; a callback still running then cannot be cut short.
+    /// Called from one of the worker's own callbacks it cannot wait, and drops what is queued.
+    /// </summary>
+    public int Close(TimeSpan timeout)
+    {
+        using var drained = new ManualResetEventSlim();
+        lock (_gate)
+        {
+            if (_stopped || _closing)
+            {
+                return 0;
+            }
+
+            _closing = true;
+            _queue.Enqueue(drained.Set);
+        }
+
+        Schedule();
+        var finished = !IsCurrent && drained.Wait(timeout);
+        lock (_gate)
+        {
+            _stopped = true;
+            var dropped = finished ? 0 : _queue.Count - 1;
+            _queue.Clear();
+            return Math.Max(0, dropped);
+        }
     }
 
     /// <summary>Waits until everything posted before this call has run; false on timeout or when called from the worker itself.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        if (IsCurrent || _stopped)
+        if (IsCurrent)
         {
             return false;
         }
 
         using var done = new ManualResetEventSlim();
-        Post(done.Set);
-        return done.Wait(timeout);
+        return Post(done.Set) && done.Wait(timeout);
     }
 
     private void Schedule()

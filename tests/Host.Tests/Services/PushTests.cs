@@ -141,6 +141,55 @@ public class PushTests
     }
 
     [Fact]
+    public void Reminders_posted_before_the_host_ends_and_at_quit_are_on_disk_when_dispose_returns()
+    {
+        using var f = new ServicesFixture();
+        Push.Instance().Init("app");
+        f.Engine.Step();
+        var worker = f.Services.Push.Worker;
+
+        // The SDK thread is busy when the host ends; the reminders wait behind it.
+        using var busy = new ManualResetEventSlim();
+        worker.Post(() => busy.Wait(TimeSpan.FromSeconds(20)));
+        Push.Instance().schedule("Before the end", "9:00");
+        new Node("LeavesAReminder").AddBehaviour<ReminderAtQuit>();
+        _ = Task.Delay(200).ContinueWith(_ => busy.Set(), TaskScheduler.Default);
+
+        f.Engine.Host.Dispose();
+
+        Assert.Equal(2, Directory.GetFiles(f.Services.Push.RequestsFolder, "*.json").Length);
+        var index = File.ReadAllText(f.Services.Push.IndexFile);
+        Assert.Contains("Before the end", index);
+        Assert.Contains("At quit", index);
+        Assert.True(worker.IsStopped);
+        Assert.False(worker.Post(() => File.WriteAllText(Path.Combine(f.Services.Push.Folder, "late"), "x")), "work posted after the end is refused");
+    }
+
+    [Fact]
+    public void A_worker_still_busy_when_the_quit_wait_ends_drops_its_queue_and_says_so()
+    {
+        using var f = new ServicesFixture(s => s.QuitWaitSeconds = 0.2);
+        Push.Instance().Init("app");
+        var worker = f.Services.Push.Worker;
+        using var busy = new ManualResetEventSlim();
+        worker.Post(() => busy.Wait(TimeSpan.FromSeconds(20)));
+        Push.Instance().schedule("Too late", "9:00");
+
+        f.Engine.Host.Dispose();
+        busy.Set();
+        Assert.True(SpinWait.SpinUntil(() => worker.IsIdle, TimeSpan.FromSeconds(20)), "the busy callback ends once let go");
+
+        Assert.Contains(f.Engine.Messages, m => m.Text.Contains("PushSdk: still busy 0.2 s after quit; 1 queued callback(s) dropped unrun.", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(f.Services.Push.RequestsFolder), "the dropped reminder is not written after the end");
+    }
+
+    /// <summary>Posts a reminder when the application quits, as the game's lifecycle script does.</summary>
+    private sealed class ReminderAtQuit : NodeBehaviour
+    {
+        protected override void OnApplicationQuit() => Push.Instance().schedule("At quit", "21:00");
+    }
+
+    [Fact]
     public void A_damaged_reminder_list_is_set_aside_with_an_error_naming_it()
     {
         using var f = new ServicesFixture();

@@ -6,6 +6,8 @@ namespace Host.Tests.Services;
 /// <summary>A test engine with the SDK stand-ins started: loads answer at once, rewarded ads pay at once.</summary>
 public sealed class ServicesFixture : IDisposable
 {
+    private static readonly TimeSpan SettleWait = TimeSpan.FromSeconds(60);
+
     public ServicesFixture(Action<SdkSettings>? settings = null, Action<ApplicationInfo>? app = null, string? appConfigs = null)
     {
         Engine = new TestEngine(app, appConfigs);
@@ -53,9 +55,13 @@ public sealed class ServicesFixture : IDisposable
     /// <summary>Waits for the SDK threads to finish what they were given, then runs a frame so posted work lands.</summary>
     public void Settle()
     {
-        Services.Ads.Worker.WaitIdle(TimeSpan.FromSeconds(5));
-        Services.Activity.Worker.WaitIdle(TimeSpan.FromSeconds(5));
-        Services.Push.Worker.WaitIdle(TimeSpan.FromSeconds(5));
+        // Returns as soon as the work is done; the bound only ends a hung thread, so it is sized
+        // for a loaded machine (hundreds of file writes can take seconds there).
+        foreach (var worker in new[] { Services.Ads.Worker, Services.Activity.Worker, Services.Push.Worker })
+        {
+            Assert.True(worker.WaitIdle(SettleWait), $"the {worker.Name} thread did not finish its work within {SettleWait.TotalSeconds} s");
+        }
+
         Engine.Step();
     }
 

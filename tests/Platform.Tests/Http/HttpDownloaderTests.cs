@@ -170,5 +170,28 @@ public sealed class HttpDownloaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_download_on_its_way_when_the_host_ends_is_stopped_before_dispose_returns()
+    {
+        // Half the body, then the server goes quiet (well within the stall timeout).
+        _server.Route("/slow", async (_, s, c) =>
+        {
+            await LoopbackServer.Write(s, 200, _file, [("ETag", "\"v1\"")], c, cutAfter: 100_000);
+            await Task.Delay(Timeout.Infinite, c);
+        });
+        var d = new HttpDownloader(_server.Url("/slow"), "slow.bin").Start();
+        Assert.True(SpinWait.SpinUntil(() => d.BytesReceived >= 100_000, TimeSpan.FromSeconds(20)), $"the first half arrives ({d.BytesReceived} bytes)");
+
+        _host.Dispose();
+
+        // The part file is closed (kept for a resume): no writer holds it any more.
+        using (var part = new FileStream(d.PartPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Equal(100_000, part.Length);
+        }
+
+        Assert.False(File.Exists(d.DestinationPath));
+    }
+
     private sealed class Probe : NodeBehaviour;
 }

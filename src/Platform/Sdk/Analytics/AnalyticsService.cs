@@ -139,9 +139,22 @@ public sealed class AnalyticsService
         return result;
     }
 
-    internal void Stop()
+    /// <summary>Ends the sending loop and waits for it (a send that was accepted still records its ack), so nothing writes afterwards.</summary>
+    internal void Stop(TimeSpan wait)
     {
         _stop.Cancel();
+        try
+        {
+            if (Uploader is { } loop && !loop.Wait(wait))
+            {
+                _services.Engine.Log.LogWarning($"Analytics: the sending loop did not end within {wait.TotalSeconds:0.##} s of quit.");
+            }
+        }
+        catch (AggregateException e)
+        {
+            _services.Engine.Log.LogWarning($"Analytics: the sending loop failed: {e.InnerException?.Message}");
+        }
+
         _http?.Dispose();
     }
 

@@ -89,12 +89,19 @@ public sealed class HttpDownloader : IAsyncOperation
     public HttpDownloader Start()
     {
         var engine = Engine.Engine.Current;
-        _ = RunAsync().ContinueWith(
-            _ => engine.Post(() =>
+        var running = engine.State<RunningDownloads>();
+        var work = RunAsync();
+        running.Add(this, work);
+        _ = work.ContinueWith(
+            _ =>
             {
-                _isDone = true;
-                Finished?.Invoke(this);
-            }),
+                running.Remove(this);
+                engine.Post(() =>
+                {
+                    _isDone = true;
+                    Finished?.Invoke(this);
+                });
+            },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
@@ -287,4 +294,32 @@ public sealed class HttpDownloader : IAsyncOperation
     }
 
     public override string ToString() => $"{Url} -> {DestinationPath} ({BytesReceived}/{TotalBytes})";
+}
+
+/// <summary>
+/// The downloads an engine started: when the host ends they are cancelled (their part files stay
+/// for a resume) and awaited, so none writes into the per-user folder afterwards.
+/// </summary>
+internal sealed class RunningDownloads : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<HttpDownloader, Task> _running = new();
+
+    public void Add(HttpDownloader downloader, Task work) => _running[downloader] = work;
+
+    public void Remove(HttpDownloader downloader) => _running.TryRemove(downloader, out _);
+
+    public void Dispose()
+    {
+        var work = _running.ToArray();
+        foreach (var (downloader, _) in work)
+        {
+            downloader.Cancel();
+        }
+
+        if (!Task.WaitAll([.. work.Select(w => w.Value)], Wait))
+        {
+            throw new TimeoutException($"{work.Count(w => !w.Value.IsCompleted)} download(s) did not end within {Wait.TotalSeconds} s of the host's end.");
+        }
+    }
 }

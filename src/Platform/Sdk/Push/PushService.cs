@@ -95,7 +95,7 @@ public sealed class PushService
         var json = JsonSerializer.Serialize(request, Indented);
         Record("post " + JsonSerializer.Serialize(request));
         var now = _services.Settings.Clock();
-        Worker.Post(() =>
+        var queued = Worker.Post(() =>
         {
             var (reminder, error) = Accept(request, now);
             if (reminder is null)
@@ -136,6 +136,12 @@ public sealed class PushService
             Record($"scheduled \"{reminder.Message}\" for {reminder.DueAt:yyyy-MM-dd HH:mm:ss}");
             onSuccess?.Invoke(new Dictionary<string, object> { ["id"] = reminder.Id, ["recipients"] = 1 });
         });
+        if (!queued)
+        {
+            // The application has quit: no handler runs any more.
+            Record("post dropped: the SDK has shut down");
+            _services.Engine.Log.LogWarning("Push: a notification posted after quit is dropped.");
+        }
     }
 
     /// <summary>The moment a time-of-day text next comes after <paramref name="from"/>, in <paramref name="from"/>'s offset; null when it is no time of day.</summary>
