@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Engine.UI;
 using Quillon;
 using Vortel;
 
@@ -7,6 +8,15 @@ namespace Host.Tests.GamePlay;
 /// <summary>The game's picture loads: a window closed while its pictures load is no failure, a missing picture is.</summary>
 public class ArtLoadTests
 {
+    [Fact]
+    public void TheHomeScreenShowsTheFirstThemesBackdrop()
+    {
+        using var t = BuiltGame.Boot(home: true);
+        var backdrop = () => t.Engine.Find("UIRoot/Home/Backdrop")?.GetBehaviour<RawImage>()?.Texture;
+        Assert.True(t.StepUntil(() => backdrop() is { Width: 540, Height: 960 }), "the home backdrop loads");
+        Assert.DoesNotContain(t.Messages, m => m.Text.Contains("did not load", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void APictureLetGoOfBeforeItLoadedIsNotLoggedButAMissingOneIsWithItsName()
     {
