@@ -7,6 +7,8 @@ namespace Host.Tests;
 /// <summary>A fresh headless engine (so a fresh host: the host keeps its state per engine) with the log captured.</summary>
 public sealed class TestEngine : IDisposable
 {
+    private readonly List<(string Text, LogType Type)> _messages = [];
+
     public TestEngine(Action<ApplicationInfo>? configure = null, string? appConfigs = null, int width = 540, int height = 960)
     {
         Root = Directory.CreateTempSubdirectory("host-tests-").FullName;
@@ -27,9 +29,9 @@ public sealed class TestEngine : IDisposable
         Engine.Log.Console = null;
         Engine.Log.MessageReceivedThreaded += (text, _, type) =>
         {
-            lock (Messages)
+            lock (_messages)
             {
-                Messages.Add((text, type));
+                _messages.Add((text, type));
             }
         };
         if (appConfigs is not null)
@@ -47,7 +49,20 @@ public sealed class TestEngine : IDisposable
 
     public Engine Engine => Host.Engine;
 
-    public List<(string Text, LogType Type)> Messages { get; } = [];
+    /// <summary>
+    /// A copy of the log so far: SDK and loader threads keep writing while a test reads, and
+    /// walking the live list then throws.
+    /// </summary>
+    public List<(string Text, LogType Type)> Messages
+    {
+        get
+        {
+            lock (_messages)
+            {
+                return [.. _messages];
+            }
+        }
+    }
 
     public IEnumerable<string> Errors => Messages.Where(m => m.Type is LogType.Error or LogType.Exception).Select(m => m.Text);
 

@@ -132,13 +132,8 @@ public sealed class VAsyncTests : IDisposable
         Assert.Equal(1, VAsyncManager.Instance!.RunningThreads);
         Assert.Empty(_log);
         gate.Set();
-        for (var i = 0; i < 500 && !chain.IsFinished; i++)
-        {
-            Thread.Sleep(2);
-            _t.Step();
-        }
-
-        Assert.True(chain.IsFinished);
+        // The worker is a thread: waited for in real time.
+        Assert.True(_t.StepUntil(() => chain.IsFinished), "the chain finishes");
         Assert.Equal("param", seen);
         Assert.Contains(-main, threads);
         Assert.DoesNotContain(main, threads);
@@ -150,13 +145,8 @@ public sealed class VAsyncTests : IDisposable
     {
         _t.Step();
         var chain = VAsync.Start().Thread(() => throw new InvalidOperationException("worker fault")).Then(Mark("on"));
-        for (var i = 0; i < 500 && !chain.IsFinished; i++)
-        {
-            Thread.Sleep(2);
-            _t.Step();
-        }
-
-        Assert.True(chain.IsFinished);
+        // The worker is a thread: waited for in real time.
+        Assert.True(_t.StepUntil(() => chain.IsFinished), "the chain finishes");
         Assert.Contains(_t.Errors, e => e.Contains("worker fault"));
     }
 

@@ -15,7 +15,7 @@ public class SettingsTests
     private static void OpenSettings(TestEngine t)
     {
         ClickNode(t, "UIRoot/Main/SettingsButton");
-        Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Settings/Languages/LangEN") is { ActiveInHierarchy: true }), "the settings window opens: " + string.Join(" | ", t.Errors));
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Settings/Languages/LangEN") is { ActiveInHierarchy: true }), "the settings window opens: " + string.Join(" | ", t.Errors));
         t.Step();
     }
 
@@ -106,7 +106,7 @@ public class SettingsTests
 
             using (var t = Boot(data))
             {
-                Assert.True(t.Host.StepUntil(() => t.Engine.Find("UIRoot/Main/Title") is { ActiveInHierarchy: true }), "the main window opens");
+                Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Main/Title") is { ActiveInHierarchy: true }), "the main window opens");
                 Assert.Equal(mainTitle, Content(t, "UIRoot/Main/Title"));
             }
         });

@@ -2,6 +2,8 @@ using System.Numerics;
 using GameHost.Testing;
 using Platform.Engine;
 using Platform.Engine.Hosts;
+using Platform.Sdk;
+using Platform.Sdk.Push;
 
 namespace Host.Tests.GamePlay;
 
@@ -168,11 +170,14 @@ public class StagePlayTests
     public void PausingTheGameSchedulesALocalizedReminder()
     {
         using var t = Boot();
-        t.Step(5);
         t.Engine.SetPaused(true);
-        t.Step();
+
+        // The push service stores the request on its own thread.
+        var push = SdkServices.For(t.Engine).Push;
+        Reminder? reminder = null;
+        Assert.True(t.StepUntil(() => (reminder = push.Reminders.FirstOrDefault()) is not null), "the push service stores the reminder");
         Assert.True(t.Logged("Lifecycle: reminder scheduled for 20:00"));
-        Assert.True(t.Logged("Your next stage is waiting!") || Directory.EnumerateFiles(t.Engine.App.PersistentDataPath, "*", SearchOption.AllDirectories)
-            .Any(f => File.ReadAllText(f).Contains("Your next stage is waiting!")), "the reminder carries the localized text");
+        Assert.Equal("Your next stage is waiting!", reminder!.Message);
+        Assert.Contains("Your next stage is waiting!", File.ReadAllText(Path.Combine(push.RequestsFolder, reminder.Id + ".json")), StringComparison.Ordinal);
     }
 }

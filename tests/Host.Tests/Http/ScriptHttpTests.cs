@@ -42,11 +42,8 @@ public sealed class ScriptHttpTests : IDisposable
                 results.ok = resp.IsSuccess
             end):Send()
             """);
-        for (var i = 0; i < 500 && _f.Run("return results.best and results.echo and results.gone") is null or false; i++)
-        {
-            Thread.Sleep(5);
-            _f.Engine.Step();
-        }
+        // The requests run on their own threads: waited for in real time.
+        Assert.True(_f.Engine.StepUntil(() => _f.Run("return results.best and results.echo and results.gone") is not (null or false)), "the three requests answer");
 
         Assert.Equal(42L, _f.Run("return results.best"));
         Assert.Equal("b", _f.Run("return results.second"));

@@ -185,7 +185,7 @@ public class BundleLoaderTests
 
         File.WriteAllBytes(f.ManifestPath, kind == "garbage" ? ResourceFixture.Text("not a zip at all") : builder.Build());
         var loader = AssetBundleLoader.Load("x.bytes", null, LoaderMode.Async);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 10));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.True(loader.IsError);
         Assert.True(f.Logged("manifest archive Bundles/Linux/Linux"));
     }
@@ -200,7 +200,7 @@ public class BundleLoaderTests
         f.WriteManifest();
         var c = AssetBundleLoader.Load("c.bytes", null, LoaderMode.Async);
         Assert.True(f.Logged("Dependency cycle in the manifest Bundles/Linux/Linux: a.bytes <-> b.bytes"));
-        Assert.True(f.StepUntil(() => c.IsCompleted, 60));
+        Assert.True(f.StepUntil(() => c.IsCompleted));
         Assert.True(c.IsSuccess);
         Assert.All(c.DependencyLoaders, d => Assert.True(d.IsSuccess));
     }

@@ -116,7 +116,7 @@ public class BytesLoaderTests
         f.Step(3);
         Assert.Equal(15, VWWWLoader.WWWLoadingCount);
         gate.Set();
-        Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted), 2000));
+        Assert.True(f.StepUntil(() => loaders.All(l => l.IsCompleted)));
         Assert.True(serving.Join(5000));
         Assert.All(loaders.Select((l, i) => (l, i)), x => Assert.Equal("/f" + x.i, System.Text.Encoding.ASCII.GetString(x.l.Www!.Bytes!)));
         Assert.Equal(0, VWWWLoader.WWWLoadingCount);
@@ -202,7 +202,7 @@ public class BytesLoaderTests
         Directory.Delete(f.App.StreamingAssetsPath, true);
         f.App.DataPath = package;
         var loader = HotBytesLoader.Load("Setting/a.bytes", mode);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 50));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.True(loader.IsError);
         Assert.Null(loader.Bytes);
     }

@@ -50,7 +50,7 @@ public class LoaderFailureTests
         var told = new List<bool>();
         var first = FaultyLoader.Load("ui/broken.prefab.bytes", where, (ok, _) => told.Add(ok));
         FaultyLoader.Load("ui/broken.prefab.bytes", where, (ok, _) => told.Add(ok));
-        Assert.True(f.StepUntil(() => first.IsCompleted, 10));
+        Assert.True(f.StepFramesUntil(() => first.IsCompleted, 10));
         Assert.True(first.IsError);
         Assert.Equal([false, false], told);
         Assert.Contains(f.Errors, e => e.Contains("ui/broken.prefab.bytes", StringComparison.Ordinal) && e.Contains(error, StringComparison.Ordinal));
@@ -84,7 +84,7 @@ public class LoaderFailureTests
         f.WriteManifest();
         bool? ok = null;
         var loader = TextureLoader.Load("Textures/Bad.png", (isOk, _) => ok = isOk);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 50));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.False(ok);
         Assert.Contains(f.Errors, e => e.Contains("bad.png", StringComparison.OrdinalIgnoreCase));
     }

@@ -36,7 +36,7 @@ public class QuarantineTests
         f.WriteFile(TextureBundle, damaged(), persistent: true);
         Texture? loaded = null;
         var loader = TextureLoader.Load("Textures/Logo.png", (_, t) => loaded = t);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 100), what);
+        Assert.True(f.StepUntil(() => loader.IsCompleted), what);
         Assert.True(loader.IsSuccess, what);
         Assert.Equal((4, 2), (loaded!.Width, loaded.Height));
         Assert.False(File.Exists(Path.Combine(f.App.PersistentDataPath, TextureBundle)));
@@ -52,7 +52,7 @@ public class QuarantineTests
         string? moved = null;
         ResourceQuarantine.Quarantined += (path, _) => moved = path;
         var loader = TextureLoader.Load("Textures/Logo.png");
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 100));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.True(loader.IsSuccess);
         Assert.Equal("Bundles/Linux/Linux", moved);
     }
@@ -64,7 +64,7 @@ public class QuarantineTests
         f.AddAsset("Textures/Logo.png", GraphicsAssetTypes.Texture2DType, ResourceFixture.Png(8, 8), persistent: true);
         Texture? loaded = null;
         var loader = TextureLoader.Load("Textures/Logo.png", (_, t) => loaded = t);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 100));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.Equal(8, loaded!.Width);
 
         Assert.False(ResourceQuarantine.Quarantine("../outside.txt", "test"));

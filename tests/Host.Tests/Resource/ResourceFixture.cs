@@ -85,17 +85,18 @@ public sealed class ResourceFixture : IDisposable
 
     public void Step(int frames = 1) => Test.Step(frames);
 
-    /// <summary>Steps frames until the condition holds; worker threads (requests, bundle creation) get real time between frames.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
+    /// <summary>
+    /// Steps frames until the condition holds; worker threads (requests, bundle creation, decoding)
+    /// get real time between frames. False once <paramref name="seconds"/> of real time have
+    /// passed: a frame count runs out in milliseconds on a loaded machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30) => Test.StepUntil(condition, seconds);
 
-            Thread.Sleep(2);
+    /// <summary>Steps at most <paramref name="maxFrames"/> frames until the condition holds, for work that runs on frames alone.</summary>
+    public bool StepFramesUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
             Test.Step();
         }
 

@@ -98,7 +98,7 @@ public class SceneLoaderTests
         f.WriteManifest();
         bool? ok = null;
         var loader = SceneLoader.Load("Scenes/Broken.scene", r => ok = r, mode);
-        Assert.True(f.StepUntil(() => loader.IsCompleted, 20));
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
         Assert.False(ok);
         Assert.True(loader.IsError);
         Assert.True(f.Logged("Scene 'Broken' cannot be read"));

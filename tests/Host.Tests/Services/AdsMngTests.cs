@@ -75,7 +75,7 @@ public class AdsMngTests
         var screen = f.Services.Overlay.Modal!.GetBehaviour<AdScreen>()!;
         Assert.False(screen.CanClose);
         Assert.Contains("Reward in 1 s", f.Services.Overlay.Modal!.GetBehavioursInChildren<Platform.Engine.UI.Text>().Select(t => t.Content));
-        Assert.True(f.StepUntil(() => words.All.Contains("VideoEarnedReward"), 200));
+        Assert.True(f.StepUntil(() => words.All.Contains("VideoEarnedReward")));
         Assert.True(screen.CanClose);
     }
 
@@ -148,7 +148,7 @@ public class AdsMngTests
         Assert.True(f.StepUntil(() => words.All.Contains("IntAdLeave")));
         var shown = ads.interstitalAd;
         ClickNode(f, "[SdkOverlay]/Ad/Close");
-        Assert.True(f.StepUntil(() => words.All.Count(w => w == "IntLoaded") == 2, 300));
+        Assert.True(f.StepUntil(() => words.All.Count(w => w == "IntLoaded") == 2));
         Assert.Equal(["NotReady", "IntLoaded", "IntAdOpen", "IntAdLeave", "IntAdClose", "IntLoaded"], words.All);
         Assert.Equal(AdState.Destroyed, shown!.State);
     }

@@ -104,6 +104,28 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_send_on_its_way_when_the_host_ends_is_cancelled_and_the_loop_has_ended_when_dispose_returns()
+    {
+        using var server = new LoopbackServer();
+        using var arrived = new ManualResetEventSlim();
+        server.Route("/events", async (_, _, c) =>
+        {
+            arrived.Set();
+            await Task.Delay(Timeout.Infinite, c);
+        });
+        using var f = new ServicesFixture(s => Endpoint(s, server));
+        GameSdk.trackEvent("last");
+        f.Services.Analytics.Flush();
+        Assert.True(arrived.Wait(TimeSpan.FromSeconds(30)), "the batch reaches the endpoint");
+
+        f.Engine.Host.Dispose();
+
+        Assert.True(f.Services.Analytics.Uploader!.IsCompleted, "the sending loop still runs after the host ended");
+        Assert.False(File.Exists(f.Services.Analytics.AckFile), "an unanswered batch is not acked");
+        Assert.Single(f.Services.Analytics.Pending());
+    }
+
+    [Fact]
     public void After_a_crash_only_events_not_accepted_go_again_and_a_line_cut_short_is_skipped()
     {
         var kept = Directory.CreateTempSubdirectory("analytics-install-").FullName;

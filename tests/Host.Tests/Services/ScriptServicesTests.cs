@@ -24,21 +24,14 @@ public sealed class ScriptServicesTests : IDisposable
     [Fact]
     public void A_Lua_function_receives_the_ad_words_one_per_frame()
     {
-        for (var i = 0; i < 200 && AdsMng.Instance!.interstitalAd?.IsLoaded() != true; i++)
-        {
-            _f.Engine.Step();
-            Thread.Sleep(5);
-        }
+        // The ad loads on its SDK thread: waited for in real time.
+        Assert.True(_f.Engine.StepUntil(() => AdsMng.Instance!.interstitalAd?.IsLoaded() == true), "the interstitial loads");
 
         _f.Run("""
             words = {}
             CS.AdsMng.Instance:ShowIntAds(function(result, data) words[#words + 1] = result .. "|" .. data end)
             """);
-        for (var i = 0; i < 200 && Convert.ToInt64(_f.Run("return #words")) < 2; i++)
-        {
-            _f.Engine.Step();
-            Thread.Sleep(5);
-        }
+        Assert.True(_f.Engine.StepUntil(() => Convert.ToInt64(_f.Run("return #words")) >= 2), "two ad words arrive");
 
         Assert.Equal("IntLoaded|", _f.Run("return words[1]"));
         Assert.Equal("IntAdOpen|", _f.Run("return words[2]"));

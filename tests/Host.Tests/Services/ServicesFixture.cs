@@ -35,21 +35,25 @@ public sealed class ServicesFixture : IDisposable
         return ads;
     }
 
-    /// <summary>Steps frames until the condition holds, letting SDK threads run in between; false after about five seconds.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 500)
+    /// <summary>
+    /// Steps frames until the condition holds, letting SDK threads run in between; false once
+    /// <paramref name="seconds"/> of real time have passed (a frame count runs out too soon on a loaded machine).
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            if (condition())
+            if (clock.Elapsed.TotalSeconds > seconds)
             {
-                return true;
+                return false;
             }
 
             Engine.Step();
             Thread.Sleep(10);
         }
 
-        return condition();
+        return true;
     }
 
     /// <summary>Waits for the SDK threads to finish what they were given, then runs a frame so posted work lands.</summary>

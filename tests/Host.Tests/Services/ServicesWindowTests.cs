@@ -28,18 +28,11 @@ public sealed class ServicesWindowTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    private bool StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 600 && !condition(); i++)
-        {
-            _engine.Step();
-            Thread.Sleep(2);
-        }
+    // Ads load and pictures save in real time on SDK threads: a frame count runs out first on a loaded machine.
+    private bool StepUntil(Func<bool> condition) => _engine.StepUntil(condition);
 
-        return condition();
-    }
-
-    private string Messages() => string.Join("\n", _engine.Messages.Select(m => m.Text.Split('\n')[0]).TakeLast(15));
+    // First lines only, but a behaviour that threw keeps its stack: that is what a failure here needs.
+    private string Messages() => string.Join("\n", _engine.Messages.Select(m => m.Text.Contains(" threw: ", StringComparison.Ordinal) ? m.Text : m.Text.Split('\n')[0]).TakeLast(15));
 
     private void Click(string path)
     {

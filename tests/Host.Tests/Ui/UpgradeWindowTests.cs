@@ -23,18 +23,12 @@ public sealed class UpgradeWindowTests : IDisposable
     [Fact]
     public void Upgrade_fades_its_content_in_and_reports_its_background_load_from_a_chain()
     {
-        for (var i = 0; i < 600 && !(UIModule.HasInstance && UIModule.Instance.IsOpen("Upgrade")); i++)
-        {
-            _engine.Step();
-        }
+        // Bundles are created on worker threads, so both waits are in real time.
+        Assert.True(_engine.StepUntil(() => UIModule.HasInstance && UIModule.Instance.IsOpen("Upgrade")), "Upgrade opens");
 
         var group = _engine.Engine.Find("UIRoot/Upgrade")!.GetBehaviour<CanvasGroup>()!;
         Assert.InRange(group.Alpha, 0f, 0.5f);
-        for (var i = 0; i < 600 && !_engine.Logged("Upgrade: background load finished"); i++)
-        {
-            _engine.Step();
-            Thread.Sleep(1);
-        }
+        Assert.True(_engine.StepUntil(() => _engine.Logged("Upgrade: background load finished")), "the background load finishes");
 
         _engine.Step(30);
         Assert.Equal(1f, group.Alpha);

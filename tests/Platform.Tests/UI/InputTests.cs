@@ -49,6 +49,34 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_seen_between_frames_is_a_down_edge_even_when_the_key_was_held_or_is_up_again()
+    {
+        using var scene = new UITestScene();
+        var input = scene.Engine.Input;
+        scene.Host.SetKey(KeyCode.F9, true);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyDown(KeyCode.F9));
+
+        // Released and pressed again during one long frame: the state alone shows it held.
+        input.TapKey(KeyCode.F9);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyDown(KeyCode.F9));
+        scene.Host.RunFrame();
+        Assert.False(input.GetKeyDown(KeyCode.F9));
+
+        // Pressed and released within one frame.
+        scene.Host.SetKey(KeyCode.F9, false);
+        scene.Host.RunFrame();
+        input.TapKey(KeyCode.F9);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyDown(KeyCode.F9));
+        Assert.True(input.GetKey(KeyCode.F9));
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyUp(KeyCode.F9));
+        Assert.False(input.GetKeyDown(KeyCode.F9));
+    }
+
+    [Fact]
     public void ClickOnAButtonRaisesItsClickOnce()
     {
         using var scene = new UITestScene();

@@ -180,7 +180,12 @@ public sealed class WindowHost : IGameHost
 
         foreach (var (key, rl) in RaylibKeys.Map)
         {
-            input.SetKey(key, (bool)IsKeyDown(rl) || _tapped.Contains(rl));
+            var tapped = _tapped.Contains(rl);
+            input.SetKey(key, (bool)IsKeyDown(rl) || tapped);
+            if (tapped)
+            {
+                input.TapKey(key);
+            }
         }
     }
 }

@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _rawKeys = [];
     private readonly HashSet<KeyCode> _keys = [];
     private readonly HashSet<KeyCode> _keysBefore = [];
+    private readonly HashSet<KeyCode> _rawPressed = [];
+    private readonly HashSet<KeyCode> _pressed = [];
     private readonly List<Touch> _touches = [];
     private Vector2 _rawMouse;
     private Vector2 _rawScroll;
@@ -59,7 +61,7 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => IsMouseKey(key, out var b) ? GetMouseButton(b) : _keys.Contains(key);
 
     public bool GetKeyDown(KeyCode key) =>
-        IsMouseKey(key, out var b) ? GetMouseButtonDown(b) : _keys.Contains(key) && !_keysBefore.Contains(key);
+        IsMouseKey(key, out var b) ? GetMouseButtonDown(b) : _pressed.Contains(key);
 
     public bool GetKeyUp(KeyCode key) =>
         IsMouseKey(key, out var b) ? GetMouseButtonUp(b) : !_keys.Contains(key) && _keysBefore.Contains(key);
@@ -98,6 +100,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// A press the host saw since the last frame. It counts as this frame's down edge even when the
+    /// key is already up again, or was down in the last frame too: released and pressed again
+    /// during a long frame, which the state alone would show as held.
+    /// </summary>
+    public void TapKey(KeyCode key) => _rawPressed.Add(key);
+
     public void AddScroll(Vector2 delta) => _rawScroll += delta;
 
     public void SetMousePresent(bool present) => _rawPresent = present;
@@ -111,6 +120,18 @@ public sealed class InputState
         _keysBefore.UnionWith(_keys);
         _keys.Clear();
         _keys.UnionWith(_rawKeys);
+        _keys.UnionWith(_rawPressed);
+        _pressed.Clear();
+        foreach (var key in _keys)
+        {
+            if (!_keysBefore.Contains(key))
+            {
+                _pressed.Add(key);
+            }
+        }
+
+        _pressed.UnionWith(_rawPressed);
+        _rawPressed.Clear();
         MouseDelta = _rawMouse - MousePosition;
         MousePosition = _rawMouse;
         MouseScrollDelta = _rawScroll;
