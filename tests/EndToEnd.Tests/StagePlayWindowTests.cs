@@ -88,7 +88,7 @@ public class StagePlayWindowTests(XDisplay display)
         Screenshot(game, x, "win");
 
         // Save to the gallery: the picture of the board, the watermark in its bottom-right corner.
-        x.ClickUntil(game, window.X + 124, window.Y + 480, "Picture: saved stage-1-1.png");
+        x.ClickUntil(game, window.X + 124, window.Y + 610, "Picture: saved stage-1-1.png");
         var file = Path.Combine(game.DataDir, "Pictures", "SceneCollector", "stage-1-1.png");
 
         // The plugin writes the picture on its own thread, after the game logged the request.

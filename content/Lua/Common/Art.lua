@@ -45,9 +45,14 @@ function M.Show(rawImage, texture)
 end
 
 -- Loads a picture for an owner (a window or a board) and calls done(texture), nil when it cannot
--- load; the owner lets go of its pictures with Release, so closed windows hold nothing.
+-- load; the owner lets go of its pictures with Release, so closed windows hold nothing. A load the
+-- owner let go of before it finished calls nothing and is no failure.
 function M.Load(owner, path, done)
-  local loader = TextureLoader.Load(path, function(ok, texture)
+  local entry = {}
+  entry.Loader = TextureLoader.Load(path, function(ok, texture)
+    if entry.Released then
+      return
+    end
     if not ok then
       Log.Warning("Art: " .. path .. " did not load")
       texture = nil
@@ -59,15 +64,16 @@ function M.Load(owner, path, done)
     list = {}
     held[owner] = list
   end
-  list[#list + 1] = loader
+  list[#list + 1] = entry
 end
 
 function M.Release(owner)
   local list = held[owner]
   held[owner] = nil
   if list ~= nil then
-    for _, loader in ipairs(list) do
-      loader:Release()
+    for _, entry in ipairs(list) do
+      entry.Released = true
+      entry.Loader:Release()
     end
   end
 end

@@ -67,6 +67,7 @@ public class StagePlayTests
         Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Win/Panel/NextButton") is { ActiveInHierarchy: true }), "the win screen opens");
         Assert.True(t.Logged($"Stage: 1-1 solved in {taps.Count} moves"));
         Assert.True(t.Logged("Win: stage 1-1"));
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Win/Panel/Picture")!.GetBehaviour<Platform.Engine.UI.RawImage>()!.Texture is { Width: 512, Height: 512 }), "the win panel shows the stage's picture");
         Assert.Equal(3, PlayerPrefs.GetInt("stars_1_1"));
         Assert.Equal(2, PlayerPrefs.GetInt("opened_1"));
 

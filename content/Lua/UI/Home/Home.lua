@@ -7,6 +7,7 @@ local Ui = require2("Common/Ui")
 local Shop = require2("Game/Shop")
 local Daily = require2("Game/DailyBonus")
 local Hints = require2("Game/Hints")
+local Art = require2("Common/Art")
 
 local M = {}
 
@@ -44,11 +45,17 @@ end
 
 function M.OnOpen(self)
   texts(self)
+  -- The first theme's backdrop: the same picture on every run.
+  local backdrop = self.Backdrop
+  local owner = self.Controller.UIName
+  Art.Release(owner)
+  Art.Load(owner, Art.BackdropPath(1), function(texture) Art.Show(backdrop, texture) end)
   self.Status.Content = ""
   Log.Info("Home: opened")
 end
 
 function M.OnClose(self)
+  Art.Release(self.Controller.UIName)
   Log.Info("Home: closed")
 end
 

@@ -8,6 +8,7 @@ local Ads = require2("Common/Ads")
 local Progress = require2("Game/Progress")
 local Picture = require2("Common/Picture")
 local Shop = require2("Game/Shop")
+local Art = require2("Common/Art")
 
 -- An interstitial after every so many finished stages ([GameConfig] InterstitialEveryStages).
 local function interstitialEvery()
@@ -65,7 +66,20 @@ function M.OnOpen(self, themeId, stageNo, moves, stars)
   shown = { ThemeId = themeId, StageNo = stageNo }
   self.StarsLabel.Content = string.rep("★", stars) .. string.rep("☆", 3 - stars)
   self.MovesLabel.Content = (Text.Get("TXT_MOVES", "Moves: {0}"):gsub("{0}", tostring(moves), 1))
+  -- The panel covers the board, so it shows the finished picture itself.
+  local picture = self.Picture
+  local owner = self.Controller.UIName
+  Art.Release(owner)
+  Art.Load(owner, Art.PuzzlePath(themeId, stageNo), function(texture)
+    if texture ~= nil and not picture.IsDestroyed then
+      picture.Texture = texture
+    end
+  end)
   Log.Info(string.format("Win: stage %d-%d, %d moves, %d stars", themeId, stageNo, moves, stars))
+end
+
+function M.OnClose(self)
+  Art.Release(self.Controller.UIName)
 end
 
 return M
