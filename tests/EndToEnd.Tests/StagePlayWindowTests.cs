@@ -50,12 +50,12 @@ public class StagePlayWindowTests(XDisplay display)
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
         game.WaitForLine("Transition: Home shown", Wait);
-        Screenshot(game, x, "menu");
+        Screenshot(game, x, "home");
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         Thread.Sleep(300);
-        Screenshot(game, x, "home");
+        Screenshot(game, x, "themes");
 
         // The first theme's row, then the first stage of its grid.
         x.ClickUntil(game, window.X + 110, window.Y + 700, "Main: theme 1 pressed");
