@@ -307,10 +307,12 @@ public sealed class ClientTests : IDisposable
         return port;
     }
 
-    /// <summary>Passes the first bytes of a body on, then holds the rest until a gate opens.</summary>
-    private sealed class HeldStream(Stream inner, long first, Task gate) : Stream
+    /// <summary>A response body that only writes, passing on to the real one as its subclass decides.</summary>
+    private abstract class BodyStream(Stream inner) : Stream
     {
-        private long _written;
+        protected Stream Inner { get; } = inner;
+
+        protected long _written;
 
         public override bool CanRead => false;
 
@@ -322,9 +324,9 @@ public sealed class ClientTests : IDisposable
 
         public override long Position { get => _written; set => throw new NotSupportedException(); }
 
-        public override void Flush() => inner.Flush();
+        public override void Flush() => Inner.Flush();
 
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override Task FlushAsync(CancellationToken cancellationToken) => Inner.FlushAsync(cancellationToken);
 
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
@@ -334,59 +336,41 @@ public sealed class ClientTests : IDisposable
 
         public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
 
+        public abstract override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default);
+    }
+
+    /// <summary>Passes the first bytes of a body on, then holds the rest until a gate opens.</summary>
+    private sealed class HeldStream(Stream body, long first, Task gate) : BodyStream(body)
+    {
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
             var now = (int)Math.Clamp(first - _written, 0, buffer.Length);
             if (now > 0)
             {
-                await inner.WriteAsync(buffer[..now], cancellationToken);
-                await inner.FlushAsync(cancellationToken);
+                await Inner.WriteAsync(buffer[..now], cancellationToken);
+                await Inner.FlushAsync(cancellationToken);
                 _written += now;
             }
 
             if (now < buffer.Length)
             {
                 await gate.WaitAsync(cancellationToken);
-                await inner.WriteAsync(buffer[now..], cancellationToken);
+                await Inner.WriteAsync(buffer[now..], cancellationToken);
                 _written += buffer.Length - now;
             }
         }
     }
 
     /// <summary>Passes the first bytes of a body on, then drops the connection.</summary>
-    private sealed class CutStream(Stream inner, long keep, Action abort) : Stream
+    private sealed class CutStream(Stream body, long keep, Action abort) : BodyStream(body)
     {
-        private long _written;
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => _written; set => throw new NotSupportedException(); }
-
-        public override void Flush() => inner.Flush();
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
-
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
             var room = (int)Math.Max(0, keep - _written);
             if (room > 0)
             {
-                await inner.WriteAsync(buffer[..Math.Min(room, buffer.Length)], cancellationToken);
-                await inner.FlushAsync(cancellationToken);
+                await Inner.WriteAsync(buffer[..Math.Min(room, buffer.Length)], cancellationToken);
+                await Inner.FlushAsync(cancellationToken);
             }
 
             _written += buffer.Length;
