@@ -36,6 +36,12 @@ function M.Get(key, fallback)
   return fallback or key
 end
 
+-- The text of a key with its "{0}" replaced by the value (as it stands: no pattern escapes).
+function M.Format(key, fallback, value)
+  local text = M.Get(key, fallback)
+  return (text:gsub("{0}", function() return tostring(value) end, 1))
+end
+
 -- Switches the language at once (the next lookup reads the new file) and keeps the choice.
 function M.SetLanguage(lang)
   Prefs.SetString("language", lang)

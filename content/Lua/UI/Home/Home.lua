@@ -17,7 +17,7 @@ local function texts(self)
   self.DailyLabel.Content = Text.Get("BTN_DAILY_GIFT", "Daily gift")
   self.OfferLabel.Content = Text.Get("BTN_REMOVE_ADS", "Remove Ads")
   self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
-  self.HintsLabel.Content = (Text.Get("TXT_FREE_HINTS", "Free hints: {0}"):gsub("{0}", tostring(Hints.Count()), 1))
+  self.HintsLabel.Content = Text.Format("TXT_FREE_HINTS", "Free hints: {0}", Hints.Count())
   -- Bought once, the offer has nothing left to sell.
   self.OfferButton.Node:SetActive(not Shop.Bought())
 end

@@ -53,7 +53,7 @@ function M.OnOpen(self)
     row.Rect.AnchoredPosition = Vector2((i - (#themes + 1) / 2) * TabWidth, 0)
     controller:GetControl("Text", "List/" .. row.Name .. "/Name").Content = theme.Name
     controller:GetControl("Text", "List/" .. row.Name .. "/Stages").Content =
-      (Text.Get("TXT_STAGE", "Stage {0}"):gsub("{0}", "1-" .. theme.Stages, 1))
+      Text.Format("TXT_STAGE", "Stage {0}", "1-" .. theme.Stages)
     local pick = theme
     Ui.OnClick(controller:GetControl("Button", "List/" .. row.Name), "Main: theme " .. theme.Id .. " pressed", function()
       Ui.Switch("Main", "Stages", pick.Id)

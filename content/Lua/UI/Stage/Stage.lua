@@ -27,7 +27,7 @@ local function clock()
 end
 
 local function refresh(self)
-  self.MovesLabel.Content = (Text.Get("TXT_MOVES", "Moves: {0}"):gsub("{0}", tostring(Session.Board.Moves), 1))
+  self.MovesLabel.Content = Text.Format("TXT_MOVES", "Moves: {0}", Session.Board.Moves)
   self.TimeLabel.Content = clock()
 end
 

@@ -65,7 +65,7 @@ end
 function M.OnOpen(self, themeId, stageNo, moves, stars)
   shown = { ThemeId = themeId, StageNo = stageNo }
   self.StarsLabel.Content = string.rep("★", stars) .. string.rep("☆", 3 - stars)
-  self.MovesLabel.Content = (Text.Get("TXT_MOVES", "Moves: {0}"):gsub("{0}", tostring(moves), 1))
+  self.MovesLabel.Content = Text.Format("TXT_MOVES", "Moves: {0}", moves)
   -- The panel covers the board, so it shows the finished picture itself.
   local picture = self.Picture
   local owner = self.Controller.UIName
