@@ -174,7 +174,8 @@ public class Placement
         LocalScale = other.LocalScale;
     }
 
-    private static Quaternion FromEuler(Vector3 degrees)
+    // Shared with the rotation tweens, which keep the raw angles (ToEulerRaw) so a tween's path is not wrapped.
+    internal static Quaternion FromEuler(Vector3 degrees)
     {
         const float rad = MathF.PI / 180f;
         // Applied as Z, then X, then Y, the order such engines use.
@@ -183,13 +184,20 @@ public class Placement
 
     private static Vector3 ToEuler(Quaternion q)
     {
-        const float deg = 180f / MathF.PI;
-        var sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
-        float y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-        float z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
-        return new Vector3(Normalize(x * deg), Normalize(y * deg), Normalize(z * deg));
+        var raw = ToEulerRaw(q);
+        return new Vector3(Normalize(raw.X), Normalize(raw.Y), Normalize(raw.Z));
 
         static float Normalize(float a) => a < 0 ? a + 360f : a;
+    }
+
+    // Degrees in (-180, 180]: the conversion before wrapping into [0, 360).
+    internal static Vector3 ToEulerRaw(Quaternion q)
+    {
+        const float deg = 180f / MathF.PI;
+        var sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
+        var x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
+        var y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
+        var z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+        return new Vector3(x * deg, y * deg, z * deg);
     }
 }

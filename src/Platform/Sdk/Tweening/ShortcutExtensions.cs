@@ -174,11 +174,11 @@ public static class ShortcutExtensions
         switch (mode)
         {
             case RotateMode.Fast:
-                t = Tweens.Register(new RotationTweener(get, set, FromEuler(euler), duration));
+                t = Tweens.Register(new RotationTweener(get, set, Placement.FromEuler(euler), duration));
                 break;
             case RotateMode.FastBeyond360:
                 // Every degree is played: the Euler angles themselves are tweened.
-                t = Tweens.To(() => ToEuler(get()), v => set(FromEuler(v)), euler, duration);
+                t = Tweens.To(() => Placement.ToEulerRaw(get()), v => set(Placement.FromEuler(v)), euler, duration);
                 break;
             default:
                 {
@@ -189,7 +189,7 @@ public static class ShortcutExtensions
                     {
                         from ??= get();
                         angles = v;
-                        var delta = FromEuler(v);
+                        var delta = Placement.FromEuler(v);
                         set(mode == RotateMode.WorldAxisAdd ? delta * from.Value : from.Value * delta);
                     }, euler, duration);
                     break;
@@ -197,22 +197,6 @@ public static class ShortcutExtensions
         }
 
         return On(t, target);
-    }
-
-    private static Quaternion FromEuler(Vector3 degrees)
-    {
-        const float rad = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * rad, degrees.X * rad, degrees.Z * rad);
-    }
-
-    private static Vector3 ToEuler(Quaternion q)
-    {
-        const float deg = 180f / MathF.PI;
-        var sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        var x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
-        var y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-        var z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
-        return new Vector3(x * deg, y * deg, z * deg);
     }
 
     private static Vector3 V3(Vector2 v) => new(v.X, v.Y, 0f);
