@@ -201,7 +201,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         {
             while (!dep.IsCompleted)
             {
-                yield return null;
+                yield return LoaderWait.Next(dep);
             }
         }
 
@@ -221,7 +221,7 @@ public class AssetBundleLoader : AbstractResourceLoader
             var bytesLoader = attempt == 0 && !IsForceNew ? HotBytesLoader.Load(path, _loaderMode) : HotBytesLoader.ForceLoad(path, _loaderMode);
             while (!bytesLoader.IsCompleted)
             {
-                yield return null;
+                yield return LoaderWait.Next(bytesLoader);
             }
 
             if (IsDisposed)
@@ -254,7 +254,7 @@ public class AssetBundleLoader : AbstractResourceLoader
                 }
 
                 Progress = 0.5f + (0.5f * BundleParser.Progress);
-                yield return null;
+                yield return LoaderWait.Next(BundleParser);
             }
 
             result = BundleParser.Bundle;
