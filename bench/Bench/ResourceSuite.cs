@@ -95,7 +95,7 @@ public static class ResourceSuite
             ("read", () => paths.ForEach(p => VResourceModule.ReadAllBytes(p))),
             ("exists check", () => paths.ForEach(p => File.Exists(p))),
             ("zip directory", () => files.ForEach(b => ZipDirectory.TryRead(b))),
-            ("index json", () => files.ForEach(b => JsonSerializer.Deserialize(ZipDirectory.TryRead(b)!.Read(AssetBundleIndex.EntryName), BundleJsonContext.Default.AssetBundleIndex))),
+            ("index json", () => files.ForEach(b => AssetBundleIndex.Read(ZipDirectory.TryRead(b)!.Read(AssetBundleIndex.EntryName)))),
             ("create + unload", () => files.ForEach(b => AssetBundle.LoadFromMemory(b)!.Unload(true))),
             ("read + create + unload", () => paths.ForEach(p => AssetBundle.LoadFromMemory(VResourceModule.ReadAllBytes(p))!.Unload(true))),
         };
