@@ -17,6 +17,8 @@ public static class ResourceSuite
 {
     private const int Bundles = 1000;
 
+    private const int WarmupRounds = 30;
+
     public static int Run(string[] args)
     {
         var root = Directory.CreateTempSubdirectory("resource-bench-").FullName;
@@ -93,7 +95,7 @@ public static class ResourceSuite
             ("read", () => paths.ForEach(p => VResourceModule.ReadAllBytes(p))),
             ("exists check", () => paths.ForEach(p => File.Exists(p))),
             ("zip directory", () => files.ForEach(b => ZipDirectory.TryRead(b))),
-            ("index json", () => files.ForEach(b => JsonSerializer.Deserialize(ZipDirectory.TryRead(b)!.Read(AssetBundleIndex.EntryName), BundleJsonContext.Default.AssetBundleIndex))),
+            ("index json", () => files.ForEach(b => AssetBundleIndex.Read(ZipDirectory.TryRead(b)!.Read(AssetBundleIndex.EntryName)))),
             ("create + unload", () => files.ForEach(b => AssetBundle.LoadFromMemory(b)!.Unload(true))),
             ("read + create + unload", () => paths.ForEach(p => AssetBundle.LoadFromMemory(VResourceModule.ReadAllBytes(p))!.Unload(true))),
         };
@@ -211,6 +213,15 @@ public static class ResourceSuite
         ReleaseAll(LoadAll(names));
         var oursCold = sw.Elapsed.TotalSeconds;
 
+        // Warm-up, untimed: the runtime compiles hot methods again with full optimisation only once
+        // they have been called for a while with no new methods being compiled, which takes more
+        // than the first rounds of both sides.
+        for (var i = 0; i < WarmupRounds; i++)
+        {
+            ReleaseAll(LoadAll(names));
+            ReadRaw();
+        }
+
         // Warm: rounds alternating both sides, past tiered JIT; the release and collection are not timed.
         const int rounds = 31;
         var ours = new List<double>();
@@ -236,7 +247,7 @@ public static class ResourceSuite
         var o = ours[rounds / 2];
         var r = raw[rounds / 2];
         Console.WriteLine($"{Bundles}-bundle graph, cold (first in the process): ours {oursCold * 1000:F1} ms, raw reads {rawCold * 1000:F1} ms, raw/ours {rawCold / oursCold:F2}x");
-        Console.WriteLine($"{Bundles}-bundle graph, warm (median of {rounds}, spread {ours[0] * 1000:F1}-{ours[^1] * 1000:F1} ms vs raw {raw[0] * 1000:F1}-{raw[^1] * 1000:F1} ms); allocated {oursBytes / 1048576.0:F1} MiB vs raw {rawBytes / 1048576.0:F1} MiB");
+        Console.WriteLine($"{Bundles}-bundle graph, warm (median of {rounds} after {WarmupRounds} untimed, spread {ours[0] * 1000:F1}-{ours[^1] * 1000:F1} ms vs raw {raw[0] * 1000:F1}-{raw[^1] * 1000:F1} ms); allocated {oursBytes / 1048576.0:F1} MiB vs raw {rawBytes / 1048576.0:F1} MiB");
         var left = AbstractResourceLoader.PooledCount;
         var bundlesLeft = host.Engine.Bundles.All.Count(b => b.Name != "Linux");
         return (o, r, left, bundlesLeft);

@@ -10,7 +10,7 @@ namespace Vortel;
 public static class HostState
 {
     public static T Of<T>()
-        where T : class, new() => Engine.HasCurrent ? Engine.Current.State<T>() : Fallback<T>.Value;
+        where T : class, new() => Engine.CurrentOrNull is { } engine ? engine.State<T>() : Fallback<T>.Value;
 
     private static class Fallback<T>
         where T : class, new()

@@ -118,11 +118,12 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
     /// <summary>As <see cref="AutoNew{T}(string, LoaderDelgate?, bool, object?[])"/> with the loader mode as the one initialisation argument; a pooled hit allocates nothing.</summary>
     public static T AutoNew<T>(string url, LoaderDelgate? callback, bool forceCreateNew, LoaderMode mode)
-        where T : AbstractResourceLoader, new() => AutoNewCore<T>(url, callback, forceCreateNew, null, BoxedModes[(int)mode]);
+        where T : AbstractResourceLoader, new() => AutoNewCore<T>(url, callback, forceCreateNew, null, mode);
 
-    private static readonly object[] BoxedModes = [LoaderMode.Async, LoaderMode.Sync];
+    // The one-argument lists of the two modes, shared: Init only reads its arguments.
+    private static readonly object?[][] ModeArgs = [[LoaderMode.Async], [LoaderMode.Sync]];
 
-    private static T AutoNewCore<T>(string url, LoaderDelgate? callback, bool forceCreateNew, object?[]? initArgs, object? mode)
+    private static T AutoNewCore<T>(string url, LoaderDelgate? callback, bool forceCreateNew, object?[]? initArgs, LoaderMode? mode)
         where T : AbstractResourceLoader, new()
     {
         if (string.IsNullOrEmpty(url))
@@ -131,15 +132,19 @@ public abstract class AbstractResourceLoader : IAsyncObject
             url ??= string.Empty;
         }
 
-        var typeDict = GetTypeDict(typeof(T));
-        if (!forceCreateNew && typeDict.TryGetValue(url, out var pooled) && IsGone(pooled.ResultObject))
+        // One look-up of the engine's pool and one of the URL: a pooled hit is the common case.
+        var state = S;
+        var typeDict = GetTypeDict(state, typeof(T));
+        AbstractResourceLoader? found = null;
+        if (!forceCreateNew && typeDict.TryGetValue(url, out found) && IsGone(found.ResultObject))
         {
             // A holder destroyed what this loader made (a destroyed window's copy): it must never
             // be handed out again, so the next caller gets a new loader.
-            Evict(pooled);
+            Evict(found);
+            found = null;
         }
 
-        if (forceCreateNew || !typeDict.TryGetValue(url, out var found))
+        if (found is null)
         {
             var created = new T();
             if (!forceCreateNew)
@@ -151,7 +156,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             created.Url = url;
             try
             {
-                created.Init(url, initArgs ?? [mode]);
+                created.Init(url, initArgs ?? (mode is { } m ? ModeArgs[(int)m] : [null]));
             }
             catch (Exception e)
             {
@@ -167,7 +172,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
         var loader = (T)found;
         loader.RefCount++;
-        if (loader.IsReadyDisposed && UnUsesLoaders.Remove(loader))
+        if (loader.IsReadyDisposed && state.UnUsesLoaders.Remove(loader))
         {
             loader.Revive();
         }
@@ -176,12 +181,14 @@ public abstract class AbstractResourceLoader : IAsyncObject
         return loader;
     }
 
-    public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type)
+    public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type) => GetTypeDict(S, type);
+
+    private static Dictionary<string, AbstractResourceLoader> GetTypeDict(ModuleState state, Type type)
     {
-        if (!_loadersPool.TryGetValue(type, out var dict))
+        if (!state.LoadersPool.TryGetValue(type, out var dict))
         {
             dict = new Dictionary<string, AbstractResourceLoader>(StringComparer.Ordinal);
-            _loadersPool[type] = dict;
+            state.LoadersPool[type] = dict;
         }
 
         return dict;
@@ -400,8 +407,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// <summary>Gives back one reference; at zero the loader waits for the next collection pass.</summary>
     public virtual void Release()
     {
-        var develop = IsDevelop;
-        if (develop && IsReadyDisposed)
+        if (IsReadyDisposed && IsDevelop)
         {
             Log.Warning("[{0}]Too many dipose! {1}, Count: {2}", GetType().Name, Url, RefCount);
         }
@@ -412,6 +418,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             return;
         }
 
+        var develop = IsDevelop;
         if (develop)
         {
             if (RefCount < 0)

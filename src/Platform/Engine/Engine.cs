@@ -12,7 +12,11 @@ public sealed class Engine
     // starts), else the most recently created, so engines in parallel tests do not see each other.
     private static readonly AsyncLocal<Engine?> _flowCurrent = new();
     private static Engine? _current;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> _moduleState = new();
+    // Module states by a slot number per state type: every static-looking access of the host goes
+    // through here, so it is an array read instead of a dictionary lookup.
+    private static int _stateSlots;
+    private readonly object _stateLock = new();
+    private object?[] _moduleState = new object?[32];
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<NodeBehaviour> _behaviours = [];
@@ -44,17 +48,66 @@ public sealed class Engine
 
     public static bool HasCurrent => (_flowCurrent.Value ?? _current) is not null;
 
+    /// <summary>The engine of the running code, or null when none has been created (one look-up instead of two).</summary>
+    public static Engine? CurrentOrNull => _flowCurrent.Value ?? _current;
+
     /// <summary>
     /// The state of a module whose callers see it as static (singletons, settable statics): one
     /// instance per engine, created on first use, so a new engine starts with fresh modules.
     /// </summary>
     public T State<T>()
-        where T : class, new() => (T)_moduleState.GetOrAdd(typeof(T), static _ => new T());
+        where T : class, new()
+    {
+        var states = Volatile.Read(ref _moduleState);
+        var slot = StateSlot<T>.Index;
+        return slot < states.Length && states[slot] is T found ? found : CreateState<T>(slot);
+    }
+
+    private T CreateState<T>(int slot)
+        where T : class, new()
+    {
+        lock (_stateLock)
+        {
+            if (slot < _moduleState.Length && _moduleState[slot] is T existing)
+            {
+                return existing;
+            }
+
+            // A state's constructor may reach other states (the lock is re-entrant), so the array is read after it.
+            var created = new T();
+            if (slot < _moduleState.Length && _moduleState[slot] is T madeMeanwhile)
+            {
+                return madeMeanwhile;
+            }
+
+            var states = _moduleState;
+            if (slot >= states.Length)
+            {
+                Array.Resize(ref states, Math.Max(slot + 1, states.Length * 2));
+            }
+
+            states[slot] = created;
+            Volatile.Write(ref _moduleState, states);
+            return created;
+        }
+    }
+
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _stateSlots) - 1;
+    }
 
     /// <summary>Disposes the module states that hold resources (a Lua state, files); the host calls it when it ends.</summary>
     public void DisposeState()
     {
-        foreach (var state in _moduleState.Values)
+        object?[] states;
+        lock (_stateLock)
+        {
+            states = _moduleState;
+            Volatile.Write(ref _moduleState, new object?[states.Length]);
+        }
+
+        foreach (var state in states)
         {
             if (state is IDisposable d)
             {
@@ -68,8 +121,6 @@ public sealed class Engine
                 }
             }
         }
-
-        _moduleState.Clear();
     }
 
     /// <summary>Whether the caller runs on the thread that created the engine (the one that steps it).</summary>

@@ -110,14 +110,13 @@ public sealed class AssetBundle
                 return null;
             }
 
-            var indexBytes = zip.Read(AssetBundleIndex.EntryName);
-            if (indexBytes is null)
+            if (!zip.TryReadView(AssetBundleIndex.EntryName, out var indexBytes))
             {
                 error = "not an asset bundle: the archive has no " + AssetBundleIndex.EntryName;
                 return null;
             }
 
-            var index = JsonSerializer.Deserialize(indexBytes, BundleJsonContext.Default.AssetBundleIndex);
+            var index = AssetBundleIndex.Read(indexBytes);
             if (index is null)
             {
                 error = "the bundle index is empty";

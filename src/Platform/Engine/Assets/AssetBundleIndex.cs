@@ -46,6 +46,157 @@ public sealed class AssetBundleIndex
     public List<string> Dependencies { get; set; } = [];
 
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>
+    /// Reads an index as the generated reader does (members matched by exact name, unknown ones
+    /// skipped, nulls kept, the last of a repeated member wins; null for a JSON null), without its
+    /// per-call machinery: every bundle creation reads one. Bad JSON throws <see cref="JsonException"/>.
+    /// </summary>
+    internal static AssetBundleIndex? Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            Next(ref reader);
+            AssetBundleIndex? index = null;
+            if (reader.TokenType != JsonTokenType.Null)
+            {
+                Expect(ref reader, JsonTokenType.StartObject);
+                index = new AssetBundleIndex();
+                while (Next(ref reader) == JsonTokenType.PropertyName)
+                {
+                    if (reader.ValueTextEquals("version"u8))
+                    {
+                        Next(ref reader);
+                        index.Version = reader.GetInt32();
+                    }
+                    else if (reader.ValueTextEquals("name"u8))
+                    {
+                        index.Name = ReadString(ref reader)!;
+                    }
+                    else if (reader.ValueTextEquals("scene"u8))
+                    {
+                        Next(ref reader);
+                        index.IsSceneBundle = reader.GetBoolean();
+                    }
+                    else if (reader.ValueTextEquals("assets"u8))
+                    {
+                        index.Assets = ReadEntries(ref reader)!;
+                    }
+                    else if (reader.ValueTextEquals("dependencies"u8))
+                    {
+                        index.Dependencies = ReadStrings(ref reader)!;
+                    }
+                    else
+                    {
+                        reader.Skip();
+                    }
+                }
+            }
+
+            if (reader.Read())
+            {
+                throw new JsonException($"the index has more after its value, at byte {reader.TokenStartIndex}");
+            }
+
+            return index;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A value of the wrong kind (a string for a number, a number too large, bad UTF-8).
+            throw new JsonException($"the index has a value of the wrong kind at byte {reader.TokenStartIndex}: {e.Message}", e);
+        }
+    }
+
+    private static List<AssetBundleIndexEntry>? ReadEntries(ref Utf8JsonReader reader)
+    {
+        if (Next(ref reader) == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        Expect(ref reader, JsonTokenType.StartArray);
+        var entries = new List<AssetBundleIndexEntry>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                entries.Add(null!);
+                continue;
+            }
+
+            Expect(ref reader, JsonTokenType.StartObject);
+            var entry = new AssetBundleIndexEntry();
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("name"u8))
+                {
+                    entry.Name = ReadString(ref reader)!;
+                }
+                else if (reader.ValueTextEquals("type"u8))
+                {
+                    entry.Type = ReadString(ref reader)!;
+                }
+                else if (reader.ValueTextEquals("entry"u8))
+                {
+                    entry.Entry = ReadString(ref reader)!;
+                }
+                else if (reader.ValueTextEquals("extra"u8))
+                {
+                    entry.Extra = ReadStrings(ref reader);
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            entries.Add(entry);
+        }
+
+        return entries;
+    }
+
+    private static List<string>? ReadStrings(ref Utf8JsonReader reader)
+    {
+        if (Next(ref reader) == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        Expect(ref reader, JsonTokenType.StartArray);
+        var list = new List<string>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            list.Add(StringValue(ref reader)!);
+        }
+
+        return list;
+    }
+
+    private static string? ReadString(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        return StringValue(ref reader);
+    }
+
+    private static string? StringValue(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.Null => null,
+        JsonTokenType.String => reader.GetString(),
+        _ => throw new JsonException($"the index has a {reader.TokenType} where a string belongs, at byte {reader.TokenStartIndex}"),
+    };
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("the index ends before its value does");
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
+    {
+        if (reader.TokenType != type)
+        {
+            throw new JsonException($"the index has a {reader.TokenType} where a {type} belongs, at byte {reader.TokenStartIndex}");
+        }
+    }
 }
 
 /// <summary>Generated reader and writer of the bundle index.</summary>

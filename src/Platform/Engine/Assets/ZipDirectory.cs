@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Platform.Engine;
 
 /// <summary>
 /// The central directory of a zip container held in memory, read without building a ZipArchive:
 /// bundle creation only needs the entry table and the stored index, and this is several times
-/// cheaper. Entries are inflated with System.IO.Compression and checked against their CRC-32.
+/// cheaper. Entries are inflated with System.IO.Compression and checked against their CRC-32 (System.IO.Hashing).
 /// Archives this cannot read (zip64, encryption) return null so the caller can use ZipArchive.
 /// </summary>
 internal sealed class ZipDirectory
@@ -81,6 +82,40 @@ internal sealed class ZipDirectory
         return new ZipDirectory(bytes, entries);
     }
 
+    /// <summary>
+    /// The entry's contents without a copy when it is stored uncompressed (a view into the archive's
+    /// bytes), else inflated; false when there is no such entry. Throws InvalidDataException when
+    /// the contents are damaged.
+    /// </summary>
+    public bool TryReadView(string name, out ReadOnlySpan<byte> contents)
+    {
+        if (!_entries.TryGetValue(name, out var e))
+        {
+            contents = default;
+            return false;
+        }
+
+        if (e.Method != 0)
+        {
+            contents = Read(name);
+            return true;
+        }
+
+        var data = Locate(name, e);
+        if (e.Compressed != e.Size)
+        {
+            throw new InvalidDataException($"zip entry '{name}' is stored with two different sizes");
+        }
+
+        contents = _bytes.AsSpan(data, e.Compressed);
+        if (Crc32.HashToUInt32(contents) != e.Crc)
+        {
+            throw new InvalidDataException($"zip entry '{name}' fails its CRC check");
+        }
+
+        return true;
+    }
+
     /// <summary>The entry's contents; throws InvalidDataException when they are damaged.</summary>
     public byte[]? Read(string name)
     {
@@ -89,6 +124,35 @@ internal sealed class ZipDirectory
             return null;
         }
 
+        var data = Locate(name, e);
+        byte[] result;
+        if (e.Method == 0)
+        {
+            if (e.Compressed != e.Size)
+            {
+                throw new InvalidDataException($"zip entry '{name}' is stored with two different sizes");
+            }
+
+            result = _bytes.AsSpan(data, e.Compressed).ToArray();
+        }
+        else
+        {
+            result = new byte[e.Size];
+            using var inflater = new DeflateStream(new MemoryStream(_bytes, data, e.Compressed, false), CompressionMode.Decompress);
+            inflater.ReadExactly(result);
+        }
+
+        if (Crc32.HashToUInt32(result) != e.Crc)
+        {
+            throw new InvalidDataException($"zip entry '{name}' fails its CRC check");
+        }
+
+        return result;
+    }
+
+    // Where the entry's data starts, after checking its claimed size and its local header.
+    private int Locate(string name, (int Method, uint Crc, int Compressed, int Size, int LocalHeader) e)
+    {
         if (e.Size > ReadLimits.MaxArchiveEntryBytes)
         {
             throw new InvalidDataException($"zip entry '{name}' claims {e.Size} bytes, over the limit of {ReadLimits.MaxArchiveEntryBytes}");
@@ -106,58 +170,6 @@ internal sealed class ZipDirectory
             throw new InvalidDataException($"zip entry '{name}' runs past the end of the archive");
         }
 
-        byte[] result;
-        if (e.Method == 0)
-        {
-            if (e.Compressed != e.Size)
-            {
-                throw new InvalidDataException($"zip entry '{name}' is stored with two different sizes");
-            }
-
-            result = span.Slice(data, e.Compressed).ToArray();
-        }
-        else
-        {
-            result = new byte[e.Size];
-            using var inflater = new DeflateStream(new MemoryStream(_bytes, data, e.Compressed, false), CompressionMode.Decompress);
-            inflater.ReadExactly(result);
-        }
-
-        if (Crc32(result) != e.Crc)
-        {
-            throw new InvalidDataException($"zip entry '{name}' fails its CRC check");
-        }
-
-        return result;
-    }
-
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[i] = c;
-        }
-
-        return table;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
+        return data;
     }
 }
