@@ -7,11 +7,11 @@ namespace Quillon;
 
 /// <summary>
 /// First-use costs of the boot paid on workers. While the window opens: loading the listed script
-/// classes' types (what the start-up check resolves), the Lua runtime's native library, the
-/// bundle manifest readers, the configuration parser (its patterns) and the table reader. Once it
-/// is open: the cipher scripts are decrypted with and the font library, large native libraries
-/// that would otherwise load beside the window's own. Nothing is kept but what the main thread
-/// would load the same way.
+/// classes' types (what the start-up check resolves), the Lua runtime's native library, a Lua
+/// state with the lists registered (then dropped), the bundle manifest readers, the configuration
+/// parser (its patterns) and the table reader. Once it is open: the cipher scripts are decrypted
+/// with and the font library, large native libraries that would otherwise load beside the
+/// window's own. Nothing is kept but what the main thread would load the same way.
 /// </summary>
 public static class StartupWarmup
 {
@@ -19,6 +19,14 @@ public static class StartupWarmup
     {
         _ = LuaExports.Unresolved(exports);
         LuaHost.LoadRuntime();
+
+        // A throwaway state of this worker's own: the state's set-up and the native entry points of
+        // its callbacks. Binding every class here as well took longer than the window's opening.
+        using (var lua = new LuaHost())
+        {
+            LuaExports.Register(lua, exports);
+        }
+
         if (streamingAssetsPath is not null)
         {
             EngineWarmup.ReadManifests(streamingAssetsPath);
@@ -26,6 +34,7 @@ public static class StartupWarmup
 
         _ = EngineConfigs.MergeText(EngineConfigs.DefaultEngineConfigs, string.Empty);
         _ = TableFile.LoadFromBytes("Id\tName\nint\tstring\n1\tone\n"u8.ToArray(), "warm-up");
+        StartupTrace.Mark("warm-up done");
     });
 
     public static Task WindowOpened() => Run(() =>
