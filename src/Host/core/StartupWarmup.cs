@@ -15,16 +15,18 @@ namespace Quillon;
 /// </summary>
 public static class StartupWarmup
 {
-    public static Task Start(ScriptExports exports, string? streamingAssetsPath = null) => Run(() =>
+    /// <param name="exports">The lists, built on the worker too.</param>
+    public static void Start(Func<ScriptExports> exports, string? streamingAssetsPath = null) => Run(() =>
     {
-        _ = LuaExports.Unresolved(exports);
+        var lists = exports();
+        _ = LuaExports.Unresolved(lists);
         LuaHost.LoadRuntime();
 
         // A throwaway state of this worker's own: the state's set-up and the native entry points of
         // its callbacks. Binding every class here as well took longer than the window's opening.
         using (var lua = new LuaHost())
         {
-            LuaExports.Register(lua, exports);
+            LuaExports.Register(lua, lists);
         }
 
         if (streamingAssetsPath is not null)
@@ -37,7 +39,7 @@ public static class StartupWarmup
         StartupTrace.Mark("warm-up done");
     });
 
-    public static Task WindowOpened() => Run(() =>
+    public static void WindowOpened() => Run(() =>
     {
         using (var aes = Aes.Create())
         {
@@ -48,7 +50,8 @@ public static class StartupWarmup
         EngineWarmup.LoadFont();
     });
 
-    private static Task Run(Action steps) => Task.Run(() =>
+    // A thread of its own: the thread pool's first start would be paid on the main thread.
+    private static void Run(Action steps) => new Thread(() =>
     {
         try
         {
@@ -58,5 +61,6 @@ public static class StartupWarmup
         {
             // Only a head start: the real steps report their own errors.
         }
-    });
+    })
+    { IsBackground = true, Name = "Start-up warm-up" }.Start();
 }
