@@ -44,6 +44,24 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public void A_sync_load_whose_dependency_still_loads_asynchronously_waits_for_it_over_frames()
+    {
+        using var f = new ResourceFixture();
+        f.AddAsset("dep", TextAsset.TypeName, ResourceFixture.Text("d"));
+        f.AddAsset("top", TextAsset.TypeName, ResourceFixture.Text("t"), ["dep"]);
+        f.WriteManifest();
+        var dep = AssetBundleLoader.Load(Bundle("dep"), null, LoaderMode.Async);
+        Assert.False(dep.IsCompleted);
+        var told = new List<string>();
+        var top = AssetBundleLoader.Load(Bundle("top"), (ok, _) => told.Add($"top {ok}, dep done {dep.IsCompleted}"), LoaderMode.Sync);
+        Assert.False(top.IsCompleted);
+        Assert.True(f.StepUntil(() => top.IsCompleted));
+        Assert.Equal(["top True, dep done True"], told);
+        Assert.Equal("t", top.Bundle!.LoadAsset<TextAsset>("top")!.Text);
+        Assert.Same(dep, top.DependencyLoaders[0]);
+    }
+
+    [Fact]
     public void A_shared_dependency_is_counted_twice_and_stays_while_one_dependent_lives()
     {
         using var f = new ResourceFixture();
