@@ -322,7 +322,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
             }
             catch (Exception e)
             {
-                module.Engine.ReportCallbackFailure($"Task of {module.GetType().Name} on '{module.Name}' threw: {e}", e);
+                ReportWorkFailure(e, module);
                 (routine as IDisposable)?.Dispose();
                 FailWith(e);
                 return;
@@ -352,6 +352,13 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
     // Steps taken here before the rest goes to the scheduler (which makes a task wait a frame after as many).
     private const int MaxInlineSteps = 100_000;
+
+    /// <summary>Reports work that threw as the resource module's task failing would be reported.</summary>
+    private protected static void ReportWorkFailure(Exception e, VResourceModule? module = null)
+    {
+        module ??= VResourceModule.Instance;
+        module.Engine.ReportCallbackFailure($"Task of {module.GetType().Name} on '{module.Name}' threw: {e}", e);
+    }
 
     private void ContinueAsTask(VResourceModule module, IEnumerator routine, bool waits, object? waitingOn)
     {
@@ -432,7 +439,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
     }
 
-    private static string Describe(Exception error) =>
+    private protected static string Describe(Exception error) =>
         error is InvalidDataException or IOException or FormatException ? error.Message : $"{error.GetType().Name}: {error.Message}";
 
     protected virtual void Init(string url, params object?[] args)
