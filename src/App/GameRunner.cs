@@ -14,7 +14,7 @@ public static class GameRunner
         // The script layer's first-use costs run beside the window's opening.
         if (options.Scene is null)
         {
-            _ = Quillon.StartupWarmup.Start(LuaCustomExport.Exports);
+            _ = Quillon.StartupWarmup.Start(LuaCustomExport.Exports, app.StreamingAssetsPath);
         }
         IGameHost created;
         try
@@ -29,6 +29,11 @@ public static class GameRunner
         }
 
         using var host = created;
+        if (options.Scene is null)
+        {
+            _ = Quillon.StartupWarmup.WindowOpened();
+        }
+
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
         if (options.ConfigFile is { } configFile && !ApplyConfigFile(host.Engine, configFile))
         {

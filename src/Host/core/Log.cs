@@ -383,6 +383,7 @@ public class Log
 
     private static bool IsPlumbing(Type? owner) =>
         owner?.Namespace is not { } ns ||
+        owner == typeof(RuntimeMethodHandle) ||
         ns.StartsWith("Platform.Lua", StringComparison.Ordinal) ||
         ns.StartsWith("System.Reflection", StringComparison.Ordinal) ||
         ns.StartsWith("System.Runtime", StringComparison.Ordinal) ||

@@ -201,7 +201,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         {
             while (!dep.IsCompleted)
             {
-                yield return null;
+                yield return LoaderWait.Next(dep);
             }
         }
 
@@ -231,7 +231,7 @@ public class AssetBundleLoader : AbstractResourceLoader
                 var bytesLoader = attempt == 0 && !IsForceNew ? HotBytesLoader.Load(path, _loaderMode) : HotBytesLoader.ForceLoad(path, _loaderMode);
                 while (!bytesLoader.IsCompleted)
                 {
-                    yield return null;
+                    yield return LoaderWait.Next(bytesLoader);
                 }
 
                 if (IsDisposed)
@@ -266,7 +266,7 @@ public class AssetBundleLoader : AbstractResourceLoader
                 }
 
                 Progress = 0.5f + (0.5f * BundleParser.Progress);
-                yield return null;
+                yield return LoaderWait.Next(BundleParser);
             }
 
             result = BundleParser.Bundle;

@@ -93,7 +93,7 @@ public class AssetFileLoader : AbstractResourceLoader
                         yield break;
                     }
 
-                    yield return null;
+                    yield return LoaderWait.Next(_bundleLoader);
                 }
 
                 if (!_bundleLoader.IsSuccess)
@@ -122,7 +122,7 @@ public class AssetFileLoader : AbstractResourceLoader
                         var request = bundle.LoadAssetAsync(assetName);
                         while (!request.IsDone)
                         {
-                            yield return null;
+                            yield return LoaderWait.Next(request);
                         }
 
                         result = request.Asset;

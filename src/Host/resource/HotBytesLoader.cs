@@ -116,7 +116,7 @@ public class HotBytesLoader : AbstractResourceLoader
         while (!_wwwLoader.IsCompleted)
         {
             Progress = _wwwLoader.Progress;
-            yield return null;
+            yield return LoaderWait.Next(_wwwLoader);
         }
 
         if (_wwwLoader.IsSuccess)

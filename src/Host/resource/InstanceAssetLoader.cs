@@ -36,7 +36,7 @@ public class InstanceAssetLoader : AbstractResourceLoader
         {
             while (!loader.IsCompleted)
             {
-                yield return null;
+                yield return LoaderWait.Next(loader);
             }
 
             callback?.Invoke(loader.IsSuccess);

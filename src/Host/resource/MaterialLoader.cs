@@ -31,7 +31,7 @@ public class MaterialLoader : AbstractResourceLoader
         var assetLoader = AssetFileLoader.Load(Url, null, LoaderMode.Async);
         while (!assetLoader.IsCompleted)
         {
-            yield return null;
+            yield return LoaderWait.Next(assetLoader);
         }
 
         var description = assetLoader.Asset as VSerializeMaterial;
@@ -58,7 +58,7 @@ public class MaterialLoader : AbstractResourceLoader
             _shaderLoader = ShaderLoader.Load(d.ShaderPath);
             while (!_shaderLoader.IsCompleted)
             {
-                yield return null;
+                yield return LoaderWait.Next(_shaderLoader);
             }
 
             shader = _shaderLoader.ShaderAsset;
@@ -106,7 +106,7 @@ public class MaterialLoader : AbstractResourceLoader
                     TextureLoaders.Add(textureLoader);
                     while (!textureLoader.IsCompleted)
                     {
-                        yield return null;
+                        yield return LoaderWait.Next(textureLoader);
                     }
 
                     if (textureLoader.Asset is { } texture)

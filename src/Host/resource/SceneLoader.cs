@@ -90,7 +90,7 @@ public class SceneLoader : AbstractResourceLoader
         _assetFileBridge = AssetFileLoader.Load(_url, (_, _) => { }, _mode);
         while (!_assetFileBridge.IsCompleted)
         {
-            yield return null;
+            yield return LoaderWait.Next(_assetFileBridge);
         }
 
         if (_assetFileBridge.IsError)

@@ -25,7 +25,7 @@ public class ShaderLoader : AbstractResourceLoader
         while (!bundleLoader.IsCompleted)
         {
             Progress = bundleLoader.Progress;
-            yield return null;
+            yield return LoaderWait.Next(bundleLoader);
         }
 
         var bundle = bundleLoader.Bundle;

@@ -85,7 +85,7 @@ public class VAssetBundleParser
     {
         while (!CreateRequest!.IsDone)
         {
-            yield return null;
+            yield return LoaderWait.Next(CreateRequest);
         }
 
         var engine = Engine.Current;

@@ -71,6 +71,7 @@ public class VWWWLoader : AbstractResourceLoader
 
     private static IEnumerator CheckLoadingQueue()
     {
+        // The loaders asked for in this frame are gathered, then started newest first.
         yield return null;
         while (true)
         {
@@ -82,7 +83,7 @@ public class VWWWLoader : AbstractResourceLoader
 
             while (VResourceModule.LoadByQueue && WWWLoadingCount > 0)
             {
-                yield return null;
+                yield return new NextFrameOr(WWWLoadersStack, static _ => WWWLoadingCount == 0);
             }
 
             while (WWWLoadingCount < MAX_WWW_COUNT && WWWLoadersStack.Count > 0)
@@ -91,7 +92,8 @@ public class VWWWLoader : AbstractResourceLoader
                 loader.StartLoadTask(loader.CoLoad(loader.Url));
             }
 
-            yield return null;
+            // Loaders asked for later in this frame start as soon as there is room for them.
+            yield return new NextFrameOr(WWWLoadersStack, static _ => WWWLoadersStack.Count > 0 && WWWLoadingCount < MAX_WWW_COUNT && !VResourceModule.LoadByQueue);
         }
     }
 
@@ -108,7 +110,7 @@ public class VWWWLoader : AbstractResourceLoader
         while (!op.IsDone)
         {
             Progress = op.Progress;
-            yield return null;
+            yield return LoaderWait.Next(op);
         }
 
         yield return op;

@@ -11,6 +11,8 @@ namespace Quillon;
 /// </summary>
 public static class LuaExports
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Registers everything the lists name. Every name must resolve to a type: a typo or a class
     /// that does not exist stops the start-up with <see cref="InvalidOperationException"/> naming
@@ -127,10 +129,17 @@ public static class LuaExports
 
     private static Type? FindPlain(string name)
     {
+        // Found names are kept: the start-up warm-up resolves the lists first, the host's check finds them.
+        if (Found.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
         foreach (var assembly in Assemblies())
         {
             if (assembly.GetType(name, false) is { } t)
             {
+                Found[name] = t;
                 return t;
             }
         }

@@ -52,7 +52,7 @@ public class StandardUIBridge : IUIBridge
         loadState.UIResourceLoader = loader;
         while (!loader.IsCompleted)
         {
-            yield return null;
+            yield return LoaderWait.Next(loader);
         }
 
         request.Asset = loader.TheAsset as Node;

@@ -408,6 +408,7 @@ public class UIModule
             var watch = Stopwatch.StartNew();
             controller.OnOpen(args);
             Log.Debug("OnOpen UI {0}, cost {1}", controller.Node.Name, watch.ElapsedMilliseconds * 0.001);
+            StartupTrace.Mark("window open: " + controller.Node.Name);
             OnOpenEvent?.Invoke(controller);
         });
     }

@@ -35,7 +35,6 @@ public sealed partial class LuaHost
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, TypeBinding> _bindingCache = [];
     private readonly HashSet<Type> _callbackTypes = [];
-    private readonly Dictionary<Type, Func<LuaCallback, Delegate>> _callbackFactories = [];
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _callbackCache = [];
     private readonly ConditionalWeakTable<Delegate, LuaCallback> _callbackOwners = [];
     private TypeBinding _hidden = null!;
@@ -577,14 +576,8 @@ public sealed partial class LuaHost
             return existing;
         }
 
-        if (!_callbackFactories.TryGetValue(delegateType, out var factory))
-        {
-            factory = CallbackFactory.Build(delegateType);
-            _callbackFactories[delegateType] = factory;
-        }
-
         var cb = new LuaCallback(this, function);
-        var d = factory(cb);
+        var d = CallbackFactory.For(delegateType)(cb);
         _callbackOwners.Add(d, cb);
         _callbackCache[key] = new WeakReference<Delegate>(d);
         return d;

@@ -11,10 +11,9 @@ internal sealed class Overload
     private readonly object?[] _defaults;
     private readonly bool[] _isOutOnly;
     private readonly int[] _byRef;
-    private readonly bool _fastEligible;
-    private Thunk? _fast;
+    private readonly HotThunk? _fast;
 
-    public Overload(MethodBase method)
+    public Overload(MethodBase method, string name)
     {
         Method = method;
         var ps = method.GetParameters();
@@ -53,7 +52,7 @@ internal sealed class Overload
         }
 
         _byRef = [.. byRef];
-        _fastEligible = FastCall.Eligible(method);
+        _fast = FastCall.Eligible(method) ? new HotThunk(method, name) : null;
         if (method is ConstructorInfo ci)
         {
             _ctor = ConstructorInvoker.Create(ci);
@@ -181,15 +180,8 @@ internal sealed class Overload
         return args;
     }
 
-    /// <summary>Whether the typed call code applies: every argument given, none by reference.</summary>
-    public bool CanCallFast(int argc) => _fastEligible && argc == InputCount;
-
-    /// <summary>Calls through the typed call code (compiled on first use).</summary>
-    public int CallFast(LuaHost host, KLua L, int first, object? self, string name)
-    {
-        _fast ??= FastCall.Build(Method, name);
-        return _fast(host, L, first, self);
-    }
+    /// <summary>The typed call code when it applies (every argument given, none by reference) and is built.</summary>
+    public Thunk? FastFor(int argc) => _fast is not null && argc == InputCount ? _fast.Get() : null;
 
     public object? Invoke(object? self, object?[] args) =>
         _ctor is not null ? _ctor.Invoke(args.AsSpan()) : _method!.Invoke(self, args.AsSpan());
@@ -229,7 +221,7 @@ internal sealed class MethodGroup
         Owner = owner;
         IsStatic = isStatic;
         Name = LuaHost.DisplayName(owner) + (isStatic ? "." : ":") + name;
-        _overloads = [.. methods.Select(m => new Overload(m))];
+        _overloads = [.. methods.Select(m => new Overload(m, Name))];
         _body = Body;
         Function = host.Keep(ptr => _host.Guarded(ptr, _body));
 
@@ -268,9 +260,9 @@ internal sealed class MethodGroup
 
         var argc = n - first + 1;
         var overload = _overloads.Length == 1 ? _overloads[0] : Resolve(L, first, argc);
-        if (overload.CanCallFast(argc))
+        if (overload.FastFor(argc) is { } fast)
         {
-            return overload.CallFast(_host, L, first, self, Name);
+            return fast(_host, L, first, self);
         }
 
         var args = overload.ReadArgs(_host, L, first, argc, Name);
@@ -308,7 +300,7 @@ internal sealed class Accessor
     private readonly LuaHost _host;
     private readonly MemberInfo _member;
     private readonly MethodInvoker? _invoker;
-    private readonly MethodInfo? _fastMethod;
+    private readonly HotThunk? _fast;
     private readonly ValueConverter _value;
     private readonly bool _isStatic;
     private readonly bool _isSetter;
@@ -325,7 +317,7 @@ internal sealed class Accessor
             case PropertyInfo p:
                 var m = isSetter ? p.SetMethod! : p.GetMethod!;
                 _invoker = MethodInvoker.Create(m);
-                _fastMethod = FastCall.Eligible(m) ? m : null;
+                _fast = FastCall.Eligible(m) ? new HotThunk(m, LuaHost.DisplayName(owner) + "." + member.Name) : null;
                 _isStatic = m.IsStatic;
                 _value = ValueConverter.For(p.PropertyType);
                 break;
@@ -356,18 +348,14 @@ internal sealed class Accessor
 
     public KeraLua.LuaFunction Function { get; }
 
-    private Thunk? _fast;
-
     private int Get(KLua L)
     {
-        if (_fastMethod is not null)
+        var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
+        if (_fast?.Get() is { } fast)
         {
-            var me = _isStatic ? null : _host.SelfOf(L, Owner, Name);
-            _fast ??= FastCall.Build(_fastMethod, Name);
-            return _fast(_host, L, 1, me);
+            return fast(_host, L, 1, self);
         }
 
-        var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
         var value = _invoker is not null ? _invoker.Invoke(self) : ((FieldInfo)_member).GetValue(self);
         L.CheckStack(2);
         L.PushBoolean(true);
@@ -379,10 +367,9 @@ internal sealed class Accessor
     {
         var self = _isStatic ? null : _host.SelfOf(L, Owner, Name);
         var index = _isStatic ? 1 : 2;
-        if (_fastMethod is not null)
+        if (_fast?.Get() is { } fast)
         {
-            _fast ??= FastCall.Build(_fastMethod, Name);
-            return _fast(_host, L, index, self);
+            return fast(_host, L, index, self);
         }
 
         var value = _value.Convert(_host, L, index, 0, Name);
