@@ -22,7 +22,8 @@ public abstract class AbstractResourceLoader : IAsyncObject
         set => S.LastGcTime = value;
     }
 
-    private readonly List<LoaderDelgate> _afterFinishedCallbacks = [];
+    // Made for the first waiter that comes before completion (most loads have none).
+    private List<LoaderDelgate>? _afterFinishedCallbacks;
 
     static AbstractResourceLoader() => VSerializeMaterial.RegisterAssetType();
     private bool _isQuitApplication;
@@ -57,6 +58,10 @@ public abstract class AbstractResourceLoader : IAsyncObject
     protected internal virtual IEnumerable<AbstractResourceLoader> WaitsOn => [];
 
     public object? ResultObject { get; private set; }
+
+    // Whether the result is an engine object a holder can destroy: a pooled hit checks the result
+    // itself only then (most results are bytes and bundles, and reaching them costs a cache miss).
+    private bool _resultMayBeGone;
 
     public bool IsForceNew { get; private set; }
 
@@ -136,7 +141,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
         var state = S;
         var typeDict = GetTypeDict(state, typeof(T));
         AbstractResourceLoader? found = null;
-        if (!forceCreateNew && typeDict.TryGetValue(url, out found) && IsGone(found.ResultObject))
+        if (!forceCreateNew && typeDict.TryGetValue(url, out found) && found._resultMayBeGone && IsGone(found.ResultObject))
         {
             // A holder destroyed what this loader made (a destroyed window's copy): it must never
             // be handed out again, so the next caller gets a new loader.
@@ -292,13 +297,72 @@ public abstract class AbstractResourceLoader : IAsyncObject
         result is Node { IsDestroyed: true } or NodeBehaviour { IsDestroyed: true } or EngineObject { IsDestroyed: true };
 
     /// <summary>
-    /// Starts the loader's work as a task on the resource module. Whatever the task throws (a
-    /// damaged file, a reader's bug, running out of memory), the loader completes in error and its
-    /// waiters are told, so nothing waits on it forever.
+    /// Runs the loader's work as a task on the resource module would: its steps run here until one
+    /// has to wait (a loader in Sync mode never does), and only then does the rest become a task,
+    /// so synchronous loads schedule nothing. Whatever the work throws (a damaged file, a reader's
+    /// bug, running out of memory), it is reported like a task's failure and the loader completes
+    /// in error and its waiters are told, so nothing waits on it forever.
     /// </summary>
-    protected FrameTask StartLoadTask(IEnumerator routine)
+    protected void StartLoadTask(IEnumerator routine)
     {
-        var task = VResourceModule.Instance.StartTask(routine);
+        var module = VResourceModule.Instance;
+        for (var steps = 0; ; steps++)
+        {
+            if (module.IsDestroyed || !module.IsAttached || steps >= MaxInlineSteps)
+            {
+                // Left to the scheduler, which knows what to do with a module gone or steps that never wait.
+                ContinueAsTask(module, routine, false, null);
+                return;
+            }
+
+            bool moved;
+            try
+            {
+                moved = routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                ReportWorkFailure(e, module);
+                (routine as IDisposable)?.Dispose();
+                FailWith(e);
+                return;
+            }
+
+            if (!moved)
+            {
+                (routine as IDisposable)?.Dispose();
+                return;
+            }
+
+            switch (routine.Current)
+            {
+                case FrameTask { IsFaulted: true } inner:
+                    (routine as IDisposable)?.Dispose();
+                    FailWith(inner.Error!);
+                    return;
+                case FrameTask { IsDone: true }:
+                case IAsyncOperation { IsDone: true }:
+                    continue;
+                case var waitingOn:
+                    ContinueAsTask(module, routine, true, waitingOn);
+                    return;
+            }
+        }
+    }
+
+    // Steps taken here before the rest goes to the scheduler (which makes a task wait a frame after as many).
+    private const int MaxInlineSteps = 100_000;
+
+    /// <summary>Reports work that threw as the resource module's task failing would be reported.</summary>
+    private protected static void ReportWorkFailure(Exception e, VResourceModule? module = null)
+    {
+        module ??= VResourceModule.Instance;
+        module.Engine.ReportCallbackFailure($"Task of {module.GetType().Name} on '{module.Name}' threw: {e}", e);
+    }
+
+    private void ContinueAsTask(VResourceModule module, IEnumerator routine, bool waits, object? waitingOn)
+    {
+        var task = module.StartTask(Resume(routine, waits, waitingOn));
         if (task.IsDone)
         {
             OnLoadTaskEnded(task);
@@ -307,8 +371,27 @@ public abstract class AbstractResourceLoader : IAsyncObject
         {
             task.Completed += OnLoadTaskEnded;
         }
+    }
 
-        return task;
+    // The rest of a started routine as a task: first what it yielded last, then its further steps.
+    private static IEnumerator Resume(IEnumerator routine, bool waits, object? waitingOn)
+    {
+        try
+        {
+            if (waits)
+            {
+                yield return waitingOn;
+            }
+
+            while (routine.MoveNext())
+            {
+                yield return routine.Current;
+            }
+        }
+        finally
+        {
+            (routine as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>A completion step of this loader (it waits on another one) under the same rule as its task.</summary>
@@ -356,13 +439,14 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
     }
 
-    private static string Describe(Exception error) =>
+    private protected static string Describe(Exception error) =>
         error is InvalidDataException or IOException or FormatException ? error.Message : $"{error.GetType().Name}: {error.Message}";
 
     protected virtual void Init(string url, params object?[] args)
     {
         InitTiming = RealTime;
         ResultObject = null;
+        _resultMayBeGone = false;
         IsReadyDisposed = false;
         IsCompleted = false;
         IsError = false;
@@ -375,6 +459,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
     private void FinishCore(object? resultObj)
     {
         ResultObject = resultObj;
+        _resultMayBeGone = resultObj is Node or NodeBehaviour or EngineObject;
         var result = IsReadyDisposed ? null : ResultObject;
         FinishTiming = RealTime;
         Progress = 1;
@@ -489,12 +574,17 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
         else
         {
-            _afterFinishedCallbacks.Add(callback);
+            (_afterFinishedCallbacks ??= []).Add(callback);
         }
     }
 
     protected void DoCallback(bool isOk, object? resultObj)
     {
+        if (_afterFinishedCallbacks is not { Count: > 0 })
+        {
+            return;
+        }
+
         var callbacks = _afterFinishedCallbacks.ToArray();
         _afterFinishedCallbacks.Clear();
         foreach (var callback in callbacks)

@@ -217,33 +217,45 @@ public class AssetBundleLoader : AbstractResourceLoader
         AssetBundle? result;
         for (var attempt = 0; ; attempt++)
         {
-            // A second try, or a loader made to read afresh, must not revive the bytes read before.
-            var bytesLoader = attempt == 0 && !IsForceNew ? HotBytesLoader.Load(path, _loaderMode) : HotBytesLoader.ForceLoad(path, _loaderMode);
-            while (!bytesLoader.IsCompleted)
+            byte[]? bytes;
+            GetResourceFullPathType where;
+            if (_loaderMode == LoaderMode.Sync && (attempt > 0 || IsForceNew || !HotBytesLoader.IsPooled(path)))
             {
-                yield return LoaderWait.Next(bytesLoader);
+                // Read here, as a Sync bytes loader would: one made only to be released at once
+                // would sit in the pool holding the file's bytes until the next collection pass.
+                bytes = HotBytesLoader.ReadAtOnce(path, out where);
             }
-
-            if (IsDisposed)
+            else
             {
+                // A second try, or a loader made to read afresh, must not revive the bytes read before.
+                var bytesLoader = attempt == 0 && !IsForceNew ? HotBytesLoader.Load(path, _loaderMode) : HotBytesLoader.ForceLoad(path, _loaderMode);
+                while (!bytesLoader.IsCompleted)
+                {
+                    yield return LoaderWait.Next(bytesLoader);
+                }
+
+                if (IsDisposed)
+                {
+                    bytesLoader.Release();
+                    FreeHeld();
+                    yield break;
+                }
+
+                bytes = bytesLoader.IsError || bytesLoader.IsReadyDisposed ? null : bytesLoader.Bytes;
+                where = bytesLoader.Where;
                 bytesLoader.Release();
-                FreeHeld();
-                yield break;
             }
 
-            if (bytesLoader.IsError || bytesLoader.Bytes is null || bytesLoader.IsReadyDisposed)
+            if (bytes is null)
             {
                 S.ErrorEvent?.Invoke(this);
                 Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", name);
-                bytesLoader.Release();
                 OnFinish(null);
                 yield break;
             }
 
-            var bytes = bytesLoader.Bytes;
-            IsFromDownload = bytesLoader.Where == GetResourceFullPathType.InDocument;
+            IsFromDownload = where == GetResourceFullPathType.InDocument;
             Progress = 0.5f;
-            bytesLoader.Release();
             BundleParser = new VAssetBundleParser(RelativeResourceUrl, bytes, null);
             while (!BundleParser.IsFinished)
             {

@@ -32,43 +32,83 @@ public class HotBytesLoader : AbstractResourceLoader
         StartLoadTask(CoLoad(url));
     }
 
-    private IEnumerator CoLoad(string url)
+    /// <summary>Whether a shared loader of the path is pooled now (whose bytes a caller can share).</summary>
+    internal static bool IsPooled(string path) => GetTypeDict(typeof(HotBytesLoader)).ContainsKey(path);
+
+    /// <summary>
+    /// What a Sync-mode loader of the path would read, read without making one: the same lookups and
+    /// the same log lines, a failure of the read itself reported as a loader's would be. Null when
+    /// the file could not be read.
+    /// </summary>
+    internal static byte[]? ReadAtOnce(string path, out GetResourceFullPathType where)
     {
-        var sync = _loaderMode == LoaderMode.Sync;
-        var where = sync
-            ? VResourceModule.ResolveForRead(url, out _fullUrl)
-            : VResourceModule.GetResourceFullPath(url, true, out _fullUrl, true);
-        Where = where;
+        try
+        {
+            return ReadSync(path, out where, out _);
+        }
+        catch (Exception e)
+        {
+            ReportWorkFailure(e);
+            Log.Error("[{0}]Error Load {1}: {2}", nameof(HotBytesLoader), path, Describe(e));
+            where = GetResourceFullPathType.Invalid;
+            return null;
+        }
+    }
+
+    private static byte[]? ReadSync(string url, out GetResourceFullPathType where, out string? fullUrl)
+    {
+        where = VResourceModule.ResolveForRead(url, out fullUrl);
         if (where == GetResourceFullPathType.Invalid)
         {
-            OnFinish(null);
-            yield break;
+            return null;
         }
 
-        if (sync)
+        try
         {
+            return where == GetResourceFullPathType.InDocument || !VResourceModule.ReadsPackageArchive
+                ? VResourceModule.ReadAllBytes(fullUrl!)
+                : VResourceModule.ReadStreamingAssets(url);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && where == GetResourceFullPathType.InApp)
+        {
+            // Not in the package: what the lookup reports for a missing file.
+            VResourceModule.NotFound(url);
+            where = GetResourceFullPathType.Invalid;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Found a moment ago, unreadable now (removed, no permission, a damaged entry of the
+            // package archive): fail like a missing file.
+            Log.Error("[HotBytesLoader]Error Read File: {0}, {1}", fullUrl!, e.Message);
+            return null;
+        }
+    }
+
+    private IEnumerator CoLoad(string url)
+    {
+        if (_loaderMode == LoaderMode.Sync)
+        {
+            // Where is known even when the read throws: the lookup comes first.
+            GetResourceFullPathType where = default;
             try
             {
-                Bytes = where == GetResourceFullPathType.InDocument || !VResourceModule.ReadsPackageArchive
-                    ? VResourceModule.ReadAllBytes(_fullUrl!)
-                    : VResourceModule.ReadStreamingAssets(url);
+                Bytes = ReadSync(url, out where, out _fullUrl);
             }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && where == GetResourceFullPathType.InApp)
+            finally
             {
-                // Not in the package: what the lookup reports for a missing file.
-                VResourceModule.NotFound(url);
-                Where = GetResourceFullPathType.Invalid;
-                Bytes = null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                // Found a moment ago, unreadable now (removed, no permission, a damaged entry of the
-                // package archive): fail like a missing file.
-                Log.Error("[HotBytesLoader]Error Read File: {0}, {1}", _fullUrl!, e.Message);
-                Bytes = null;
+                Where = where;
             }
 
             OnFinish(Bytes);
+            yield break;
+        }
+
+        var found = VResourceModule.GetResourceFullPath(url, true, out _fullUrl, true);
+        Where = found;
+        if (found == GetResourceFullPathType.Invalid)
+        {
+            OnFinish(null);
             yield break;
         }
 

@@ -135,7 +135,23 @@ public class VResourceModule : NodeBehaviour
 
     public static string FileProtocol => Engine.Current.App.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor ? "file:///" : "file://";
 
-    public static string DocumentResourcesPathWithoutFileProtocol => Engine.Current.App.PersistentDataPath.Replace('\\', '/') + "/";
+    public static string DocumentResourcesPathWithoutFileProtocol
+    {
+        get
+        {
+            // Every resolved path asks for it: made again only when the per-user folder is set anew.
+            var state = S;
+            var folder = Engine.Current.App.PersistentDataPath;
+            var made = state.Documents;
+            if (made is null || !ReferenceEquals(folder, made.Folder))
+            {
+                made = new DocumentsRoot(folder, folder.Replace('\\', '/') + "/");
+                state.Documents = made;
+            }
+
+            return made.Root;
+        }
+    }
 
     public static string? ProductRelPath => AppEngine.GetConfig(VortelDefaultConfigs.ProductRelPath);
 
@@ -355,19 +371,29 @@ public class VResourceModule : NodeBehaviour
     /// </summary>
     internal static GetResourceFullPathType ResolveForRead(string url, out string? fullPath)
     {
-        if (string.IsNullOrEmpty(url) || IsAndroid || IsEditor || !IsInsideRoot(url))
+        var app = Engine.Current.App;
+        if (string.IsNullOrEmpty(url) || app.Platform == RuntimePlatform.Android || app.IsEditor || !IsInsideRoot(url))
         {
             return GetResourceFullPath(url ?? string.Empty, false, out fullPath, true);
         }
 
-        var documents = DocumentResourcesPathWithoutFileProtocol;
-        if (ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority && PersistentFolderIndex.Exists(documents, url))
+        var state = S;
+        if (state.ResourcePathPriorityType == VResourcePathPriorityType.PersistentDataPathPriority)
         {
-            fullPath = documents + url;
-            return GetResourceFullPathType.InDocument;
+            var documents = DocumentResourcesPathWithoutFileProtocol;
+            if (PersistentFolderIndex.Exists(documents, url))
+            {
+                fullPath = documents + url;
+                return GetResourceFullPathType.InDocument;
+            }
         }
 
-        fullPath = ProductPathWithoutFileProtocol + url;
+        if (!state.HasSetup)
+        {
+            RunSetup();
+        }
+
+        fullPath = state.ProductPathWithoutFileProtocol + url;
         return GetResourceFullPathType.InApp;
     }
 
@@ -479,7 +505,8 @@ public class VResourceModule : NodeBehaviour
     public static byte[] ReadAllBytes(string resPath)
     {
         using var handle = File.OpenHandle(resPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new byte[RandomAccess.GetLength(handle)];
+        // Every byte is read over (a short read throws), so the array need not be cleared first.
+        var bytes = GC.AllocateUninitializedArray<byte>(checked((int)RandomAccess.GetLength(handle)));
         var read = 0;
         while (read < bytes.Length)
         {
@@ -548,7 +575,11 @@ public class VResourceModule : NodeBehaviour
         public int LogLevel = (int)LoadingLogLevel.None;
         public VResourcePathPriorityType ResourcePathPriorityType = VResourcePathPriorityType.PersistentDataPathPriority;
         public Func<string, string>? CustomGetResourcesPath;
+        public DocumentsRoot? Documents;
     }
+
+    // The per-user folder as set and as the path rules use it, replaced as one.
+    private sealed record DocumentsRoot(string Folder, string Root);
 
     protected override void OnCreate()
     {

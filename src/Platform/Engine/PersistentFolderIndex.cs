@@ -14,7 +14,7 @@ public static class PersistentFolderIndex
         : StringComparer.Ordinal;
 
     // Each engine has its own listing (tests run engines over different folders side by side).
-    private static State S => Engine.HasCurrent ? Engine.Current.State<State>() : NoEngine;
+    private static State S => Engine.CurrentOrNull is { } engine ? engine.State<State>() : NoEngine;
 
     private static readonly State NoEngine = new();
 
@@ -50,15 +50,24 @@ public static class PersistentFolderIndex
             return false;
         }
 
-        foreach (var part in url.Split('/'))
+        // Part by part without splitting: every resolved path passes here.
+        var rest = url.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             if (part is "." or "..")
             {
                 return false;
             }
-        }
 
-        return true;
+            if (cut < 0)
+            {
+                return true;
+            }
+
+            rest = rest[(cut + 1)..];
+        }
     }
 
     private static Index Build(string root, int version)

@@ -44,6 +44,45 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public void A_sync_load_whose_dependency_still_loads_asynchronously_waits_for_it_over_frames()
+    {
+        using var f = new ResourceFixture();
+        f.AddAsset("dep", TextAsset.TypeName, ResourceFixture.Text("d"));
+        f.AddAsset("top", TextAsset.TypeName, ResourceFixture.Text("t"), ["dep"]);
+        f.WriteManifest();
+        var dep = AssetBundleLoader.Load(Bundle("dep"), null, LoaderMode.Async);
+        Assert.False(dep.IsCompleted);
+        var told = new List<string>();
+        var top = AssetBundleLoader.Load(Bundle("top"), (ok, _) => told.Add($"top {ok}, dep done {dep.IsCompleted}"), LoaderMode.Sync);
+        Assert.False(top.IsCompleted);
+        Assert.True(f.StepUntil(() => top.IsCompleted));
+        Assert.Equal(["top True, dep done True"], told);
+        Assert.Equal("t", top.Bundle!.LoadAsset<TextAsset>("top")!.Text);
+        Assert.Same(dep, top.DependencyLoaders[0]);
+    }
+
+    [Fact]
+    public void A_sync_load_leaves_no_bytes_loader_waiting_and_uses_the_bytes_of_one_that_is_held()
+    {
+        using var f = new ResourceFixture();
+        f.AddAsset("one", TextAsset.TypeName, ResourceFixture.Text("1"));
+        f.AddAsset("two", TextAsset.TypeName, ResourceFixture.Text("2"));
+        f.WriteManifest();
+        var one = AssetBundleLoader.Load(Bundle("one"), null, LoaderMode.Sync);
+        Assert.True(one.IsSuccess);
+        Assert.Empty(AbstractResourceLoader.PooledLoaders.OfType<HotBytesLoader>());
+
+        // Bytes someone holds are shared, as before: the bundle is made from them, not the file read again.
+        var held = HotBytesLoader.Load(VResourceModule.BundlesPathRelative + Bundle("two"), LoaderMode.Sync);
+        File.WriteAllBytes(Path.Combine(f.BundleFolder(), Bundle("two")), [1, 2, 3]);
+        var two = AssetBundleLoader.Load(Bundle("two"), null, LoaderMode.Sync);
+        Assert.True(two.IsSuccess);
+        Assert.Equal("2", two.Bundle!.LoadAsset<TextAsset>("two")!.Text);
+        Assert.Equal(1, held.RefCount);
+        held.Release();
+    }
+
+    [Fact]
     public void A_shared_dependency_is_counted_twice_and_stays_while_one_dependent_lives()
     {
         using var f = new ResourceFixture();

@@ -22,6 +22,11 @@ public sealed class FaultyLoader : AbstractResourceLoader
 
     private static IEnumerator Work(string where)
     {
+        if (where == "first step")
+        {
+            throw new ArgumentOutOfRangeException(nameof(where), "an entry offset past the end");
+        }
+
         yield return null;
         if (where == "nested")
         {
@@ -44,9 +49,12 @@ public class LoaderFailureTests
     [InlineData("init", "NullReferenceException")]
     [InlineData("task", "OutOfMemoryException")]
     [InlineData("nested", "InvalidCastException")]
+    [InlineData("first step", "ArgumentOutOfRangeException")]
     public void Whatever_the_work_throws_the_loader_completes_in_error_and_every_waiter_is_told(string where, string error)
     {
         using var f = new ResourceFixture();
+        var reported = new List<Exception>();
+        f.Engine.CallbackFailed += reported.Add;
         var told = new List<bool>();
         var first = FaultyLoader.Load("ui/broken.prefab.bytes", where, (ok, _) => told.Add(ok));
         FaultyLoader.Load("ui/broken.prefab.bytes", where, (ok, _) => told.Add(ok));
@@ -54,6 +62,9 @@ public class LoaderFailureTests
         Assert.True(first.IsError);
         Assert.Equal([false, false], told);
         Assert.Contains(f.Errors, e => e.Contains("ui/broken.prefab.bytes", StringComparison.Ordinal) && e.Contains(error, StringComparison.Ordinal));
+
+        // Work that throws is reported like any task's failure, whether it threw at once or frames later.
+        Assert.Equal(where == "init" ? [] : [error], reported.Select(e => e.GetType().Name));
 
         // A later caller is answered at once.
         var late = false;

@@ -11,12 +11,13 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class AssetBundle
 {
-    private readonly Dictionary<string, byte[]> _payloads;
+    // Both made on first use: most bundles are created in bulk and few of their assets are taken.
+    private Dictionary<string, byte[]>? _payloads;
     private ZipDirectory? _zip;
-    private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, object>? _loaded;
     private Engine? _engine;
 
-    private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]> payloads, ZipDirectory? zip)
+    private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]>? payloads, ZipDirectory? zip)
     {
         Index = index;
         _payloads = payloads;
@@ -24,6 +25,9 @@ public sealed class AssetBundle
     }
 
     public AssetBundleIndex Index { get; }
+
+    /// <summary>Where this bundle sits among the engine's loaded ones, while it is loaded.</summary>
+    internal LinkedListNode<AssetBundle>? LoadedNode { get; set; }
 
     /// <summary>The bundle name recorded when it was built (e.g. "ui/login.json.bytes").</summary>
     public string Name => Index.Name;
@@ -33,7 +37,7 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Objects taken from this bundle that are still alive.</summary>
-    public int LoadedObjectCount => _loaded.Count;
+    public int LoadedObjectCount => _loaded?.Count ?? 0;
 
     public IEnumerable<string> GetAllAssetNames() => Index.IsSceneBundle ? [] : Index.Assets.Select(a => a.Name);
 
@@ -136,7 +140,7 @@ public sealed class AssetBundle
                 return null;
             }
 
-            var payloads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var payloads = eager ? new Dictionary<string, byte[]>(StringComparer.Ordinal) : null;
             var needed = 0;
             foreach (var a in index.Assets)
             {
@@ -146,15 +150,16 @@ public sealed class AssetBundle
             var done = 0;
             foreach (var a in index.Assets)
             {
-                foreach (var name in a.Extra is null ? [a.Entry] : a.Extra.Prepend(a.Entry))
+                for (var k = -1; k < (a.Extra?.Count ?? 0); k++)
                 {
+                    var name = k < 0 ? a.Entry : a.Extra![k];
                     if (!zip.Contains(name))
                     {
                         error = $"bundle '{index.Name}': its index names asset '{a.Name}' whose payload '{name}' is missing";
                         return null;
                     }
 
-                    if (eager && !payloads.ContainsKey(name))
+                    if (payloads is not null && !payloads.ContainsKey(name))
                     {
                         payloads[name] = zip.Read(name)!;
                     }
@@ -262,7 +267,7 @@ public sealed class AssetBundle
 
     internal byte[]? GetPayload(string entry)
     {
-        if (_payloads.TryGetValue(entry, out var bytes))
+        if (_payloads is not null && _payloads.TryGetValue(entry, out var bytes))
         {
             return bytes;
         }
@@ -281,7 +286,7 @@ public sealed class AssetBundle
             throw new InvalidDataException($"bundle '{Name}': payload '{entry}' is damaged ({e.Message})", e);
         }
 
-        _payloads[entry] = bytes;
+        (_payloads ??= new(StringComparer.Ordinal))[entry] = bytes;
         return bytes;
     }
 
@@ -305,7 +310,7 @@ public sealed class AssetBundle
             return null;
         }
 
-        if (!_loaded.TryGetValue(name, out var obj))
+        if (_loaded is null || !_loaded.TryGetValue(name, out var obj))
         {
             var entry = FindEntry(name);
             if (entry is null)
@@ -328,7 +333,7 @@ public sealed class AssetBundle
                 return null;
             }
 
-            _loaded[name] = obj;
+            (_loaded ??= new(StringComparer.OrdinalIgnoreCase))[name] = obj;
         }
 
         return type is null || type.IsInstanceOfType(obj) ? obj : null;
@@ -347,7 +352,7 @@ public sealed class AssetBundle
 
         IsUnloaded = true;
         _engine?.Bundles.Remove(this);
-        if (unloadAllLoadedObjects)
+        if (unloadAllLoadedObjects && _loaded is not null)
         {
             foreach (var obj in _loaded.Values)
             {
@@ -355,8 +360,8 @@ public sealed class AssetBundle
             }
         }
 
-        _loaded.Clear();
-        _payloads.Clear();
+        _loaded?.Clear();
+        _payloads?.Clear();
         _zip = null;
     }
 

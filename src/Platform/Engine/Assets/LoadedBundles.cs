@@ -3,7 +3,8 @@ namespace Platform.Engine;
 /// <summary>The bundles of an engine that are loaded now, by name; references between bundles resolve here.</summary>
 public sealed class LoadedBundles
 {
-    private readonly List<AssetBundle> _bundles = [];
+    // In load order; each bundle keeps its own node, so unloading one of many costs no search.
+    private readonly LinkedList<AssetBundle> _bundles = new();
     private readonly object _lock = new();
 
     public IReadOnlyList<AssetBundle> All
@@ -12,7 +13,9 @@ public sealed class LoadedBundles
         {
             lock (_lock)
             {
-                return _bundles.ToArray();
+                var all = new AssetBundle[_bundles.Count];
+                _bundles.CopyTo(all, 0);
+                return all;
             }
         }
     }
@@ -21,11 +24,11 @@ public sealed class LoadedBundles
     {
         lock (_lock)
         {
-            for (var i = _bundles.Count - 1; i >= 0; i--)
+            for (var node = _bundles.Last; node is not null; node = node.Previous)
             {
-                if (string.Equals(_bundles[i].Name, bundleName, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(node.Value.Name, bundleName, StringComparison.OrdinalIgnoreCase))
                 {
-                    return _bundles[i];
+                    return node.Value;
                 }
             }
         }
@@ -51,7 +54,7 @@ public sealed class LoadedBundles
     {
         lock (_lock)
         {
-            _bundles.Add(bundle);
+            bundle.LoadedNode = _bundles.AddLast(bundle);
         }
     }
 
@@ -59,7 +62,11 @@ public sealed class LoadedBundles
     {
         lock (_lock)
         {
-            _bundles.Remove(bundle);
+            if (bundle.LoadedNode is { } node && node.List == _bundles)
+            {
+                _bundles.Remove(node);
+                bundle.LoadedNode = null;
+            }
         }
     }
 }
