@@ -87,6 +87,13 @@ public static class AllocationSuite
 
             // Drawing code runs first here: give it the same warm-up as the logic (tiered JIT).
             host.Step(draw ? 1200 : 120, host.FixedDelta);
+
+            // Script calls move to their typed code once a worker has built it.
+            while (Platform.Lua.HotThunk.Pending > 0)
+            {
+                Thread.Sleep(1);
+            }
+
             using var listener = types ? new AllocationListener() : null;
             var thread = GC.GetAllocatedBytesForCurrentThread();
             var all = GC.GetTotalAllocatedBytes(true);
