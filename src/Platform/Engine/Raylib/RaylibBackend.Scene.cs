@@ -300,7 +300,7 @@ internal sealed partial class RaylibBackend
             }
         }
 
-        foreach (var name in material.TexturePropertyNames)
+        foreach (var name in material.TextureNames)
         {
             if (name is not ("_MainTex" or "_Cutout"))
             {
