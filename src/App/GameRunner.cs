@@ -14,7 +14,7 @@ public static class GameRunner
         // The script layer's first-use costs run beside the window's opening.
         if (options.Scene is null)
         {
-            _ = Quillon.StartupWarmup.Start(LuaCustomExport.Exports, app.StreamingAssetsPath);
+            Quillon.StartupWarmup.Start(() => LuaCustomExport.Exports, app.StreamingAssetsPath);
         }
         IGameHost created;
         try
@@ -31,7 +31,7 @@ public static class GameRunner
         using var host = created;
         if (options.Scene is null)
         {
-            _ = Quillon.StartupWarmup.WindowOpened();
+            Quillon.StartupWarmup.WindowOpened();
         }
 
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");

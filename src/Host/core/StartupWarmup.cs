@@ -7,18 +7,28 @@ namespace Quillon;
 
 /// <summary>
 /// First-use costs of the boot paid on workers. While the window opens: loading the listed script
-/// classes' types (what the start-up check resolves), the Lua runtime's native library, the
-/// bundle manifest readers, the configuration parser (its patterns) and the table reader. Once it
-/// is open: the cipher scripts are decrypted with and the font library, large native libraries
-/// that would otherwise load beside the window's own. Nothing is kept but what the main thread
-/// would load the same way.
+/// classes' types (what the start-up check resolves), the Lua runtime's native library, a Lua
+/// state with the lists registered (then dropped), the bundle manifest readers, the configuration
+/// parser (its patterns) and the table reader. Once it is open: the cipher scripts are decrypted
+/// with and the font library, large native libraries that would otherwise load beside the
+/// window's own. Nothing is kept but what the main thread would load the same way.
 /// </summary>
 public static class StartupWarmup
 {
-    public static Task Start(ScriptExports exports, string? streamingAssetsPath = null) => Run(() =>
+    /// <param name="exports">The lists, built on the worker too.</param>
+    public static void Start(Func<ScriptExports> exports, string? streamingAssetsPath = null) => Run(() =>
     {
-        _ = LuaExports.Unresolved(exports);
+        var lists = exports();
+        _ = LuaExports.Unresolved(lists);
         LuaHost.LoadRuntime();
+
+        // A throwaway state of this worker's own: the state's set-up and the native entry points of
+        // its callbacks. Binding every class here as well took longer than the window's opening.
+        using (var lua = new LuaHost())
+        {
+            LuaExports.Register(lua, lists);
+        }
+
         if (streamingAssetsPath is not null)
         {
             EngineWarmup.ReadManifests(streamingAssetsPath);
@@ -26,9 +36,10 @@ public static class StartupWarmup
 
         _ = EngineConfigs.MergeText(EngineConfigs.DefaultEngineConfigs, string.Empty);
         _ = TableFile.LoadFromBytes("Id\tName\nint\tstring\n1\tone\n"u8.ToArray(), "warm-up");
+        StartupTrace.Mark("warm-up done");
     });
 
-    public static Task WindowOpened() => Run(() =>
+    public static void WindowOpened() => Run(() =>
     {
         using (var aes = Aes.Create())
         {
@@ -39,7 +50,8 @@ public static class StartupWarmup
         EngineWarmup.LoadFont();
     });
 
-    private static Task Run(Action steps) => Task.Run(() =>
+    // A thread of its own: the thread pool's first start would be paid on the main thread.
+    private static void Run(Action steps) => new Thread(() =>
     {
         try
         {
@@ -49,5 +61,6 @@ public static class StartupWarmup
         {
             // Only a head start: the real steps report their own errors.
         }
-    });
+    })
+    { IsBackground = true, Name = "Start-up warm-up" }.Start();
 }

@@ -120,10 +120,14 @@ public sealed class WindowHost : IGameHost
 
         _disposed = true;
         Engine.Quit();
+        StartupTrace.Mark("quit handlers");
         Engine.DisposeState();
+        StartupTrace.Mark("engine state disposed");
         _audio.Dispose();
         _backend.Dispose();
+        StartupTrace.Mark("audio and renderer disposed");
         CloseWindow();
+        StartupTrace.Mark("window closed");
     }
 
     private void SyncScreen()
