@@ -173,24 +173,34 @@ public static class ResourceSuite
 
         dict[url] = holder;
         const int n = 2_000_000;
-        var ours = Median(() =>
+        object? sink = null;
+
+        // Runs of both sides alternate, so a change in the machine's load falls on both.
+        var ours = new List<double>();
+        var lookup = new List<double>();
+        for (var run = 0; run < 9; run++)
         {
+            var sw = Stopwatch.StartNew();
             for (var i = 0; i < n; i++)
             {
                 HotBytesLoader.Load(url, LoaderMode.Sync).Release();
             }
-        });
-        object? sink = null;
-        var lookup = Median(() =>
-        {
+
+            ours.Add(sw.Elapsed.TotalSeconds);
+            sw.Restart();
             for (var i = 0; i < n; i++)
             {
                 dict.TryGetValue(url, out sink);
             }
-        });
+
+            lookup.Add(sw.Elapsed.TotalSeconds);
+        }
+
         GC.KeepAlive(sink);
         holder.Release();
-        return ours / lookup;
+        ours.Sort();
+        lookup.Sort();
+        return ours[ours.Count / 2] / lookup[lookup.Count / 2];
     }
 
     private static (double Ours, double Raw, int Left, int BundlesLeft) GraphRatio(HeadlessHost host, string inApp, List<string> names)
@@ -277,19 +287,5 @@ public static class ResourceSuite
         }
 
         VResourceModule.Collect();
-    }
-
-    private static double Median(Action action, int runs = 7)
-    {
-        var times = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times.Add(sw.Elapsed.TotalSeconds);
-        }
-
-        times.Sort();
-        return times[times.Count / 2];
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Platform.Engine;
 
 namespace Vortel;
@@ -137,26 +138,47 @@ public abstract class AbstractResourceLoader : IAsyncObject
             url ??= string.Empty;
         }
 
-        // One look-up of the engine's pool and one of the URL: a pooled hit is the common case.
+        // One look-up of the engine's pool and one of the URL, a hit or a new entry alike.
         var state = S;
-        var typeDict = GetTypeDict(state, typeof(T));
+        var typeDict = PoolOf<T>(state);
         AbstractResourceLoader? found = null;
-        if (!forceCreateNew && typeDict.TryGetValue(url, out found) && found._resultMayBeGone && IsGone(found.ResultObject))
+        T? created = null;
+        if (!forceCreateNew)
         {
-            // A holder destroyed what this loader made (a destroyed window's copy): it must never
-            // be handed out again, so the next caller gets a new loader.
-            Evict(found);
-            found = null;
-        }
-
-        if (found is null)
-        {
-            var created = new T();
-            if (!forceCreateNew)
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(typeDict, url, out var exists);
+            if (!exists)
             {
+                // Filled before anything else can touch the pool (Init below loads others).
+                try
+                {
+                    slot = created = new T();
+                }
+                catch
+                {
+                    typeDict.Remove(url);
+                    throw;
+                }
+            }
+            else if (slot!._resultMayBeGone && IsGone(slot.ResultObject))
+            {
+                // A holder destroyed what this loader made (a destroyed window's copy): it must never
+                // be handed out again, so the next caller gets a new loader.
+                Evict(slot);
+                created = new T();
                 typeDict[url] = created;
             }
+            else
+            {
+                found = slot;
+            }
+        }
+        else
+        {
+            created = new T();
+        }
 
+        if (created is not null)
+        {
             created.IsForceNew = forceCreateNew;
             created.Url = url;
             try
@@ -170,7 +192,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
 
             found = created;
         }
-        else if (found.RefCount < 0)
+        else if (found!.RefCount < 0)
         {
             Log.Error("Error RefCount!");
         }
@@ -187,6 +209,32 @@ public abstract class AbstractResourceLoader : IAsyncObject
     }
 
     public static Dictionary<string, AbstractResourceLoader> GetTypeDict(Type type) => GetTypeDict(S, type);
+
+    // The pool of one loader type through a slot per type, without a look-up by type.
+    private static Dictionary<string, AbstractResourceLoader> PoolOf<T>(ModuleState state)
+        where T : AbstractResourceLoader
+    {
+        var slot = PoolSlot<T>.Index;
+        var pools = state.PoolsBySlot;
+        if (slot < pools.Length && pools[slot] is { } pool)
+        {
+            return pool;
+        }
+
+        if (slot >= pools.Length)
+        {
+            Array.Resize(ref state.PoolsBySlot, Math.Max(slot + 1, pools.Length * 2));
+        }
+
+        return state.PoolsBySlot[slot] = GetTypeDict(state, typeof(T));
+    }
+
+    private static int _poolSlots;
+
+    private static class PoolSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _poolSlots) - 1;
+    }
 
     private static Dictionary<string, AbstractResourceLoader> GetTypeDict(ModuleState state, Type type)
     {
@@ -260,6 +308,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
     private sealed class ModuleState
     {
         public readonly Dictionary<Type, Dictionary<string, AbstractResourceLoader>> LoadersPool = [];
+        public Dictionary<string, AbstractResourceLoader>?[] PoolsBySlot = new Dictionary<string, AbstractResourceLoader>?[16];
         public readonly Dictionary<AbstractResourceLoader, float> UnUsesLoaders = [];
         public readonly List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed = [];
         public float LastGcTime = -1;

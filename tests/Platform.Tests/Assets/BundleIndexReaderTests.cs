@@ -22,6 +22,8 @@ public class BundleIndexReaderTests
         // Escapes in names and values.
         """{"n\u0061me":"\u4e2d\u6587\/x","assets":[{"name":"\"q\"","type":"t\n","entry":"e"}]}""",
         """{"version":2,"scene":true}""",
+        // Entry names and types that are shared between bundles, and near misses that are not.
+        """{"assets":[{"name":"a","type":"t","entry":"assets\/3","extra":["assets/05","assets/64","assets/63","index.json","assets/","assets/x"]},{"name":"b","type":"t","entry":"assets/1"},{"name":"c","type":"T","entry":"assets/10"}]}""",
         "null",
         // Not an index: each must fail as bad JSON, as the serializer's does.
         """{"version":"1"}""",

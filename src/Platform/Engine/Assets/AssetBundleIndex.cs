@@ -135,11 +135,12 @@ public sealed class AssetBundleIndex
                 }
                 else if (reader.ValueTextEquals("type"u8))
                 {
-                    entry.Type = ReadString(ref reader)!;
+                    entry.Type = ReadType(ref reader)!;
                 }
                 else if (reader.ValueTextEquals("entry"u8))
                 {
-                    entry.Entry = ReadString(ref reader)!;
+                    Next(ref reader);
+                    entry.Entry = SharedEntryName(ref reader)!;
                 }
                 else if (reader.ValueTextEquals("extra"u8))
                 {
@@ -168,10 +169,33 @@ public sealed class AssetBundleIndex
         var list = new List<string>();
         while (Next(ref reader) != JsonTokenType.EndArray)
         {
-            list.Add(StringValue(ref reader)!);
+            list.Add(SharedEntryName(ref reader)!);
         }
 
         return list;
+    }
+
+    // Entry names every bundle has share one string.
+    private static string? SharedEntryName(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && ZipDirectory.KnownName(reader.ValueSpan) is { } known
+            ? known
+            : StringValue(ref reader);
+
+    // Most bundles hold assets of one type: the last type read is kept (per thread, bundles are made on workers too).
+    [ThreadStatic]
+    private static string? _lastType;
+
+    private static string? ReadType(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.String && _lastType is { } last && reader.ValueTextEquals(last))
+        {
+            return last;
+        }
+
+        var type = StringValue(ref reader);
+        _lastType = type ?? _lastType;
+        return type;
     }
 
     private static string? ReadString(ref Utf8JsonReader reader)

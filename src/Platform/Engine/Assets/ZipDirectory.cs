@@ -12,16 +12,81 @@ namespace Platform.Engine;
 /// </summary>
 internal sealed class ZipDirectory
 {
-    private readonly byte[] _bytes;
-    private readonly Dictionary<string, (int Method, uint Crc, int Compressed, int Size, int LocalHeader)> _entries;
+    // Archives up to this many entries are searched in order (a bundle holds a few); larger ones get a dictionary.
+    private const int SearchedEntries = 8;
 
-    private ZipDirectory(byte[] bytes, Dictionary<string, (int, uint, int, int, int)> entries)
+    private static readonly string[] AssetEntryNames = [.. Enumerable.Range(0, 64).Select(i => "assets/" + i)];
+
+    private readonly byte[] _bytes;
+    private readonly string[] _names;
+    private readonly (int Method, uint Crc, int Compressed, int Size, int LocalHeader)[] _info;
+    private readonly Dictionary<string, int>? _byName;
+
+    private ZipDirectory(byte[] bytes, string[] names, (int, uint, int, int, int)[] info)
     {
         _bytes = bytes;
-        _entries = entries;
+        _names = names;
+        _info = info;
+        if (names.Length > SearchedEntries)
+        {
+            _byName = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
+            for (var i = 0; i < names.Length; i++)
+            {
+                _byName[names[i]] = i;
+            }
+        }
     }
 
-    public bool Contains(string name) => _entries.ContainsKey(name);
+    public bool Contains(string name) => Find(name) >= 0;
+
+    /// <summary>
+    /// The shared string of an entry name every bundle has ("index.json", "assets/N"), or null:
+    /// bundles are created by the thousand, and these need not be made for each.
+    /// </summary>
+    internal static string? KnownName(ReadOnlySpan<byte> name)
+    {
+        if (name.SequenceEqual("index.json"u8))
+        {
+            return "index.json";
+        }
+
+        if (!name.StartsWith("assets/"u8) || name.Length is < 8 or > 9 || (name.Length == 9 && name[7] == '0'))
+        {
+            return null;
+        }
+
+        var n = 0;
+        foreach (var c in name[7..])
+        {
+            if (c is < (byte)'0' or > (byte)'9')
+            {
+                return null;
+            }
+
+            n = (n * 10) + (c - '0');
+        }
+
+        return n < AssetEntryNames.Length ? AssetEntryNames[n] : null;
+    }
+
+    // The entry's index; the last of entries with one name wins, as in a dictionary filled in order.
+    private int Find(string name)
+    {
+        if (_byName is not null)
+        {
+            return _byName.TryGetValue(name, out var i) ? i : -1;
+        }
+
+        for (var i = _names.Length - 1; i >= 0; i--)
+        {
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>Reads the directory; null when the bytes are not a plain zip this reader handles.</summary>
     public static ZipDirectory? TryRead(byte[] bytes)
@@ -45,12 +110,14 @@ internal sealed class ZipDirectory
         int count = BinaryPrimitives.ReadUInt16LittleEndian(span[(eocd + 10)..]);
         var size = BinaryPrimitives.ReadUInt32LittleEndian(span[(eocd + 12)..]);
         var offset = BinaryPrimitives.ReadUInt32LittleEndian(span[(eocd + 16)..]);
-        if (count == 0xFFFF || size == uint.MaxValue || offset == uint.MaxValue || offset + (long)size > eocd)
+        // Every directory record takes at least 46 bytes: a count the directory cannot hold is not believed.
+        if (count == 0xFFFF || size == uint.MaxValue || offset == uint.MaxValue || offset + (long)size > eocd || count > size / 46)
         {
             return null;
         }
 
-        var entries = new Dictionary<string, (int, uint, int, int, int)>(count, StringComparer.Ordinal);
+        var names = new string[count];
+        var info = new (int, uint, int, int, int)[count];
         var p = (int)offset;
         for (var n = 0; n < count; n++)
         {
@@ -74,12 +141,13 @@ internal sealed class ZipDirectory
                 return null;
             }
 
-            var name = System.Text.Encoding.UTF8.GetString(span.Slice(p + 46, nameLength));
-            entries[name] = (method, crc, (int)compressed, (int)uncompressed, (int)local);
+            var raw = span.Slice(p + 46, nameLength);
+            names[n] = KnownName(raw) ?? System.Text.Encoding.UTF8.GetString(raw);
+            info[n] = (method, crc, (int)compressed, (int)uncompressed, (int)local);
             p += 46 + nameLength + extraLength + commentLength;
         }
 
-        return new ZipDirectory(bytes, entries);
+        return new ZipDirectory(bytes, names, info);
     }
 
     /// <summary>
@@ -89,11 +157,14 @@ internal sealed class ZipDirectory
     /// </summary>
     public bool TryReadView(string name, out ReadOnlySpan<byte> contents)
     {
-        if (!_entries.TryGetValue(name, out var e))
+        var at = Find(name);
+        if (at < 0)
         {
             contents = default;
             return false;
         }
+
+        var e = _info[at];
 
         if (e.Method != 0)
         {
@@ -119,10 +190,13 @@ internal sealed class ZipDirectory
     /// <summary>The entry's contents; throws InvalidDataException when they are damaged.</summary>
     public byte[]? Read(string name)
     {
-        if (!_entries.TryGetValue(name, out var e))
+        var at = Find(name);
+        if (at < 0)
         {
             return null;
         }
+
+        var e = _info[at];
 
         var data = Locate(name, e);
         byte[] result;
