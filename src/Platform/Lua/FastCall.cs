@@ -27,6 +27,23 @@ internal static class FastCall
         !(method is MethodInfo { IsStatic: false } && method.DeclaringType!.IsValueType) &&
         !(method is ConstructorInfo && method.DeclaringType!.IsAbstract);
 
+    /// <summary>Whether a field can have typed access code: not a constant, not a field of a struct, not a write to a read-only one.</summary>
+    public static bool Eligible(FieldInfo field, bool setter) =>
+        !field.IsLiteral && !field.DeclaringType!.IsValueType && !(setter && field.IsInitOnly);
+
+    /// <summary>Typed code reading a field (pushes true and the value) or writing it from the value at <c>first</c> (pushes true).</summary>
+    public static Thunk BuildField(FieldInfo field, bool setter, string name)
+    {
+        var target = field.IsStatic ? null : Expression.Convert(Self, field.DeclaringType!);
+        var access = Expression.Field(target, field);
+
+        // Errors of a written value name the field without a position, as the general path does.
+        var body = setter
+            ? PushResult(Expression.Assign(access, Read(field.FieldType, First, 0, name)), typeof(void))
+            : PushResult(access, field.FieldType);
+        return Expression.Lambda<Thunk>(body, Host, State, First, Self).Compile();
+    }
+
     public static Thunk Build(MethodBase method, string name)
     {
         var ps = method.GetParameters();

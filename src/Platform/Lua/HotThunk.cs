@@ -3,11 +3,11 @@ using System.Reflection;
 namespace Platform.Lua;
 
 /// <summary>
-/// The typed call code of one overload or accessor, built only once the member proves hot and
+/// The typed call code of one overload, accessor or field, built only once the member proves hot and
 /// then off the calling thread. Until it is ready, calls take the general path (same conversions,
 /// same errors), so a script that touches a member once or twice at start-up pays no compile.
 /// </summary>
-internal sealed class HotThunk(MethodBase method, string name)
+internal sealed class HotThunk(MemberInfo member, string name, bool setter = false)
 {
     /// <summary>Calls through the general path before the typed code is asked for.</summary>
     internal const int HotAfter = 3;
@@ -38,7 +38,8 @@ internal sealed class HotThunk(MethodBase method, string name)
     {
         try
         {
-            Volatile.Write(ref _thunk, FastCall.Build(method, name));
+            var thunk = member is FieldInfo field ? FastCall.BuildField(field, setter, name) : FastCall.Build((MethodBase)member, name);
+            Volatile.Write(ref _thunk, thunk);
         }
         catch (Exception)
         {

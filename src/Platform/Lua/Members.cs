@@ -322,6 +322,8 @@ internal sealed class Accessor
                 _value = ValueConverter.For(p.PropertyType);
                 break;
             case FieldInfo f:
+                // Fields read every frame (a behaviour's counters) would box each value on the general path.
+                _fast = FastCall.Eligible(f, isSetter) ? new HotThunk(f, LuaHost.DisplayName(owner) + "." + member.Name, isSetter) : null;
                 _isStatic = f.IsStatic;
                 _value = ValueConverter.For(f.FieldType);
                 break;

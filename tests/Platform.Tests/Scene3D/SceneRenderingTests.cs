@@ -80,6 +80,11 @@ public class SceneRenderingTests
         host.Draw();
         Assert.Equal(new Color32(255, 0, 0, 255), At(host, 50, 50));
 
+        // Equal depths draw in the scene's order: the later camera draws over the earlier one.
+        front.Depth = 0;
+        host.Draw();
+        Assert.Equal(new Color32(0, 255, 0, 255), At(host, 50, 50));
+
         // A camera drawing only into the left half leaves the right half to the other one.
         front.Depth = 1;
         front.Rect = new Rect(0, 0, 0.5f, 1);
@@ -214,5 +219,34 @@ public class SceneRenderingTests
         camera.CullingMask = ~1;
         host.Draw();
         Assert.Equal(Sky, At(host, 25, 25));
+    }
+
+    // Two full-screen quads, made first and second; the one drawn last shows. Queues from 2500 up
+    // blend (opaque colour here) and draw back to front; equals keep the order they were made in.
+    [Theory]
+    [InlineData("opaque equals keep the scene's order", 0f, 2000, 0, 0f, 2000, 0, "second")]
+    [InlineData("a higher sorting order draws later", 0f, 2000, 1, 0f, 2000, 0, "first")]
+    [InlineData("a higher queue draws later", 0f, 2001, 0, 0f, 2000, 0, "first")]
+    [InlineData("blended after opaque", 0f, 3000, 0, 0f, 2000, 0, "first")]
+    [InlineData("blended far to near", -1f, 3000, 0, 1f, 3000, 0, "first")]
+    [InlineData("blended far to near, made the other way round", 1f, 3000, 0, -1f, 3000, 0, "second")]
+    [InlineData("blended equals keep the scene's order", 0f, 3000, 0, 0f, 3000, 0, "second")]
+    [InlineData("blended sorting order before distance", 1f, 3000, 1, -1f, 3000, 0, "first")]
+    [InlineData("blended queue before sorting order", 0f, 3001, 0, 0f, 3000, 5, "first")]
+    public void MeshesDrawInQueueOrderThenSortingOrderThenDistance(string why, float z1, int queue1, int order1, float z2, int queue2, int order2, string shown)
+    {
+        using var host = new HeadlessHost(width: 40, height: 40);
+        AddCamera("Camera", new Vector3(0, 0, -5));
+        Quad(Color.Red, z1, queue1, order1);
+        Quad(Color.Green, z2, queue2, order2);
+        host.Draw();
+        Assert.True(At(host, 20, 20) == (shown == "first" ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255)), why);
+
+        static void Quad(Color color, float z, int queue, int order)
+        {
+            var material = new Material(Shader.Find(queue >= 2500 ? "Unlit/Transparent" : "Unlit/Color")!) { RenderQueue = queue };
+            material.SetColor("_Color", color);
+            AddMesh(color.ToString(), "Quad", new Vector3(0, 0, z), material, 10f).SortingOrder = order;
+        }
     }
 }

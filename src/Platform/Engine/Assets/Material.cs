@@ -45,11 +45,15 @@ public sealed class Material : EngineObject, ICopyableAsset
 
     internal bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
 
-    internal IEnumerable<KeyValuePair<string, Color>> ColorValues => _colors;
+    // The dictionaries themselves: the window host walks them on every draw of a custom shader, and
+    // a walk through an interface boxes its enumerator.
+    internal Dictionary<string, Color> ColorValues => _colors;
 
-    internal IEnumerable<KeyValuePair<string, float>> FloatValues => _floats;
+    internal Dictionary<string, float> FloatValues => _floats;
 
-    internal IEnumerable<KeyValuePair<string, Vector4>> VectorValues => _vectors;
+    internal Dictionary<string, Vector4> VectorValues => _vectors;
+
+    internal Dictionary<string, Texture?>.KeyCollection TextureNames => _textures.Keys;
 
     public bool HasProperty(string name) => Shader.HasProperty(name);
 

@@ -261,7 +261,7 @@ internal sealed partial class RaylibBackend
         Rlgl.EnableTexture(id);
         var unit = slot;
         Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
-        var stLoc = program.Location(name + "_ST");
+        var stLoc = program.Location(MaterialInputs.STName(name));
         if (stLoc >= 0)
         {
             Rlgl.SetUniform(stLoc, &adjusted, (int)ShaderUniformDataType.Vec4, 1);
@@ -300,7 +300,7 @@ internal sealed partial class RaylibBackend
             }
         }
 
-        foreach (var name in material.TexturePropertyNames)
+        foreach (var name in material.TextureNames)
         {
             if (name is not ("_MainTex" or "_Cutout"))
             {

@@ -24,7 +24,7 @@ public readonly record struct MaterialInputs(Texture? MainTex, Vector4 MainST, T
     /// <summary>Scale in xy, offset in zw.</summary>
     public static Vector4 ST(Material material, MaterialPropertyBlock? block, string name)
     {
-        if (block is not null && block.VectorValues.TryGetValue(name + "_ST", out var st))
+        if (block is not null && block.VectorValues.TryGetValue(STName(name), out var st))
         {
             return st;
         }
@@ -33,6 +33,14 @@ public readonly record struct MaterialInputs(Texture? MainTex, Vector4 MainST, T
         var o = material.GetTextureOffset(name);
         return new Vector4(s.X, s.Y, o.X, o.Y);
     }
+
+    /// <summary>The name of a texture's scale-and-offset vector; the built-in ones without a new string per draw.</summary>
+    public static string STName(string texture) => texture switch
+    {
+        "_MainTex" => "_MainTex_ST",
+        "_Cutout" => "_Cutout_ST",
+        _ => texture + "_ST",
+    };
 
     public static Color ColorOf(Material material, MaterialPropertyBlock? block, string name) =>
         block is not null && block.ColorValues.TryGetValue(name, out var c) ? c : material.GetColor(name);

@@ -8,7 +8,11 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class SoftwareBackend : IRenderBackend
 {
+    private static readonly byte[] White = [255, 255, 255, 255];
+
     private readonly Stack<(int X0, int Y0, int X1, int Y1)> _clips = new();
+    private readonly Func<Texture, SoftwareTexture> _texels;
+    private readonly SoftwareRasterizer.Scratch _scratch = new();
     private SoftwareSurface _screen;
     private SoftwareSurface _surface;
     private RenderTexture? _targetTexture;
@@ -25,6 +29,7 @@ public sealed class SoftwareBackend : IRenderBackend
         _pixels = _screen.Pixels;
         _clip = (0, 0, width, height);
         _viewport = (0, 0, width, height);
+        _texels = TexelsOf;
     }
 
     /// <summary>Meshes drawn since the frame began.</summary>
@@ -122,7 +127,7 @@ public sealed class SoftwareBackend : IRenderBackend
     public void DrawMesh(in MeshDrawCall call, bool depthTest)
     {
         MeshDrawCount++;
-        SoftwareRasterizer.Draw(_surface, _viewport, call, depthTest && _surface.Depth is not null, TexelsOf);
+        SoftwareRasterizer.Draw(_surface, _viewport, call, depthTest && _surface.Depth is not null, _texels, _scratch);
         Touch();
     }
 
@@ -140,7 +145,7 @@ public sealed class SoftwareBackend : IRenderBackend
     {
         Texture2D t => new SoftwareTexture(t.PixelArray, t.Width, t.Height, t.FilterMode == FilterMode.Point, t.WrapMode == TextureWrapMode.Repeat),
         RenderTexture r => TexelsOf(r, SurfaceOf(r)),
-        _ => new SoftwareTexture([255, 255, 255, 255], 1, 1, true, false),
+        _ => new SoftwareTexture(White, 1, 1, true, false),
     };
 
     private static SoftwareTexture TexelsOf(RenderTexture r, SoftwareSurface s) =>

@@ -9,7 +9,13 @@ namespace Platform.Engine;
 /// </summary>
 internal static class SoftwareRasterizer
 {
-    private struct Vertex
+    /// <summary>Buffers a backend keeps between draws: they only grow, so steady frames allocate nothing.</summary>
+    internal sealed class Scratch
+    {
+        public Vertex[] Vertices = [];
+    }
+
+    internal struct Vertex
     {
         public Vector4 Clip;
         public Vector2 UV;
@@ -26,7 +32,7 @@ internal static class SoftwareRasterizer
     }
 
     /// <summary>Draws one call into the surface inside the viewport (target pixels, top-left origin).</summary>
-    public static void Draw(SoftwareSurface surface, (int X, int Y, int W, int H) viewport, in MeshDrawCall call, bool depthTest, Func<Texture, SoftwareTexture> textures)
+    public static void Draw(SoftwareSurface surface, (int X, int Y, int W, int H) viewport, in MeshDrawCall call, bool depthTest, Func<Texture, SoftwareTexture> textures, Scratch scratch)
     {
         var mesh = call.Mesh;
         var positions = mesh.VertexSpan;
@@ -62,7 +68,12 @@ internal static class SoftwareRasterizer
             Blend = call.Material.RenderQueue >= 2500 || program is ShaderProgram.Transparent or ShaderProgram.ScrollCutout or ShaderProgram.Text,
         };
 
-        var verts = new Vertex[positions.Length];
+        if (scratch.Vertices.Length < positions.Length)
+        {
+            scratch.Vertices = new Vertex[Math.Max(positions.Length, scratch.Vertices.Length * 2)];
+        }
+
+        var verts = scratch.Vertices.AsSpan(0, positions.Length);
         for (var i = 0; i < positions.Length; i++)
         {
             verts[i] = new Vertex
@@ -271,9 +282,9 @@ internal static class SoftwareRasterizer
     }
 
     /// <summary>Samples at uv x scale + offset; v = 0 is the bottom row. No texture reads as white.</summary>
-    private static Vector4 Sample(SoftwareTexture? tex, Vector2 uv, Vector4 st, bool forceRepeat)
+    private static Vector4 Sample(in SoftwareTexture? texture, Vector2 uv, Vector4 st, bool forceRepeat)
     {
-        if (tex is null)
+        if (texture is not { } tex)
         {
             return Vector4.One;
         }
@@ -348,7 +359,7 @@ internal static class SoftwareRasterizer
 }
 
 /// <summary>Texels of a texture as the software rasteriser samples them (RGBA bytes, top row first).</summary>
-internal sealed class SoftwareTexture(byte[] pixels, int width, int height, bool point, bool repeat)
+internal readonly struct SoftwareTexture(byte[] pixels, int width, int height, bool point, bool repeat)
 {
     public int Width { get; } = width;
 

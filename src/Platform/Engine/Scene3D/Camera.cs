@@ -41,9 +41,7 @@ public sealed class Camera : NodeBehaviour
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>The enabled camera tagged "MainCamera" (the first one found); null when there is none.</summary>
-    public static Camera? Main => Engine.HasCurrent
-        ? Engine.Current.FindBehaviours<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.Node.Tag == MainCameraTag)
-        : null;
+    public static Camera? Main => Engine.HasCurrent ? FindMain(Engine.Current) : null;
 
     /// <summary>The enabled cameras in drawing order.</summary>
     public static Camera[] AllCameras => Engine.HasCurrent ? EnabledInOrder(Engine.Current) : [];
@@ -178,18 +176,46 @@ public sealed class Camera : NodeBehaviour
         return new Ray(n, f - n);
     }
 
-    // Runs every frame: a frame without cameras (a UI-only game) allocates nothing.
+    // Scripts read it every frame (screen points of a tap): a walk, no enumerators.
+    private static Camera? FindMain(Engine engine)
+    {
+        foreach (var b in engine.BehaviourList)
+        {
+            if (b is Camera c && !c.IsDestroyed && c.IsActiveAndEnabled && c.Node.Tag == MainCameraTag)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
     internal static Camera[] EnabledInOrder(Engine engine)
     {
-        List<Camera>? cameras = null;
+        var cameras = new List<Camera>();
+        EnabledInOrder(engine, cameras);
+        return [.. cameras];
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras by depth, equal depths in the scene's order (runs every frame).</summary>
+    internal static void EnabledInOrder(Engine engine, List<Camera> into)
+    {
         foreach (var b in engine.BehaviourList)
         {
             if (b is Camera c && !c.IsDestroyed && c.IsActiveAndEnabled)
             {
-                (cameras ??= []).Add(c);
+                // Insertion sort: stable, and a scene has a handful of cameras.
+                var i = into.Count;
+                while (i > 0 && Later(into[i - 1].Depth, c.Depth))
+                {
+                    i--;
+                }
+
+                into.Insert(i, c);
             }
         }
-
-        return cameras is null ? [] : [.. cameras.OrderBy(c => c.Depth)];
     }
+
+    // Whether depth a draws after depth b (NaN first, as the default float ordering puts it).
+    private static bool Later(float a, float b) => a.CompareTo(b) > 0;
 }

@@ -14,9 +14,9 @@ public sealed class Light : NodeBehaviour
     /// <summary>The lighting of the scene: the first enabled directional light plus the ambient light.</summary>
     public static SceneLighting Current(Engine engine)
     {
-        foreach (var light in engine.FindBehaviours<Light>())
+        foreach (var b in engine.BehaviourList)
         {
-            if (light.Type == LightType.Directional && light.IsActiveAndEnabled)
+            if (b is Light light && !light.IsDestroyed && light.Type == LightType.Directional && light.IsActiveAndEnabled)
             {
                 var c = light.Color * light.Intensity;
                 return new SceneLighting(light.Placement.Forward, c with { A = 1f }, RenderSettings.AmbientLight);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Engine;
 
@@ -11,6 +12,32 @@ public static class SceneRenderer
 {
     private static readonly Material FallbackMaterial = new(Shader.Find("Unlit/Texture")!) { Name = "Default-Material" };
 
+    // Lists kept between frames so a frame allocates nothing; taken and given back, so a nested
+    // render (an image effect drawing another camera) gets lists of its own.
+    [ThreadStatic]
+    private static List<Camera>? _spareCameras;
+
+    [ThreadStatic]
+    private static List<IImageEffect>? _spareEffects;
+
+    [ThreadStatic]
+    private static List<DrawItem>? _spareOpaque;
+
+    [ThreadStatic]
+    private static List<DrawItem>? _spareBlended;
+
+    // Sorted in place; the index ends ties so the scene's order among equals is kept.
+    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+        : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.Index.CompareTo(b.Index);
+
+    private static readonly Comparison<DrawItem> BlendedOrder = (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+        : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : b.Z.CompareTo(a.Z) is var far and not 0 ? far
+        : a.Index.CompareTo(b.Index);
+
     /// <summary>Draws every enabled camera in depth order (the drawing phase calls this before the UI).</summary>
     public static void RenderAll(Engine engine)
     {
@@ -19,9 +46,18 @@ public static class SceneRenderer
             return;
         }
 
-        foreach (var camera in Camera.EnabledInOrder(engine))
+        var cameras = Take(ref _spareCameras);
+        try
         {
-            Render(camera);
+            Camera.EnabledInOrder(engine, cameras);
+            foreach (var camera in cameras)
+            {
+                Render(camera);
+            }
+        }
+        finally
+        {
+            Give(ref _spareCameras, cameras);
         }
     }
 
@@ -32,12 +68,21 @@ public static class SceneRenderer
         var backend = engine.Graphics ?? throw new InvalidOperationException("This host has no drawing backend to render cameras with.");
         var target = camera.TargetTexture;
         target?.EnsureCreated();
-        var effects = engine.App.SupportsImageEffects
-            ? camera.Node.GetBehaviours<NodeBehaviour>().Where(b => b.IsActiveAndEnabled).OfType<IImageEffect>().ToArray()
-            : [];
+        var effects = Take(ref _spareEffects);
+        if (engine.App.SupportsImageEffects)
+        {
+            foreach (var b in camera.Node.BehaviourList)
+            {
+                if (b is IImageEffect effect && !b.IsDestroyed && b.IsActiveAndEnabled)
+                {
+                    effects.Add(effect);
+                }
+            }
+        }
+
         try
         {
-            if (effects.Length == 0)
+            if (effects.Count == 0)
             {
                 Draw(camera, backend, target, camera.PixelRect);
                 return;
@@ -51,9 +96,9 @@ public static class SceneRenderer
             try
             {
                 Draw(camera, backend, source, new Rect(0, 0, w, h));
-                for (var i = 0; i < effects.Length; i++)
+                for (var i = 0; i < effects.Count; i++)
                 {
-                    var last = i == effects.Length - 1;
+                    var last = i == effects.Count - 1;
                     var dest = last ? target : RenderTexture.GetTemporary(w, h, 0);
                     try
                     {
@@ -79,6 +124,7 @@ public static class SceneRenderer
         finally
         {
             backend.SetTarget(null);
+            Give(ref _spareEffects, effects);
         }
     }
 
@@ -99,14 +145,39 @@ public static class SceneRenderer
         }
 
         var engine = camera.Engine;
+        var opaque = Take(ref _spareOpaque);
+        var blended = Take(ref _spareBlended);
+        try
+        {
+            Collect(camera, engine, opaque, blended);
+            CollectionsMarshal.AsSpan(opaque).Sort(OpaqueOrder);
+            CollectionsMarshal.AsSpan(blended).Sort(BlendedOrder);
+            foreach (ref readonly var item in CollectionsMarshal.AsSpan(opaque))
+            {
+                backend.DrawMesh(item.Call, true);
+            }
+
+            foreach (ref readonly var item in CollectionsMarshal.AsSpan(blended))
+            {
+                backend.DrawMesh(item.Call, true);
+            }
+        }
+        finally
+        {
+            Give(ref _spareOpaque, opaque);
+            Give(ref _spareBlended, blended);
+        }
+    }
+
+    /// <summary>The draw calls of the camera's visible renderers, in the scene's order.</summary>
+    private static void Collect(Camera camera, Engine engine, List<DrawItem> opaque, List<DrawItem> blended)
+    {
         var viewProjection = camera.ViewProjection;
         var view = camera.WorldToCameraMatrix;
         var lighting = Light.Current(engine);
-        var opaque = new List<(int Queue, int Order, float Z, MeshDrawCall Call)>();
-        var blended = new List<(int Queue, int Order, float Z, MeshDrawCall Call)>();
-        foreach (var renderer in engine.FindBehaviours<Renderer>())
+        foreach (var b in engine.BehaviourList)
         {
-            if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << (renderer.Node.Layer & 31))) == 0)
+            if (b is not Renderer renderer || renderer.IsDestroyed || !renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << (renderer.Node.Layer & 31))) == 0)
             {
                 continue;
             }
@@ -139,19 +210,25 @@ public static class SceneRenderer
                 }
 
                 var call = new MeshDrawCall(mesh, Math.Min(slot, mesh.SubMeshCount - 1), model, viewProjection, material, renderer.DrawBlock, lighting);
-                (material.RenderQueue >= 2500 ? blended : opaque).Add((material.RenderQueue, renderer.SortingOrder, z, call));
+                var list = material.RenderQueue >= 2500 ? blended : opaque;
+                list.Add(new DrawItem(material.RenderQueue, renderer.SortingOrder, z, list.Count, call));
             }
         }
-
-        // Stable sorts keep the scene's order among equals.
-        foreach (var item in opaque.OrderBy(x => x.Queue).ThenBy(x => x.Order))
-        {
-            backend.DrawMesh(item.Call, true);
-        }
-
-        foreach (var item in blended.OrderBy(x => x.Queue).ThenBy(x => x.Order).ThenByDescending(x => x.Z))
-        {
-            backend.DrawMesh(item.Call, true);
-        }
     }
+
+    private static List<T> Take<T>(ref List<T>? spare)
+    {
+        var list = spare ?? [];
+        spare = null;
+        return list;
+    }
+
+    // Cleared so the kept list holds no meshes or materials alive.
+    private static void Give<T>(ref List<T>? spare, List<T> list)
+    {
+        list.Clear();
+        spare = list;
+    }
+
+    private readonly record struct DrawItem(int Queue, int Order, float Z, int Index, MeshDrawCall Call);
 }
