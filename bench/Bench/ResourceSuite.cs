@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Platform.Engine;
 using Platform.Engine.Hosts;
 using Vortel;
@@ -9,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// Resource loaders on the headless host, printing ratios in one run:
 /// a pooled AutoNew + Release of an existing loader against one dictionary lookup (target at most 5x);
-/// a 1000-bundle dependency graph loaded in Sync mode against raw reads of the same files, cold and warm (target at least 0.6x);
+/// a 1000-bundle dependency graph loaded in Sync mode against raw reads of the same files, cold (the first load of the
+/// process) and warm (after untimed rounds past tiered compilation; target at least 0.6x);
 /// and what is left after every holder released and VResourceModule.Collect ran.
 /// `dotnet run -c Release --project bench/Bench -- resource`
 /// </summary>
@@ -18,6 +18,8 @@ public static class ResourceSuite
     private const int Bundles = 1000;
 
     private const int WarmupRounds = 30;
+
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
 
     public static int Run(string[] args)
     {
@@ -224,12 +226,15 @@ public static class ResourceSuite
         var oursCold = sw.Elapsed.TotalSeconds;
 
         // Warm-up, untimed: the runtime compiles hot methods again with full optimisation only once
-        // they have been called for a while with no new methods being compiled, which takes more
-        // than the first rounds of both sides.
-        for (var i = 0; i < WarmupRounds; i++)
+        // they have been called for a while (here about 25 rounds, 1.5 s), so it goes on for at least
+        // as many rounds and as long.
+        var warmup = Stopwatch.StartNew();
+        var warmupRounds = 0;
+        while (warmupRounds < WarmupRounds || warmup.Elapsed < WarmupTime)
         {
             ReleaseAll(LoadAll(names));
             ReadRaw();
+            warmupRounds++;
         }
 
         // Warm: rounds alternating both sides, past tiered JIT; the release and collection are not timed.
@@ -257,7 +262,7 @@ public static class ResourceSuite
         var o = ours[rounds / 2];
         var r = raw[rounds / 2];
         Console.WriteLine($"{Bundles}-bundle graph, cold (first in the process): ours {oursCold * 1000:F1} ms, raw reads {rawCold * 1000:F1} ms, raw/ours {rawCold / oursCold:F2}x");
-        Console.WriteLine($"{Bundles}-bundle graph, warm (median of {rounds} after {WarmupRounds} untimed, spread {ours[0] * 1000:F1}-{ours[^1] * 1000:F1} ms vs raw {raw[0] * 1000:F1}-{raw[^1] * 1000:F1} ms); allocated {oursBytes / 1048576.0:F1} MiB vs raw {rawBytes / 1048576.0:F1} MiB");
+        Console.WriteLine($"{Bundles}-bundle graph, warm (median of {rounds} after {warmupRounds} untimed, spread {ours[0] * 1000:F1}-{ours[^1] * 1000:F1} ms vs raw {raw[0] * 1000:F1}-{raw[^1] * 1000:F1} ms); allocated {oursBytes / 1048576.0:F1} MiB vs raw {rawBytes / 1048576.0:F1} MiB");
         var left = AbstractResourceLoader.PooledCount;
         var bundlesLeft = host.Engine.Bundles.All.Count(b => b.Name != "Linux");
         return (o, r, left, bundlesLeft);

@@ -40,7 +40,9 @@ public class FontTests
     public void BuiltinFontIsFoundByItsKeptName()
     {
         Assert.Same(Font.Default, Font.GetBuiltin("Arial.ttf"));
+        Assert.Same(Font.Default, Font.GetBuiltin("ARIAL.TTF"));
         Assert.Null(Font.GetBuiltin("Missing.ttf"));
+        Assert.Null(Font.GetBuiltin("Arial"));
         Assert.Equal("Arial.ttf", Font.Default.Name);
     }
 

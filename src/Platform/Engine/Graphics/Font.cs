@@ -18,6 +18,7 @@ public sealed class Font : EngineObject
     private const uint HheaTag = 0x68686561; // "hhea"
     private static readonly object BuiltinLock = new();
     private static readonly Dictionary<string, Font> Builtins = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly string[] BuiltinNameArray = [DefaultName];
 
     private readonly SKTypeface _typeface;
     private readonly Dictionary<int, FontAtlas> _atlases = [];
@@ -75,12 +76,19 @@ public sealed class Font : EngineObject
     public byte[] TtfData { get; }
 
     /// <summary>Names of the built-in fonts.</summary>
-    public static IReadOnlyList<string> BuiltinNames { get; } = [DefaultName];
+    public static IReadOnlyList<string> BuiltinNames => BuiltinNameArray;
 
     /// <summary>A built-in font by file name; null when there is none of that name.</summary>
     public static Font? GetBuiltin(string name)
     {
-        if (!BuiltinNames.Contains(name, StringComparer.OrdinalIgnoreCase))
+        // Every text without a font of its own reaches here on every draw: a plain loop, no enumerator.
+        var known = false;
+        foreach (var builtin in BuiltinNameArray)
+        {
+            known |= string.Equals(builtin, name, StringComparison.OrdinalIgnoreCase);
+        }
+
+        if (!known)
         {
             return null;
         }
