@@ -29,11 +29,6 @@ public static class GameRunner
         }
 
         using var host = created;
-        if (options.Scene is null)
-        {
-            Quillon.StartupWarmup.WindowOpened();
-        }
-
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
         if (options.ConfigFile is { } configFile && !ApplyConfigFile(host.Engine, configFile))
         {
@@ -63,6 +58,11 @@ public static class GameRunner
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
+            if (frames == 1 && options.Scene is null)
+            {
+                Quillon.StartupWarmup.FirstFrameShown();
+            }
+
             host.RunFrame();
             frames++;
             if (host is HeadlessHost headless)

@@ -10,8 +10,9 @@ namespace Quillon;
 /// classes' types (what the start-up check resolves), the Lua runtime's native library, a Lua
 /// state with the lists registered (then dropped), the bundle manifest readers, the configuration
 /// parser (its patterns) and the table reader. Once it is open: the cipher scripts are decrypted
-/// with and the font library, large native libraries that would otherwise load beside the
-/// window's own. Nothing is kept but what the main thread would load the same way.
+/// with, a large native library that would otherwise load beside the window's own. Once the first
+/// frame is out: the font library and the built-in face, which a run of one frame never needs.
+/// Nothing is kept but what the main thread would load the same way.
 /// </summary>
 public static class StartupWarmup
 {
@@ -36,19 +37,17 @@ public static class StartupWarmup
 
         _ = EngineConfigs.MergeText(EngineConfigs.DefaultEngineConfigs, string.Empty);
         _ = TableFile.LoadFromBytes("Id\tName\nint\tstring\n1\tone\n"u8.ToArray(), "warm-up");
-        StartupTrace.Mark("warm-up done");
-    });
-
-    public static void WindowOpened() => Run(() =>
-    {
         using (var aes = Aes.Create())
         {
             aes.Key = new byte[16];
             _ = aes.DecryptEcb(new byte[16], PaddingMode.None);
         }
 
-        EngineWarmup.LoadFont();
+        StartupTrace.Mark("warm-up done");
     });
+
+    /// <summary>After the first frame, when more follow: the font, which the first window's texts need a few frames on.</summary>
+    public static void FirstFrameShown() => Run(EngineWarmup.LoadFont);
 
     // A thread of its own: the thread pool's first start would be paid on the main thread.
     private static void Run(Action steps) => new Thread(() =>

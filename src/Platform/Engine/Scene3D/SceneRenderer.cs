@@ -10,8 +10,6 @@ namespace Platform.Engine;
 /// </summary>
 public static class SceneRenderer
 {
-    private static readonly Material FallbackMaterial = new(Shader.Find("Unlit/Texture")!) { Name = "Default-Material" };
-
     // Lists kept between frames so a frame allocates nothing; taken and given back, so a nested
     // render (an image effect drawing another camera) gets lists of its own.
     [ThreadStatic]
@@ -203,7 +201,7 @@ public static class SceneRenderer
             var slots = Math.Max(1, renderer.MaterialCount);
             for (var slot = 0; slot < slots; slot++)
             {
-                var material = renderer.DrawMaterial(slot) ?? FallbackMaterial;
+                var material = renderer.DrawMaterial(slot) ?? Fallback.Material;
                 if (material.IsDestroyed)
                 {
                     continue;
@@ -231,4 +229,10 @@ public static class SceneRenderer
     }
 
     private readonly record struct DrawItem(int Queue, int Order, float Z, int Index, MeshDrawCall Call);
+
+    // Made on the first draw that needs it: finding its shader costs a frame without any 3D (the first one) about 10 ms.
+    private static class Fallback
+    {
+        public static readonly Material Material = new(Shader.Find("Unlit/Texture")!) { Name = "Default-Material" };
+    }
 }
