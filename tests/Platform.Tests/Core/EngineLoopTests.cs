@@ -147,6 +147,63 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void A_next_frame_or_wait_resumes_in_the_frame_its_target_finishes_and_otherwise_in_the_next()
+    {
+        using var host = NewHost();
+        var log = new List<string>();
+        var b = new Node("t").AddBehaviour<Recorder>();
+        var op = new ManualOp();
+        var chainDone = false;
+
+        // A chain of three waits whose links finish within one frame's task passes.
+        IEnumerator Link(int depth)
+        {
+            if (depth > 0)
+            {
+                var inner = b.StartTask(Link(depth - 1));
+                while (!inner.IsDone)
+                {
+                    yield return NextFrameOr.Done(inner);
+                }
+            }
+            else
+            {
+                yield return null;
+            }
+
+            log.Add($"link{depth}@{host.Engine.Time.FrameCount}");
+        }
+
+        IEnumerator Chain()
+        {
+            yield return b.StartTask(Link(3));
+            chainDone = true;
+        }
+
+        // A target that is not done: each frame's check still runs (as after a plain null).
+        IEnumerator Poll()
+        {
+            while (!op.IsDone)
+            {
+                log.Add($"poll@{host.Engine.Time.FrameCount}");
+                yield return NextFrameOr.Done(op);
+            }
+
+            log.Add($"op@{host.Engine.Time.FrameCount}");
+        }
+
+        b.StartTask(Chain());
+        b.StartTask(Poll());
+        host.Step(0.1f);
+        Assert.True(chainDone);
+        Assert.Equal(["link0@1", "link1@1", "link2@1", "link3@1"], log.Where(l => l.StartsWith("link", StringComparison.Ordinal)));
+        host.Step(0.1f);
+        op.IsDone = true;
+        host.Step(0.1f);
+        Assert.Equal(["poll@0", "poll@1", "poll@2", "op@3"], log.Where(l => !l.StartsWith("link", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void End_of_frame_wait_resumes_in_the_same_frame_after_drawing()
     {
         using var host = NewHost();
