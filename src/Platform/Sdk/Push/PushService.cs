@@ -14,7 +14,6 @@ public sealed class PushService
     private const int MaxReminders = 500;
     private const long MaxIndexBytes = 1 << 20;
     private static readonly string[] TimeFormats = ["H:mm", "HH:mm", "H:mm:ss", "HH:mm:ss", "h:mmtt", "h:mm tt", "h:mm:sstt", "h:mm:ss tt", "htt", "h tt"];
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly SdkServices _services;
     private readonly object _lock = new();
@@ -92,8 +91,8 @@ public sealed class PushService
 
     internal void Post(Dictionary<string, object> request, Action<Dictionary<string, object>>? onSuccess, Action<Dictionary<string, object>>? onFailure)
     {
-        var json = JsonSerializer.Serialize(request, Indented);
-        Record("post " + JsonSerializer.Serialize(request));
+        var json = PushJson.Write(request, indented: true);
+        Record("post " + PushJson.Write(request, indented: false));
         var now = _services.Settings.Clock();
         var queued = Worker.Post(() =>
         {
@@ -286,7 +285,7 @@ public sealed class PushService
                 throw new InvalidDataException($"larger than {MaxIndexBytes} bytes");
             }
 
-            var list = JsonSerializer.Deserialize<List<Reminder>>(File.ReadAllText(path)) ?? [];
+            var list = JsonSerializer.Deserialize(File.ReadAllText(path), PushJsonContext.Default.ListReminder) ?? [];
             return [.. list.Where(r => r is not null && r.Id.Length > 0).Take(MaxReminders)];
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -319,7 +318,7 @@ public sealed class PushService
     private void SaveIndex()
     {
         Directory.CreateDirectory(Folder);
-        WriteAtomically(IndexFile, JsonSerializer.Serialize(_reminders, Indented));
+        WriteAtomically(IndexFile, JsonSerializer.Serialize(_reminders, PushJson.Indented.ListReminder));
     }
 
     private static void WriteAtomically(string path, string text)
