@@ -44,7 +44,7 @@ public static class SceneRenderer
             return;
         }
 
-        var cameras = Take(ref _spareCameras);
+        var cameras = SpareList.Take(ref _spareCameras);
         try
         {
             Camera.EnabledInOrder(engine, cameras);
@@ -55,7 +55,7 @@ public static class SceneRenderer
         }
         finally
         {
-            Give(ref _spareCameras, cameras);
+            SpareList.Give(ref _spareCameras, cameras);
         }
     }
 
@@ -66,7 +66,7 @@ public static class SceneRenderer
         var backend = engine.Graphics ?? throw new InvalidOperationException("This host has no drawing backend to render cameras with.");
         var target = camera.TargetTexture;
         target?.EnsureCreated();
-        var effects = Take(ref _spareEffects);
+        var effects = SpareList.Take(ref _spareEffects);
         if (engine.App.SupportsImageEffects)
         {
             foreach (var b in camera.Node.BehaviourList)
@@ -122,7 +122,7 @@ public static class SceneRenderer
         finally
         {
             backend.SetTarget(null);
-            Give(ref _spareEffects, effects);
+            SpareList.Give(ref _spareEffects, effects);
         }
     }
 
@@ -143,8 +143,8 @@ public static class SceneRenderer
         }
 
         var engine = camera.Engine;
-        var opaque = Take(ref _spareOpaque);
-        var blended = Take(ref _spareBlended);
+        var opaque = SpareList.Take(ref _spareOpaque);
+        var blended = SpareList.Take(ref _spareBlended);
         try
         {
             Collect(camera, engine, opaque, blended);
@@ -162,8 +162,8 @@ public static class SceneRenderer
         }
         finally
         {
-            Give(ref _spareOpaque, opaque);
-            Give(ref _spareBlended, blended);
+            SpareList.Give(ref _spareOpaque, opaque);
+            SpareList.Give(ref _spareBlended, blended);
         }
     }
 
@@ -212,20 +212,6 @@ public static class SceneRenderer
                 list.Add(new DrawItem(material.RenderQueue, renderer.SortingOrder, z, list.Count, call));
             }
         }
-    }
-
-    private static List<T> Take<T>(ref List<T>? spare)
-    {
-        var list = spare ?? [];
-        spare = null;
-        return list;
-    }
-
-    // Cleared so the kept list holds no meshes or materials alive.
-    private static void Give<T>(ref List<T>? spare, List<T> list)
-    {
-        list.Clear();
-        spare = list;
     }
 
     private readonly record struct DrawItem(int Queue, int Order, float Z, int Index, MeshDrawCall Call);

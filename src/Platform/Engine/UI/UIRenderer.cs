@@ -37,28 +37,15 @@ public static class UIRenderer
     /// <summary>Draws every canvas layer onto the backend.</summary>
     public static void DrawAll(Engine engine, IRenderBackend backend)
     {
-        var layers = Take(ref _spareLayers);
+        var layers = SpareList.Take(ref _spareLayers);
         try
         {
             DrawLayers(CollectLayers(engine, layers), backend, engine);
         }
         finally
         {
-            Give(ref _spareLayers, layers);
+            SpareList.Give(ref _spareLayers, layers);
         }
-    }
-
-    private static List<T> Take<T>(ref List<T>? spare)
-    {
-        var list = spare ?? [];
-        spare = null;
-        return list;
-    }
-
-    private static void Give<T>(ref List<T>? spare, List<T> list)
-    {
-        list.Clear();
-        spare = list;
     }
 
     private static void DrawLayers(List<Layer> layers, IRenderBackend backend, Engine engine)
@@ -98,7 +85,7 @@ public static class UIRenderer
     /// <summary>The top-most graphic under a screen point, if any.</summary>
     public static RaycastResult Raycast(Engine engine, Vector2 screenPoint)
     {
-        var hits = Take(ref _spareHits);
+        var hits = SpareList.Take(ref _spareHits);
         try
         {
             RaycastInto(engine, screenPoint, hits);
@@ -106,22 +93,22 @@ public static class UIRenderer
         }
         finally
         {
-            Give(ref _spareHits, hits);
+            SpareList.Give(ref _spareHits, hits);
         }
     }
 
     private static void RaycastInto(Engine engine, Vector2 screenPoint, List<RaycastResult> results)
     {
-        var layers = Take(ref _spareLayers);
-        var items = Take(ref _spareItems);
+        var layers = SpareList.Take(ref _spareLayers);
+        var items = SpareList.Take(ref _spareItems);
         try
         {
             RaycastLayers(CollectLayers(engine, layers), items, screenPoint, results);
         }
         finally
         {
-            Give(ref _spareItems, items);
-            Give(ref _spareLayers, layers);
+            SpareList.Give(ref _spareItems, items);
+            SpareList.Give(ref _spareLayers, layers);
         }
     }
 
@@ -161,7 +148,7 @@ public static class UIRenderer
 
     private static List<Layer> CollectLayers(Engine engine, List<Layer> layers)
     {
-        var roots = Take(ref _spareRoots);
+        var roots = SpareList.Take(ref _spareRoots);
         try
         {
             engine.CollectRoots(roots);
@@ -172,7 +159,7 @@ public static class UIRenderer
         }
         finally
         {
-            Give(ref _spareRoots, roots);
+            SpareList.Give(ref _spareRoots, roots);
         }
 
         // Equal sorting orders keep the order found.
@@ -189,7 +176,7 @@ public static class UIRenderer
 
     private static void Find(Node root, List<Layer> layers)
     {
-        var stack = Take(ref _spareVisits);
+        var stack = SpareList.Take(ref _spareVisits);
         try
         {
             stack.Add(new Visit(root, default, 0f, null, false));
@@ -219,7 +206,7 @@ public static class UIRenderer
         }
         finally
         {
-            Give(ref _spareVisits, stack);
+            SpareList.Give(ref _spareVisits, stack);
         }
     }
 
@@ -241,7 +228,7 @@ public static class UIRenderer
 
     private static void DrawNode(Node root, UIFrame rootFrame, float rootAlpha, UIDrawContext ctx, Canvas layer, IRenderBackend backend)
     {
-        var stack = Take(ref _spareVisits);
+        var stack = SpareList.Take(ref _spareVisits);
         try
         {
             stack.Add(new Visit(root, rootFrame, rootAlpha, null, false));
@@ -301,13 +288,13 @@ public static class UIRenderer
         }
         finally
         {
-            Give(ref _spareVisits, stack);
+            SpareList.Give(ref _spareVisits, stack);
         }
     }
 
     private static void Collect(Node root, UIFrame rootFrame, Rect? rootClip, List<Item> items, Canvas layer)
     {
-        var stack = Take(ref _spareVisits);
+        var stack = SpareList.Take(ref _spareVisits);
         try
         {
             stack.Add(new Visit(root, rootFrame, 0f, rootClip, false));
@@ -354,7 +341,7 @@ public static class UIRenderer
         }
         finally
         {
-            Give(ref _spareVisits, stack);
+            SpareList.Give(ref _spareVisits, stack);
         }
     }
 }
