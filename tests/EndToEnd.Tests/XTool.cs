@@ -50,39 +50,24 @@ public sealed class XTool(string display)
     /// Clicks until the game logs <paramref name="pattern"/>: on a loaded machine a frame can outlast
     /// the click, and the window samples the button once per frame.
     /// </summary>
-    public System.Text.RegularExpressions.Match ClickUntil(GameProcess game, int screenX, int screenY, string pattern, int attempts = 5)
-    {
-        var seen = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern).Count;
-        for (var i = 0; i < attempts; i++)
-        {
-            Click(screenX, screenY);
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
-            while (DateTime.UtcNow < deadline)
-            {
-                var matches = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern);
-                if (matches.Count > seen)
-                {
-                    return matches[seen];
-                }
-
-                Thread.Sleep(50);
-            }
-        }
-
-        throw new TimeoutException($"no \"{pattern}\" after {attempts} clicks at ({screenX}, {screenY})");
-    }
+    public System.Text.RegularExpressions.Match ClickUntil(GameProcess game, int screenX, int screenY, string pattern, int attempts = 5) =>
+        RepeatUntil(game, pattern, attempts, () => Click(screenX, screenY), $"{attempts} clicks at ({screenX}, {screenY})");
 
     /// <summary>
     /// Presses a key (held as <see cref="Key"/> holds it) until the game logs one more line matching
     /// <paramref name="pattern"/> than before, and returns that line: a frame longer than the press
     /// never sees the key go down.
     /// </summary>
-    public System.Text.RegularExpressions.Match KeyUntil(GameProcess game, string key, string pattern, int attempts = 5)
+    public System.Text.RegularExpressions.Match KeyUntil(GameProcess game, string key, string pattern, int attempts = 5) =>
+        RepeatUntil(game, pattern, attempts, () => Key(key), $"{attempts} presses of {key}");
+
+    // Does the action, then waits up to 6 s for one more line matching the pattern than before; again up to the attempts.
+    private static System.Text.RegularExpressions.Match RepeatUntil(GameProcess game, string pattern, int attempts, Action act, string tried)
     {
         var seen = System.Text.RegularExpressions.Regex.Matches(game.Output, pattern).Count;
         for (var i = 0; i < attempts; i++)
         {
-            Key(key);
+            act();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
             while (DateTime.UtcNow < deadline)
             {
@@ -96,7 +81,7 @@ public sealed class XTool(string display)
             }
         }
 
-        throw new TimeoutException($"no \"{pattern}\" after {attempts} presses of {key}");
+        throw new TimeoutException($"no \"{pattern}\" after {tried}");
     }
 
     /// <summary>Press and release at once, quicker than a frame.</summary>
