@@ -16,6 +16,7 @@ public static class GameRunner
         {
             Quillon.StartupWarmup.Start(() => LuaCustomExport.Exports, app.StreamingAssetsPath);
         }
+
         IGameHost created;
         try
         {

@@ -9,10 +9,10 @@ namespace Quillon;
 /// First-use costs of the boot paid on workers. While the window opens: loading the listed script
 /// classes' types (what the start-up check resolves), the Lua runtime's native library, a Lua
 /// state with the lists registered (then dropped), the bundle manifest readers, the configuration
-/// parser (its patterns) and the table reader. Once it is open: the cipher scripts are decrypted
-/// with, a large native library that would otherwise load beside the window's own. Once the first
-/// frame is out: the font library and the built-in face, which a run of one frame never needs.
-/// Nothing is kept but what the main thread would load the same way.
+/// parser (its patterns), the table reader and the cipher scripts are decrypted with. Once the
+/// first frame is out: the font library and the built-in face, which a run of one frame never
+/// needs; loaded beside the window's opening they slowed it. Nothing is kept but what the main
+/// thread would load the same way.
 /// </summary>
 public static class StartupWarmup
 {

@@ -312,18 +312,19 @@ internal sealed class Accessor
         Owner = owner;
         _member = member;
         _isSetter = isSetter;
+        Name = LuaHost.DisplayName(owner) + "." + member.Name;
         switch (member)
         {
             case PropertyInfo p:
                 var m = isSetter ? p.SetMethod! : p.GetMethod!;
                 _invoker = MethodInvoker.Create(m);
-                _fast = FastCall.Eligible(m) ? new HotThunk(m, LuaHost.DisplayName(owner) + "." + member.Name) : null;
+                _fast = FastCall.Eligible(m) ? new HotThunk(m, Name) : null;
                 _isStatic = m.IsStatic;
                 _value = ValueConverter.For(p.PropertyType);
                 break;
             case FieldInfo f:
                 // Fields read every frame (a behaviour's counters) would box each value on the general path.
-                _fast = FastCall.Eligible(f, isSetter) ? new HotThunk(f, LuaHost.DisplayName(owner) + "." + member.Name, isSetter) : null;
+                _fast = FastCall.Eligible(f, isSetter) ? new HotThunk(f, Name, isSetter) : null;
                 _isStatic = f.IsStatic;
                 _value = ValueConverter.For(f.FieldType);
                 break;
@@ -331,7 +332,6 @@ internal sealed class Accessor
                 throw new ArgumentException("Not a property or field.", nameof(member));
         }
 
-        Name = LuaHost.DisplayName(owner) + "." + member.Name;
         _body = isSetter ? Set : Get;
         Function = host.Keep(ptr => _host.Guarded(ptr, _body));
         Arity = (_isStatic ? 0 : 1) + (isSetter ? 1 : 0);
