@@ -27,7 +27,11 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
             : null;
     }
 
-    /// <summary>The per-user folder: the option, else the user's XDG data folder.</summary>
+    /// <summary>
+    /// The per-user folder: the option, else the platform's usual place for an application's data
+    /// (%APPDATA% on Windows, ~/Library/Application Support on macOS, $XDG_DATA_HOME or
+    /// ~/.local/share elsewhere).
+    /// </summary>
     public string ResolveDataDir()
     {
         if (!string.IsNullOrEmpty(DataDir))
@@ -35,10 +39,28 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
             return Path.GetFullPath(DataDir);
         }
 
+        return Path.Combine(DefaultDataRoot(), DataFolderName);
+    }
+
+    /// <summary>The game's folder inside the platform's data folder.</summary>
+    public const string DataFolderName = "gamehost";
+
+    private static string DefaultDataRoot()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support");
+        }
+
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(baseDir, "gamehost");
+        // Only an absolute path counts, as the XDG rules say.
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 }

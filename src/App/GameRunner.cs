@@ -146,7 +146,9 @@ public static class GameRunner
         var data = options.ResolveDataDir();
         var app = new ApplicationInfo
         {
-            Platform = RuntimePlatform.LinuxPlayer,
+            Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+                : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+                : RuntimePlatform.LinuxPlayer,
             IsDevelopmentBuild = options.Dev,
             DataPath = baseDir,
             StreamingAssetsPath = Path.Combine(baseDir, "StreamingAssets"),
@@ -158,10 +160,24 @@ public static class GameRunner
         return app;
     }
 
-    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
-        options.Size is var (w, h)
-            ? options.Headless ? new HeadlessHost(app, width: w, height: h) : new WindowHost(app, w, h)
-            : options.Headless ? new HeadlessHost(app) : new WindowHost(app);
+    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app)
+    {
+        var (w, h) = options.Size ?? (540, 960);
+        if (options.Headless)
+        {
+            return new HeadlessHost(app, width: w, height: h);
+        }
+
+        var window = new WindowHost(app, w, h, GameName);
+        // A package carries the game's icon beside its configuration.
+        window.SetIcon(Path.Combine(AppContext.BaseDirectory, "Resources", "Icon.png"));
+        return window;
+    }
+
+    /// <summary>The game's name, the window's title: the product name the app was built with.</summary>
+    public static string GameName =>
+        typeof(GameRunner).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyProductAttribute), false)
+            .OfType<System.Reflection.AssemblyProductAttribute>().FirstOrDefault()?.Product is { Length: > 0 } product ? product : "Game";
 
     /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)

@@ -7,7 +7,7 @@ StartupTrace.Mark("main");
 var dev = new Option<bool>("--dev") { Description = "Development build: environment dump, module timings, the FPS overlay." };
 var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH.", HelpName = "PATH" };
-var dataDir = new Option<string?>("--data-dir") { Description = "The per-user data folder (default: $XDG_DATA_HOME/gamehost).", HelpName = "DIR" };
+var dataDir = new Option<string?>("--data-dir") { Description = "The per-user data folder (default: $XDG_DATA_HOME/gamehost on Linux, %APPDATA%\\gamehost on Windows, ~/Library/Application Support/gamehost on macOS).", HelpName = "DIR" };
 var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
 var config = new Option<string?>("--config") { Description = "An INI file whose keys go over the game's configuration (for example [Vortel] UpdateUrl).", HelpName = "FILE" };
 

@@ -12,6 +12,7 @@ internal static class Commands
         yield return LuaCommands.Create();
         yield return TableCommands.Create();
         yield return UpdateCommands.Create();
+        yield return PackageCommands.Create();
         yield break;
     }
 }

@@ -111,6 +111,24 @@ public sealed class WindowHost : IGameHost
         }
     }
 
+    /// <summary>The window's icon from a PNG file; a file that is missing or not a picture leaves the default one.</summary>
+    public void SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath))
+        {
+            return;
+        }
+
+        var image = LoadImage(pngPath);
+        if (image.Width > 0 && image.Height > 0)
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(image);
+        }
+
+        UnloadImage(image);
+    }
+
     public void Dispose()
     {
         if (_disposed)
