@@ -12,12 +12,10 @@ public sealed class SettingFilesTests : IDisposable
     public SettingFilesTests()
     {
         _engine = new TestEngine(appConfigs: File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "Resources", "AppConfigs.txt")));
-        ResetAll();
     }
 
     public void Dispose()
     {
-        ResetAll();
         _engine.Dispose();
     }
 
@@ -148,11 +146,6 @@ public sealed class SettingFilesTests : IDisposable
             var target = relative.StartsWith("I18N/", StringComparison.Ordinal) ? relative : Path.ChangeExtension(relative, ".bytes");
             Write(InApp(Path.Combine("Setting", target)), File.ReadAllText(file));
         }
-    }
-
-    private static void ResetAll()
-    {
-        SettingsManager.ResetForTests();
     }
 
     private static string RepositoryRoot()
