@@ -9,6 +9,12 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
     /// <summary>A content scene shown on its own (through the scene loader) instead of the game.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>With <see cref="Dev"/>: rebuild and take in content/ changes while the game runs.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>The content folder <see cref="Watch"/> watches; null for the checkout's content/.</summary>
+    public string? WatchFolder { get; init; }
+
     public const int MinSide = 64;
     public const int MaxSide = 8192;
 

@@ -54,6 +54,17 @@ public static class GameRunner
             StartupTrace.Mark("game entry created");
         }
 
+        using var watch = options.Watch ? ContentWatch.TryStart(host.Engine, options.WatchFolder, out var problem) ?? Fail(problem!) : null;
+        if (options.Watch && watch is null)
+        {
+            return 1;
+        }
+
+        if (watch is not null)
+        {
+            Vortel.Log.Info("Hot reload: watching {0}", watch.ContentFolder);
+        }
+
         var frames = 0;
         var shots = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -92,6 +103,12 @@ public static class GameRunner
         }
 
         return 0;
+    }
+
+    private static ContentWatch? Fail(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        return null;
     }
 
     /// <summary>Puts the keys of an INI file over the game's "AppConfigs"; false (reported) when it cannot be read.</summary>

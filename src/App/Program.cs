@@ -20,12 +20,20 @@ size.Validators.Add(r =>
     }
 });
 
+var watch = new Option<string?>("--watch") { Description = "With --dev, from a source checkout's build: rebuild content/ (or DIR) as it changes and take it in while the game runs.", HelpName = "DIR", Arity = ArgumentArity.ZeroOrOne };
 var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config, scene, size,
+    dev, frames, screenshot, dataDir, headless, config, scene, size, watch,
 };
+root.Validators.Add(r =>
+{
+    if (r.GetResult(watch) is not null && !r.GetValue(dev))
+    {
+        r.AddError("--watch is a development tool: use it with --dev.");
+    }
+});
 frames.Validators.Add(r =>
 {
     // A value that is not a number is already reported by the parser; reading it here would throw.
@@ -46,6 +54,8 @@ root.SetAction(parse =>
     {
         ConfigFile = parse.GetValue(config),
         Scene = parse.GetValue(scene),
+        Watch = parse.GetResult(watch) is not null,
+        WatchFolder = parse.GetValue(watch),
         Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
     });
 });

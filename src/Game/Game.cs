@@ -21,6 +21,7 @@ public class Game : QuillonGame
 
         // The generated tables keep their rows; an installed update brings new ones.
         UpdateClient.ContentReloadEvent += AppSettings.SettingsManager.AllSettingsReload;
+        Quillon.ContentHotReload.TablesChangedEvent += AppSettings.SettingsManager.AllSettingsReload;
         yield break;
     }
 

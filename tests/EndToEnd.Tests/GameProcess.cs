@@ -17,18 +17,19 @@ public sealed class GameProcess : IDisposable
     {
     }
 
-    private GameProcess(string display, string? dataDir, string[] args)
+    private GameProcess(string display, string? dataDir, string[] args, string? appFolder = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
+        appFolder ??= AppFolder;
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppFolder,
+            WorkingDirectory = appFolder,
         };
-        info.ArgumentList.Add(Path.Combine(AppFolder, "game.dll"));
+        info.ArgumentList.Add(Path.Combine(appFolder, "game.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDir);
         foreach (var a in args)
@@ -54,6 +55,33 @@ public sealed class GameProcess : IDisposable
         };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The game built into another folder (a copy of <see cref="AppFolder"/>), on no display.</summary>
+    public static GameProcess Headless(string appFolder, params string[] args) => new(string.Empty, null, ["--headless", .. args], appFolder);
+
+    /// <summary>
+    /// A copy of the app's build output that a test may change (its in-app root): the files, the
+    /// built content and this machine's natives, without the other platforms' (hundreds of MB).
+    /// </summary>
+    public static string CopyApp(string into)
+    {
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        foreach (var file in Directory.EnumerateFiles(AppFolder, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(AppFolder, file);
+            if (rel.StartsWith("runtimes" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                && !rel.StartsWith(Path.Combine("runtimes", rid) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var to = Path.Combine(into, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        return into;
     }
 
     /// <summary>The game with the given per-user folder, which it neither makes nor removes here.</summary>

@@ -32,6 +32,21 @@ public class FpsWatcher
         CacheText.Font = Font.GetBuiltin(Font.DefaultName);
         CacheText.FontSize = 18;
         CacheText.Color = new Color(0f, 1f, 0f, 1f);
+        var noticeNode = new Node("NoticeText", canvasNode);
+        var noticeRect = noticeNode.Rect;
+        noticeRect.Pivot = new Vector2(0, 1);
+        noticeRect.AnchorMin = new Vector2(0, 1);
+        noticeRect.AnchorMax = new Vector2(0, 1);
+        noticeRect.AnchoredPosition = new Vector2(0, -40);
+        noticeRect.SizeDelta = new Vector2(540, 400);
+        NoticeText = noticeNode.AddBehaviour<Text>();
+        NoticeText.Font = CacheText.Font;
+        NoticeText.FontSize = 16;
+        NoticeText.Color = new Color(1f, 0.3f, 0.3f, 1f);
+        // Shown over the game, never in the way of its clicks.
+        NoticeText.RaycastTarget = false;
+        CacheText.RaycastTarget = false;
+        noticeNode.SetActive(false);
         canvasNode.MarkPersistent();
         Log.Debug("create fps canvas");
     }
@@ -44,6 +59,23 @@ public class FpsWatcher
     public string? CurrentText { get; private set; }
 
     public Text CacheText { get; }
+
+    /// <summary>The line below the rate, in red: a development problem to see at once (a content build that failed).</summary>
+    public Text NoticeText { get; }
+
+    /// <summary>The notice shown, or null for none.</summary>
+    public string? Notice
+    {
+        get => NoticeText.Content is { Length: > 0 } text ? text : null;
+        set
+        {
+            if (NoticeText is { IsDestroyed: false })
+            {
+                NoticeText.Content = value ?? string.Empty;
+                NoticeText.Node.SetActive(!string.IsNullOrEmpty(value));
+            }
+        }
+    }
 
     public void OnUIUpdate()
     {

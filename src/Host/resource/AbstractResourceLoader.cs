@@ -321,6 +321,19 @@ public abstract class AbstractResourceLoader : IAsyncObject
     /// stays usable by whoever holds it (a window being reloaded keeps its old copy until the new
     /// one is ready). A released one is disposed at once.
     /// </summary>
+    /// <summary>
+    /// Takes every pooled loader out of the pool: the next request of any URL reads its file again
+    /// (changed content during development), while holders keep what they have until they release it.
+    /// </summary>
+    // Not for scripts: development tooling only.
+    internal static void EvictAll()
+    {
+        foreach (var loader in PooledLoaders.ToList())
+        {
+            Evict(loader);
+        }
+    }
+
     internal void Evict()
     {
         Evict(this);

@@ -346,6 +346,22 @@ public class LuaModule : IModuleInitable
     public void ClearAllCache() => _importCache.Clear();
 
     /// <summary>
+    /// Drops the compiled chunks kept by <see cref="CallScript"/>: the next call of each script reads
+    /// its file again. For packaged scripts rebuilt while the game runs (development hot reload),
+    /// which the kept chunks take as unchanging.
+    /// </summary>
+    // Not for scripts: development tooling only.
+    internal void ForgetCompiledScripts()
+    {
+        foreach (var (_, chunk) in _compiled.Values)
+        {
+            chunk.Dispose();
+        }
+
+        _compiled.Clear();
+    }
+
+    /// <summary>
     /// Copies a downloaded file to its final name, both relative to the per-user data folder.
     /// Paths that lead outside that folder are refused. The destination is written to a
     /// temporary file beside it and renamed over it, so it is always the old or the new file.
