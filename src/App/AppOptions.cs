@@ -15,6 +15,12 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
     /// <summary>The content folder <see cref="Watch"/> watches; null for the checkout's content/.</summary>
     public string? WatchFolder { get; init; }
 
+    /// <summary>Write the session (input events, seed, clock, options) to this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play back the session recorded in this file.</summary>
+    public string? Replay { get; init; }
+
     public const int MinSide = 64;
     public const int MaxSide = 8192;
 

@@ -9,7 +9,31 @@ public static class GameRunner
 {
     public static int Run(AppOptions options)
     {
+        SessionReplayer? replayer = null;
+        if (options.Replay is { } replayFile)
+        {
+            SessionRecording recording;
+            try
+            {
+                recording = SessionRecording.Read(replayFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"Cannot replay {Path.GetFullPath(replayFile)}: {e.Message}");
+                return 1;
+            }
+
+            // The session's own options; how to show it (window or headless, frames, screenshot, folder) is this run's.
+            replayer = new SessionReplayer(recording);
+            options = options with { Dev = recording.Dev, Size = recording.Size, Scene = recording.Scene, Frames = options.Frames ?? recording.FrameCount };
+        }
+
         var app = CreateApplicationInfo(options);
+        var freshData = IsEmptyFolder(app.PersistentDataPath);
+        if (replayer is { Recording.FreshData: true } && !freshData)
+        {
+            Console.Error.WriteLine($"Note: the session was recorded on an empty per-user folder; {app.PersistentDataPath} is not, so the replay may differ.");
+        }
 
         // The script layer's first-use costs run beside the window's opening.
         if (options.Scene is null)
@@ -31,7 +55,25 @@ public static class GameRunner
 
         using var host = created;
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
-        if (options.ConfigFile is { } configFile && !ApplyConfigFile(host.Engine, configFile))
+        string[]? configLines = null;
+        if (replayer is not null)
+        {
+            configLines = replayer.Recording.Config.Count > 0 ? [.. replayer.Recording.Config] : null;
+        }
+        else if (options.ConfigFile is { } configFile)
+        {
+            try
+            {
+                configLines = File.ReadAllLines(configFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot use the configuration file {Path.GetFullPath(configFile)}: {e.Message}");
+                return 1;
+            }
+        }
+
+        if (configLines is not null && !ApplyConfig(host.Engine, string.Join("\n", configLines), options.ConfigFile ?? options.Replay!))
         {
             return 1;
         }
@@ -65,23 +107,68 @@ public static class GameRunner
             Vortel.Log.Info("Hot reload: watching {0}", watch.ContentFolder);
         }
 
+        // A recorded session fixes the seed and the clock the game sees; its replay sets the same.
+        var session = replayer?.Recording;
+        SessionRecorder? recorder = null;
+        if (options.Record is { } recordFile)
+        {
+            session = new SessionRecording
+            {
+                Seed = Random.Shared.Next(),
+                Start = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+                Dev = options.Dev,
+                Size = options.Size ?? (540, 960),
+                Scene = options.Scene,
+                FreshData = freshData,
+            };
+            session.Config.AddRange(configLines ?? []);
+            try
+            {
+                recorder = new SessionRecorder(recordFile, session, host.Engine);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot record into {Path.GetFullPath(recordFile)}: {e.Message}");
+                return 1;
+            }
+        }
+
+        using var recorderInUse = recorder;
+        if (session is not null)
+        {
+            Vortel.SessionRandom.Seed(session.Seed);
+            if (options.Scene is null)
+            {
+                Quillon.ScriptSession.Seed(session.Seed);
+            }
+        }
+
         var frames = 0;
         var shots = 0;
+        var elapsed = 0.0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
+            if (session is not null && options.Scene is null)
+            {
+                Quillon.ScriptSession.SetClock(session.Start + (long)elapsed);
+            }
+
+            replayer?.BeforeFrame(frames, host);
             if (frames == 1 && options.Scene is null)
             {
                 Quillon.StartupWarmup.FirstFrameShown();
             }
 
             host.RunFrame();
+            recorder?.AfterFrame(frames, host.Engine);
+            elapsed += host.Engine.Time.UnscaledDeltaTime;
             frames++;
-            if (host is HeadlessHost headless)
+            if (host is HeadlessHost)
             {
                 // The headless clock is manual; pace it to real time so background work (worker
                 // threads, requests) gets the same frames it would get in the window.
-                var due = TimeSpan.FromSeconds(frames * headless.FixedDelta);
+                var due = TimeSpan.FromSeconds(elapsed);
                 if (due > clock.Elapsed)
                 {
                     Thread.Sleep(due - clock.Elapsed);
@@ -105,18 +192,30 @@ public static class GameRunner
         return 0;
     }
 
+    private static bool IsEmptyFolder(string path)
+    {
+        try
+        {
+            return !Directory.Exists(path) || !Directory.EnumerateFileSystemEntries(path).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static ContentWatch? Fail(string problem)
     {
         Console.Error.WriteLine(problem);
         return null;
     }
 
-    /// <summary>Puts the keys of an INI file over the game's "AppConfigs"; false (reported) when it cannot be read.</summary>
-    private static bool ApplyConfigFile(Engine engine, string path)
+    /// <summary>Puts the keys of an INI text over the game's "AppConfigs"; false (reported) when it cannot be read.</summary>
+    private static bool ApplyConfig(Engine engine, string text, string path)
     {
         try
         {
-            var merged = Vortel.EngineConfigs.MergeText(engine.Resources.LoadText("AppConfigs"), File.ReadAllText(path));
+            var merged = Vortel.EngineConfigs.MergeText(engine.Resources.LoadText("AppConfigs"), text);
             engine.Resources.SetText("AppConfigs", merged);
             return true;
         }

@@ -21,12 +21,21 @@ size.Validators.Add(r =>
 });
 
 var watch = new Option<string?>("--watch") { Description = "With --dev, from a source checkout's build: rebuild content/ (or DIR) as it changes and take it in while the game runs.", HelpName = "DIR", Arity = ArgumentArity.ZeroOrOne };
+var record = new Option<string?>("--record") { Description = "Record the session (every input event by frame, the random seed, the clock, the options and configuration) into FILE.", HelpName = "FILE" };
+var replay = new Option<string?>("--replay") { Description = "Play back a session recorded with --record (deterministic with --headless).", HelpName = "FILE" };
 var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config, scene, size, watch,
+    dev, frames, screenshot, dataDir, headless, config, scene, size, watch, record, replay,
 };
+root.Validators.Add(r =>
+{
+    if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
+    {
+        r.AddError("--record and --replay cannot be used together.");
+    }
+});
 root.Validators.Add(r =>
 {
     if (r.GetResult(watch) is not null && !r.GetValue(dev))
@@ -55,6 +64,8 @@ root.SetAction(parse =>
         ConfigFile = parse.GetValue(config),
         Scene = parse.GetValue(scene),
         Watch = parse.GetResult(watch) is not null,
+        Record = parse.GetValue(record),
+        Replay = parse.GetValue(replay),
         WatchFolder = parse.GetValue(watch),
         Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
     });

@@ -136,7 +136,7 @@ public static partial class VTool
     }
 
     /// <summary>True with the given chance (0: never, 1: always).</summary>
-    public static bool Probability(float probability) => probability > 0f && (probability >= 1f || Random.Shared.NextDouble() < probability);
+    public static bool Probability(float probability) => probability > 0f && (probability >= 1f || SessionRandom.Current.NextDouble() < probability);
 
     private static Vector3 Side(Vector3 start, Vector3 end)
     {

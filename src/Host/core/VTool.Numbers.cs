@@ -56,7 +56,7 @@ public static partial class VTool
             throw new ArgumentException($"Not a number range: '{waveNumberStr}' (write min~max or one number).");
         }
 
-        return min + (float)(Random.Shared.NextDouble() * (max - min));
+        return min + (float)(SessionRandom.Current.NextDouble() * (max - min));
     }
 
     /// <summary>A random whole number within a range text, both ends included.</summary>
@@ -69,7 +69,7 @@ public static partial class VTool
 
         var lo = (int)MathF.Ceiling(min);
         var hi = (int)MathF.Floor(max);
-        return hi < lo ? (int)MathF.Round(min) : Random.Shared.Next(lo, hi + 1);
+        return hi < lo ? (int)MathF.Round(min) : SessionRandom.Current.Next(lo, hi + 1);
     }
 
     /// <summary>Whether <paramref name="testNumber"/> lies within the range text (ends included); false for a text that is not a range.</summary>

@@ -23,7 +23,15 @@ local print_sink, budget_check, new_proxy, granularity, resume_finalizer, resolv
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
-os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+-- The time scripts see: the real clock, unless the host sets clock.now (a recorded session's
+-- clock, so a replay sees the same dates).
+local os_time, os_date, clock = os.time, os.date, {}
+os = {
+  time = function(...) if select("#", ...) == 0 and clock.now then return clock.now end return os_time(...) end,
+  clock = os.clock,
+  date = function(fmt, t, ...) if t == nil and clock.now then t = clock.now end return os_date(fmt, t, ...) end,
+  difftime = os.difftime,
+}
 loadfile, dofile = nil, nil
 package, require = nil, nil
 debug = { traceback = traceback }
@@ -484,6 +492,7 @@ rawsetmt(G, G_mt)
 
 H.shared = shared
 H.epoch = epoch
+H.clock = clock
 
 return H
 """;

@@ -93,6 +93,7 @@ public sealed partial class LuaHost : IDisposable
         _classRef = HelperRef("class");
         _rawRef = HelperRef("raw");
         CallEpoch = new LuaTable(this, HelperRef("epoch"));
+        _scriptClock = new LuaTable(this, HelperRef("clock"));
 
         // CS: the root namespace object.
         _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
@@ -276,6 +277,18 @@ public sealed partial class LuaHost : IDisposable
     }
 
     /// <summary>Reads a global (raw): a script's own, else a shared one.</summary>
+    private readonly LuaTable _scriptClock;
+
+    /// <summary>
+    /// The time <c>os.time()</c> and <c>os.date()</c> give scripts, in Unix seconds; null for the real
+    /// clock. A recorded session sets it each frame so that its replay sees the same times.
+    /// </summary>
+    public long? ScriptClock
+    {
+        get => _scriptClock["now"] is long now ? now : null;
+        set => _scriptClock.Set("now", value);
+    }
+
     public object? GetGlobal(string name)
     {
         AssertMainThread();
