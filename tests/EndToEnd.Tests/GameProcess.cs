@@ -118,6 +118,13 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"No line matching /{pattern}/ within {timeout}. Output:\n{Output}");
     }
 
+    /// <summary>Sends a signal by name ("TERM", "INT", "HUP") to the game.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         var done = _process.WaitForExit(timeout);
