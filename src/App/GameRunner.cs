@@ -54,6 +54,7 @@ public static class GameRunner
         }
 
         using var host = created;
+        using var signals = new QuitSignals(host.Engine.App);
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
         string[]? configLines = null;
         if (replayer is not null)
@@ -146,7 +147,9 @@ public static class GameRunner
         var frames = 0;
         var shots = 0;
         var elapsed = 0.0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The headless clock is manual; pace it to real time so background work (worker threads,
+        // requests) gets the same frames it would get in the window.
+        var pacer = host is HeadlessHost paced ? RealTimePacer.StartNew(paced.FixedDelta) : null;
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
             if (session is not null && options.Scene is null)
@@ -164,16 +167,7 @@ public static class GameRunner
             recorder?.AfterFrame(frames, host.Engine);
             elapsed += host.Engine.Time.UnscaledDeltaTime;
             frames++;
-            if (host is HeadlessHost)
-            {
-                // The headless clock is manual; pace it to real time so background work (worker
-                // threads, requests) gets the same frames it would get in the window.
-                var due = TimeSpan.FromSeconds(elapsed);
-                if (due > clock.Elapsed)
-                {
-                    Thread.Sleep(due - clock.Elapsed);
-                }
-            }
+            pacer?.FrameDone();
 
             // F9 keeps a picture of the frame just drawn in the per-user folder. Not F12: Raylib
             // itself saves "screenshotNNN.png" into the working folder on F12, and cannot be stopped.
