@@ -69,7 +69,8 @@ public static class UpdatePath
 
     private static string Folder(string section, string key, string fallback)
     {
-        var value = AppEngine.GetConfig(section, key, false)?.Trim().Trim('/');
+        // The content tool builds updates without an engine: the game's own folder names then.
+        var value = Platform.Engine.Engine.HasCurrent ? AppEngine.GetConfig(section, key, false)?.Trim().Trim('/') : null;
         return string.IsNullOrEmpty(value) || value.Contains('/') ? fallback : value;
     }
 }
