@@ -135,6 +135,12 @@ public sealed class UpdateInstaller
 
         var keep = target.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var removes = (ReadInstalled()?.Files ?? []).Select(f => f.Path).Where(p => !keep.Contains(p)).ToList();
+        foreach (var path in removes)
+        {
+            // A removal through a link that leads out is refused before the commit point too.
+            Resolve(path);
+        }
+
         var journal = new Journal(envelope, signed.Sha256, missing.Select(f => new Move(f.Sha256, f.Path)).ToList(), removes) { Target = signed.Manifest, TargetJson = signed.Json };
         // The journal must never reach the disk before the files it moves: all flushed first, in parallel.
         Guard(() => Parallel.ForEach(missing.Select(f => StagedPath(f.Sha256)).Distinct(), FlushToDisk), "cannot flush the downloaded files");

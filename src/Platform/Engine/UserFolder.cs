@@ -76,6 +76,42 @@ public static class UserFolder
             ? fullPath
             : throw new UnauthorizedAccessException($"Refused to write {fullPath}: {why}");
 
+    /// <summary>
+    /// Writes a whole file below the per-user folder as a new file moved over the old name, so a
+    /// link planted at the name or its temporary name is replaced, never written through, and a
+    /// link on the way that leads out is refused.
+    /// </summary>
+    public static void WriteAllBytes(string root, string path, ReadOnlySpan<byte> bytes, bool installer = false)
+    {
+        Checked(root, path, installer);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        // Created anew (O_EXCL): an entry already at the name, a link among them, makes this fail instead of being followed.
+        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Opens a file below the per-user folder to append to it, once the path check accepts it.</summary>
+    public static FileStream OpenAppend(string root, string path, FileShare share = FileShare.ReadWrite)
+    {
+        Checked(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, share);
+    }
+
     /// <summary>Whether a path relative to the per-user folder names the installer's folder, under any spelling.</summary>
     public static bool IsInstallerPath(string relative)
     {
