@@ -110,7 +110,7 @@ if (code is null)
 
 if (scenario is "budget-nested" or "finalizer-loop")
 {
-    lua.InstructionBudget = 5_000_000;
+    lua.TimeBudget = TimeSpan.FromMilliseconds(200);
 }
 
 // The deep tree lives under a canvas the frame's drawing and a raycast walk.
@@ -143,7 +143,7 @@ if (scenario == "finalizer-loop")
     lua.FullCollect();
     foreach (var line in new[] { 3, 4 })
     {
-        if (!warnings.Any(w => w.Contains($"finalizer-loop:{line}: instruction budget exceeded", StringComparison.Ordinal)))
+        if (!warnings.Any(w => w.Contains($"finalizer-loop:{line}: time budget exceeded", StringComparison.Ordinal)))
         {
             outcome = $"no budget warning for line {line}: " + string.Join(" | ", warnings);
         }

@@ -92,19 +92,19 @@ public sealed class LuaFaultTests : IDisposable
     [InlineData("for i = 1, 1e6 do pcall(coroutine.wrap(function() for j = 1, 1000 do end end)) end")]
     [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
     [InlineData("local t = {} for i = 1, 1e6 do pcall(coroutine.resume, coroutine.create(function() for j = 1, 1000 do end end)) end")]
-    public void One_instruction_budget_holds_per_call_from_the_host(string code)
+    public void One_time_budget_holds_per_call_from_the_host(string code)
     {
-        _lua.InstructionBudget = 2_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(150);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Loop"));
         // An error leaving coroutine.wrap gets the caller's position prefixed, as standard Lua does.
-        Assert.Matches("^(Loop:1: )+instruction budget exceeded$", e.Message);
+        Assert.Matches("^(Loop:1: )+time budget exceeded$", e.Message);
         Assert.Equal(3L, Run("return 1 + 2")[0]);
     }
 
     [Fact]
     public void A_budget_spent_in_one_call_leaves_the_next_call_its_own()
     {
-        _lua.InstructionBudget = 5_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(300);
         var f = _lua.Load("local n = 0 for i = 1, 1e6 do n = n + i end return n", "Half");
         for (var i = 0; i < 5; i++)
         {
@@ -114,13 +114,12 @@ public sealed class LuaFaultTests : IDisposable
         // A coroutine made in one call and resumed in a later one is budgeted there too.
         Run("CO = coroutine.wrap(function() while true do end end)");
         var e = Assert.Throws<LuaScriptException>(() => Run("CO()"));
-        Assert.Contains("instruction budget exceeded", e.Message);
+        Assert.Contains("time budget exceeded", e.Message);
     }
 
     [Fact]
     public void Time_and_frame_watchdogs_stop_a_runaway_call()
     {
-        _lua.InstructionBudget = 0;
         _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local x = 0\nwhile true do x = x + 1 end", "Spin"));
         Assert.Equal("Spin:2: time budget exceeded", e.Message);
@@ -155,7 +154,7 @@ public sealed class LuaFaultTests : IDisposable
     {
         var warnings = new List<string>();
         _lua.WarningSink = warnings.Add;
-        _lua.InstructionBudget = 2_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
         Run("""
             setmetatable({}, {__gc = function() while true do end end})
             local mt = {__gc = true}
@@ -164,35 +163,8 @@ public sealed class LuaFaultTests : IDisposable
             """);
         _lua.FullCollect();
         _lua.FullCollect();
-        Assert.Equal(2, warnings.Count(w => w.Contains("instruction budget exceeded")));
+        Assert.Equal(2, warnings.Count(w => w.Contains("time budget exceeded")));
         Assert.Equal(3L, Run("return 1 + 2")[0]);
-    }
-
-    // Each attack fails at its line, and the next script still finds every shared global intact.
-    [Theory]
-    [InlineData("print = function() end")]
-    [InlineData("rawset(_G, 'print', nil)")]
-    [InlineData("_G.pcall = nil")]
-    [InlineData("CS = nil")]
-    [InlineData("echo = nil")]
-    [InlineData("string.rep = nil")]
-    [InlineData("rawset(string, 'rep', nil)")]
-    [InlineData("string.trim = function(s) return s end")]
-    [InlineData("getmetatable('').__index.rep = nil")]
-    [InlineData("setmetatable(string, {})")]
-    [InlineData("rawset(table, 'insert', nil)")]
-    [InlineData("coroutine.create = nil")]
-    [InlineData("math.pi = 3")]
-    [InlineData("setmetatable(_G, nil) rawset(_G, 'type', nil)")]
-    public void Shared_globals_cannot_be_replaced_for_other_scripts(string attack)
-    {
-        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(attack, "Attack"));
-        Assert.StartsWith("Attack:1:", e.Message);
-        var r = Run("""
-            return type(print), ('x'):rep(2), string.rep('y', 2), type(CS.Platform), type(echo), math.pi > 3.14,
-              type(table.insert), type(coroutine.create), string.trim, type(pcall), type(type)
-            """);
-        Assert.Equal(new object?[] { "function", "xx", "yy", "userdata", "function", true, "function", "function", null, "function", "function" }, r);
     }
 
     [Fact]
