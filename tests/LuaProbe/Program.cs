@@ -64,7 +64,7 @@ var code = scenario switch
     // Finalizers that loop, one of them set after setmetatable, met by the collector's own steps.
     "finalizer-loop" => """
         local mt = {__gc = true}
-        setmetatable({}, mt)
+        local keep = setmetatable({}, mt)
         mt.__gc = function() while true do end end
         setmetatable({}, {__gc = function() local n = 0 while true do n = n + 1 end end})
         for i = 1, 1e9 do local t = {i} end

@@ -10,17 +10,17 @@ internal static class LuaBootstrap
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
     /// Arguments: the print sink, the budget check, the proxy maker, the finalizer runner, the class
     /// resolver (binds a registered class the first time a script names it), the C maths of the 5.3
-    /// compatibility functions and the report of a dropped finalizer.
+    /// compatibility functions, the report of a dropped finalizer and the memory left under the cap.
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
 local rawsetmt, gsub, find, sbyte, smatch = setmetatable, string.gsub, string.find, string.byte, string.match
-local spack, sunpack = string.pack, string.unpack
+local spack, sunpack, rawequal = string.pack, string.unpack, rawequal
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
 local rawload, tonumber, tointeger = load, tonumber, math.tointeger
 local cocreate = coroutine.create
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, resume_finalizer, resolve, cmath, finalizer_dropped = ...
+local print_sink, budget_check, new_proxy, resume_finalizer, resolve, cmath, finalizer_dropped, memory_room = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -123,6 +123,79 @@ end
 math.frexp = function(...)
   local x = ...
   return frexp(checknum("frexp", 1, select("#", ...), x) * 1.0)
+end
+
+-- C functions the watchdog cannot interrupt, bounded: long table ranges go in slices with Lua
+-- between them (where the budget can stop them), and string.rep is checked against the memory
+-- cap before it starts (an empty result of any count is immediate).
+local tmove, tconcat, srep = table.move, table.concat, string.rep
+local maxinteger = math.maxinteger
+local slice = 65536
+
+local function relay_at(f, ...)
+  local ok, a = pcall(f, ...)
+  if ok then return a end
+  if type(a) == "string" then a = gsub(a, "^host:%d+: ", "") end
+  error(a, 3)
+end
+
+table.move = function(...)
+  local a1, f, e, t, a2 = ...
+  f, e, t = tointeger(f), tointeger(e), tointeger(t)
+  if f == nil or e == nil or t == nil or e - f < slice or type(a1) ~= "table" then return tmove(...) end
+  if select("#", ...) < 5 then a2 = a1 end
+  if type(a2) ~= "table" then return tmove(...) end
+  if not (f > 0 or e < maxinteger + f) then error(argerror(3, "move", "too many elements to move"), 2) end
+  local n = e - f + 1
+  if not (t <= maxinteger - n + 1) then error(argerror(4, "move", "destination wrap around"), 2) end
+  if t > e or t <= f or not rawequal(a1, a2) then
+    local s = f
+    while s <= e do
+      local last = s + slice - 1
+      if last > e then last = e end
+      relay_at(tmove, a1, s, last, t + (s - f), a2)
+      s = last + 1
+    end
+  else
+    local s = e
+    while s >= f do
+      local first = s - slice + 1
+      if first < f then first = f end
+      relay_at(tmove, a1, first, s, t + (first - f), a2)
+      s = first - 1
+    end
+  end
+  return a2
+end
+
+table.concat = function(...)
+  local list, sep, i, j = ...
+  if type(list) ~= "table" or dgetmt(list) ~= nil or (sep ~= nil and type(sep) ~= "string" and type(sep) ~= "number") then
+    return tconcat(...)
+  end
+  local first = i == nil and 1 or tointeger(i)
+  local last = j == nil and #list or tointeger(j)
+  if first == nil or last == nil or last - first < slice then return tconcat(...) end
+  local parts, k, s = {}, 0, first
+  while s <= last do
+    local upto = s + slice - 1
+    if upto > last then upto = last end
+    k = k + 1
+    parts[k] = relay_at(tconcat, list, sep or "", s, upto)
+    s = upto + 1
+  end
+  return tconcat(parts, sep or "")
+end
+
+string.rep = function(...)
+  local s, n, sep = ...
+  n = tointeger(n)
+  if type(s) == "string" and n ~= nil and n > 0 and (sep == nil or type(sep) == "string") then
+    local total = #s * n + (sep and #sep or 0) * (n - 1)
+    if total == 0 then return "" end
+    if total > 1048576 and total > memory_room() then error("not enough memory", 0) end
+  end
+  return srep(...)
 end
 
 -- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua

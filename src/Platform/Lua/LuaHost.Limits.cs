@@ -430,6 +430,13 @@ public sealed partial class LuaHost
         return 0;
     }
 
+    // Bytes a script may still allocate under the cap (the largest integer when there is none).
+    private int MemoryRoom(IntPtr ptr)
+    {
+        Native.lua_pushinteger(ptr, MemoryLimit > 0 ? Math.Max(0, MemoryLimit - _allocated) : long.MaxValue);
+        return 1;
+    }
+
     // The C maths behind the 5.3 compatibility functions, so they give the reference
     // interpreter's results bit for bit.
     private static int CompatMath(IntPtr ptr)

@@ -86,7 +86,8 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(ResolveFromLua));
         _main.PushCFunction(Keep(CompatMath));
         _main.PushCFunction(Keep(FinalizerDropped));
-        if (RunProtected(_main, 7, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(MemoryRoom));
+        if (RunProtected(_main, 8, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }

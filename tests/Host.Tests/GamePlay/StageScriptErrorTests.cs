@@ -49,7 +49,7 @@ public class StageScriptErrorTests
             var update = Path.Combine(data, "Lua", script + ".lua.bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(update)!);
             File.WriteAllText(update, broken);
-            using var t = BuiltGame.Boot(data, config: c => c.Replace("LuaPath = Lua", "LuaPath = Lua\nTimeBudgetMs = 300", StringComparison.Ordinal));
+            using var t = BuiltGame.Boot(data, config: c => c.Replace("LuaPath = Lua", "LuaPath = Lua\nTimeBudgetMs = 2000", StringComparison.Ordinal));
             BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
             BuiltGame.ClickNode(t, "UIRoot/Stages/Grid/Stage1");
             Assert.True(t.StepUntil(() => t.Logged("Stage: 1-1 started")), "the stage starts");

@@ -307,7 +307,7 @@ public sealed class RunawayScriptTests : IDisposable
     [Fact]
     public void A_looping_finalizer_is_stopped_and_logged_as_a_warning_with_its_line()
     {
-        _f.Run("local mt = {__gc = true}\nsetmetatable({}, mt)\nmt.__gc = function() while true do end end");
+        _f.Run("local mt = {__gc = true}\nlocal keep = setmetatable({}, mt)\nmt.__gc = function() while true do end end");
         for (var i = 0; i < 100 && !_f.Engine.Logged("error in __gc"); i++)
         {
             try

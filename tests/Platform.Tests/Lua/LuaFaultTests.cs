@@ -149,6 +149,43 @@ public sealed class LuaFaultTests : IDisposable
         slice.Call();
     }
 
+    // Work inside C functions, which no hook can interrupt, is sliced or refused: each stops at
+    // the call's budget at the script's line, and the state goes on.
+    [Theory]
+    [InlineData("table.move({}, 1, 2^40, 1, {})")]
+    [InlineData("local t = {} table.move(t, 1, 2^40, 2)")]
+    [InlineData("local t = {} for i = 1, 70000 do t[i] = '' end while true do table.concat(t) end")]
+    [InlineData("local t = setmetatable({}, {__index = function() return '' end}) table.concat(t, '', 1, 2^40)")]
+    [InlineData("local t = {} for i = 1, 1e6 do t[i] = 'x' end while true do string.rep('', 2^40) table.concat(t, '', 1, #t) end")]
+    public void C_functions_stop_at_the_budget(string code)
+    {
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Slow"));
+        Assert.Equal("Slow:1: time budget exceeded", e.Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"stopped after {clock.Elapsed}");
+        Assert.Equal(3L, Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Sliced_C_functions_give_the_standard_results()
+    {
+        var r = Run("""
+            local a = {} for i = 1, 200000 do a[i] = i end
+            local b = table.move(a, 1, 200000, 3, {})
+            table.move(a, 1, 200000, 2)
+            local c = {} table.move({1, 2, 3}, 1, 3, 1, c)
+            local s = {} for i = 1, 150000 do s[i] = i % 10 end
+            local joined = table.concat(s, ',')
+            return b[3], b[200002], #b, a[1], a[2], a[200001], #c,
+              #joined, joined:sub(1, 7), table.concat(s, '', 149999), table.concat({}, 'x', 1, 0),
+              string.rep('', 2^40), string.rep('', 2^40, ''), string.rep('ab', 3, ','), select(2, pcall(string.rep, 'x', 2^40))
+            """);
+        Assert.Equal(new object?[] { 1L, 200000L, 200002L, 1L, 1L, 200000L, 3L, 299999L, "1,2,3,4", "90", "", "", "", "ab,ab,ab", "not enough memory" }, r);
+        var e = Assert.Throws<LuaScriptException>(() => Run("local t = {} for i = 1, 70000 do t[i] = 'x' end t[69999] = {} local r = table.concat(t) return r"));
+        Assert.Equal("Fault:1: invalid value (table) at index 69999 in table for 'concat'", e.Message);
+    }
+
     [Fact]
     public void A_looping_finalizer_is_stopped_and_logged()
     {
@@ -158,12 +195,12 @@ public sealed class LuaFaultTests : IDisposable
         Run("""
             setmetatable({}, {__gc = function() while true do end end})
             local mt = {__gc = true}
-            setmetatable({}, mt)
+            local keep = setmetatable({}, mt)
             mt.__gc = function() while true do end end
             """);
         _lua.FullCollect();
         _lua.FullCollect();
-        Assert.Equal(2, warnings.Count(w => w.Contains("time budget exceeded")));
+        Assert.True(2 == warnings.Count(w => w.Contains("time budget exceeded")), string.Join(" | ", warnings));
         Assert.Equal(3L, Run("return 1 + 2")[0]);
     }
 
