@@ -135,6 +135,11 @@ public static class GameRunner
         }
 
         using var recorderInUse = recorder;
+        if (replayer is not null && host is HeadlessHost)
+        {
+            host.Engine.LockstepLoads = true;
+        }
+
         if (session is not null)
         {
             Vortel.SessionRandom.Seed(session.Seed);

@@ -223,6 +223,35 @@ public sealed class Engine
 
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>
+    /// Background loads (bundle creation and decoding, file requests) count as done at the first
+    /// look, waiting for their thread if need be: a replay then takes them in at the same frames
+    /// however fast the machine is. Off in play: loads overlap frames.
+    /// </summary>
+    public bool LockstepLoads { get; set; }
+
+    /// <summary>With <see cref="LockstepLoads"/> on, waits (up to 30 s) until the background work reports done; false when it is off or the wait ran out.</summary>
+    internal static bool AwaitInLockstep(Func<bool> done)
+    {
+        if (!Current.LockstepLoads)
+        {
+            return false;
+        }
+
+        var deadline = Environment.TickCount64 + 30_000;
+        while (!done())
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Raised at the start of a frame so the host can feed input.</summary>
     public event Action? InputPhase;
 

@@ -32,7 +32,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     {
         get
         {
-            if (!_workerDone)
+            if (!_workerDone && !Engine.AwaitInLockstep(() => _workerDone))
             {
                 return false;
             }
@@ -157,7 +157,8 @@ public sealed class AssetBundleRequest : IAsyncOperation
     {
         get
         {
-            if (!_done && Engine.Current.Time.FrameCount > _startFrame && _bundle.IsDecoded(_name))
+            if (!_done && Engine.Current.Time.FrameCount > _startFrame
+                && (_bundle.IsDecoded(_name) || Engine.AwaitInLockstep(() => _bundle.IsDecoded(_name))))
             {
                 _asset = _bundle.LoadAsset(_name, _type);
                 _done = true;

@@ -26,7 +26,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Priority of the worker thread that reads the data.</summary>
     public ThreadPriority ThreadPriority { get; set; } = ThreadPriority.Normal;
 
-    public bool IsDone => _isDone;
+    public bool IsDone => _isDone || Engine.AwaitInLockstep(() => _isDone);
 
     public float Progress => _isDone ? 1f : _progress;
 
