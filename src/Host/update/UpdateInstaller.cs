@@ -129,7 +129,7 @@ public sealed class UpdateInstaller
         {
             journal = Journal.Parse(ReadCapped(JournalPath));
         }
-        catch (Exception e) when (e is JsonException or UpdateException or FormatException or IOException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or UpdateException or FormatException or IOException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
         {
             // Written by rename, so it is whole unless the disk damaged it: nothing to complete.
             Log.Error("The update journal {0} cannot be read ({1}); it is dropped and the recorded version stays", JournalPath, e.Message);
