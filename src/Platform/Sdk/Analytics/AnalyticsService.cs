@@ -82,7 +82,7 @@ public sealed class AnalyticsService
             var line = Line(seq, e);
             try
             {
-                using var stream = new FileStream(EventsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = UserFolder.OpenAppend(_services.Engine.App.PersistentDataPath, EventsFile);
                 stream.Write(line);
                 stream.Flush(true);
             }
@@ -232,20 +232,13 @@ public sealed class AnalyticsService
     {
         lock (_fileLock)
         {
-            var temp = AckFile + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(seq.ToString(CultureInfo.InvariantCulture)));
-                stream.Flush(true);
-            }
-
-            File.Move(temp, AckFile, true);
+            UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, AckFile, Encoding.ASCII.GetBytes(seq.ToString(CultureInfo.InvariantCulture)));
             Interlocked.Exchange(ref _acked, seq);
 
             // Everything sent and the file grown large: start it afresh (the numbers go on from the acked one).
             if (seq == _lastSeq && new FileInfo(EventsFile).Length > CompactBytes)
             {
-                using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
                 stream.SetLength(0);
             }
         }
@@ -366,7 +359,7 @@ public sealed class AnalyticsService
     // event starts on a line of its own and the piece is not read as a damaged line later.
     private void DropCutLine()
     {
-        using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
         if (stream.Length == 0)
         {
             return;
@@ -409,7 +402,7 @@ public sealed class AnalyticsService
         _services.Engine.Log.LogError($"Analytics: the event queue {EventsFile} is damaged (line {bad[0]}{(bad.Count > 1 ? $" and {bad.Count - 1} more" : string.Empty)} not an event); it is set aside as {Path.GetFileName(aside)} and its readable events are kept in a fresh queue.");
         try
         {
-            using (var output = new FileStream(fresh, FileMode.Create, FileAccess.Write))
+            using (var output = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, fresh), FileMode.Create, FileAccess.Write))
             {
                 JsonLines.Read(EventsFile, (_, bytes) =>
                 {
@@ -424,7 +417,7 @@ public sealed class AnalyticsService
                 output.Flush(true);
             }
 
-            File.Move(EventsFile, aside, true);
+            File.Move(EventsFile, UserFolder.Checked(_services.Engine.App.PersistentDataPath, aside), true);
             File.Move(fresh, EventsFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -456,8 +449,15 @@ public sealed class AnalyticsService
         }
 
         var fresh = Guid.NewGuid().ToString("N");
-        File.WriteAllText(path + ".tmp", fresh);
-        File.Move(path + ".tmp", path, true);
+        try
+        {
+            UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, path, Encoding.ASCII.GetBytes(fresh));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _services.Engine.Log.LogError($"Analytics: cannot keep the install id in {path}: {e.Message}; this run has an id of its own.");
+        }
+
         return fresh;
     }
 }
