@@ -156,7 +156,7 @@ public static class Targets
             Directory.Delete(root, true);
         }
 
-        var installer = new UpdateInstaller(root);
+        var installer = new UpdateInstaller(root, UpdateKey.Value);
         Directory.CreateDirectory(installer.StateDir);
         File.WriteAllBytes(Path.Combine(installer.StateDir, file), data);
         // The host's errors always reach the console too; a campaign would print one per input.
