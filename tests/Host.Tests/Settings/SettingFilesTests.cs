@@ -12,12 +12,10 @@ public sealed class SettingFilesTests : IDisposable
     public SettingFilesTests()
     {
         _engine = new TestEngine(appConfigs: File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "Resources", "AppConfigs.txt")));
-        ResetAll();
     }
 
     public void Dispose()
     {
-        ResetAll();
         _engine.Dispose();
     }
 
@@ -147,11 +145,6 @@ public sealed class SettingFilesTests : IDisposable
         {
             Write(InApp(Path.Combine("Setting", Path.GetRelativePath(source, file))), File.ReadAllText(file));
         }
-    }
-
-    private static void ResetAll()
-    {
-        SettingsManager.ResetForTests();
     }
 
     private static string RepositoryRoot()
