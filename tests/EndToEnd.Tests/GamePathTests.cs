@@ -50,7 +50,7 @@ public class GamePathTests(XDisplay display)
         game.WaitForLine("Upgrade: opened with android", Wait);
         game.WaitForLine("Transition: Upgrade shown", Wait);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
 
         // The pointer rests over the window so the key goes to it.
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());

@@ -7,6 +7,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game executable, started on a display, with its output collected line by line.</summary>
 public sealed class GameProcess : IDisposable
 {
+    /// <summary>The game window's title.</summary>
+    public const string Title = "Scene Collector";
+
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 

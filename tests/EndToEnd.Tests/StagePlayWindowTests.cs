@@ -46,7 +46,7 @@ public class StagePlayWindowTests(XDisplay display)
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
         game.WaitForLine("Transition: Home shown", Wait);

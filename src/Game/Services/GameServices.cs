@@ -31,6 +31,9 @@ public static class GameServices
             // Started before with other settings (a test): those stay.
         }
 
+        // The stand-ins' ad screens and sheets speak the player's language.
+        SdkServices.For(engine).Texts.Lookup = SdkText;
+
         var node = new Node(AdsNodeName);
         var ads = node.AddBehaviour<AdsMng>();
         ads.mobsAppId = Text(AdsSettings.Section, "AppId", AdsSettings.DefaultAppId);
@@ -45,6 +48,19 @@ public static class GameServices
         }
 
         return ads;
+    }
+
+    private static string? SdkText(string key)
+    {
+        try
+        {
+            return Quillon.I18NModule.Str(key, out var found) is { } pair && found ? pair.Translated : null;
+        }
+        catch (Exception e) when (e is IOException or KeyNotFoundException or FormatException)
+        {
+            // No language file to read: the stand-ins keep their English.
+            return null;
+        }
     }
 
     internal static SdkSettings ReadSdkSettings()

@@ -111,6 +111,14 @@ public class StagePlayTests
             using (var t = Boot(data))
             {
                 ClickNode(t, "UIRoot/Main/List/Theme1");
+                // A locked stage looks it: its picture dimmed under a padlock, where an open one shows its number and picture.
+                Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Stages/Grid/Stage2/Picture")?.GetBehaviour<Platform.Engine.UI.RawImage>()?.Texture is not null), "the stage pictures load");
+                Assert.True(t.Engine.Find("UIRoot/Stages/Grid/Stage2/Lock")!.ActiveSelf);
+                Assert.False(t.Engine.Find("UIRoot/Stages/Grid/Stage2/No")!.ActiveSelf);
+                Assert.True(t.Engine.Find("UIRoot/Stages/Grid/Stage2/Picture")!.GetBehaviour<Platform.Engine.UI.RawImage>()!.Color.R < 0.5f);
+                Assert.False(t.Engine.Find("UIRoot/Stages/Grid/Stage1/Lock")!.ActiveSelf);
+                Assert.Equal(1f, t.Engine.Find("UIRoot/Stages/Grid/Stage1/Picture")!.GetBehaviour<Platform.Engine.UI.RawImage>()!.Color.R);
+
                 ClickNode(t, "UIRoot/Stages/Grid/Stage2");
                 t.Step(3);
                 Assert.True(t.Logged("Stages: stage 1-2 is locked"));
