@@ -51,7 +51,7 @@ public class StagePlayWindowTests(XDisplay display)
         game.WaitForLine("Home: opened", Wait);
         game.WaitForLine("Transition: Home shown", Wait);
         Screenshot(game, x, "home");
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         Thread.Sleep(300);

@@ -27,7 +27,7 @@ public class WidgetsWindowTests(XDisplay display)
         var window = x.FindWindow(GameProcess.Title);
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         x.ClickUntil(game, window.X + 270, window.Y + 800, "Main: widgets pressed");

@@ -50,18 +50,9 @@ public static class GameServices
         return ads;
     }
 
-    private static string? SdkText(string key)
-    {
-        try
-        {
-            return Quillon.I18NModule.Str(key, out var found) is { } pair && found ? pair.Translated : null;
-        }
-        catch (Exception e) when (e is IOException or KeyNotFoundException or FormatException)
-        {
-            // No language file to read: the stand-ins keep their English.
-            return null;
-        }
-    }
+    // Only texts the game has loaded already: a lookup here never reads a file (or fails) on its own.
+    private static string? SdkText(string key) =>
+        Quillon.I18NModule.Strs.TryGetValue(key, out var text) && text.Length > 0 ? text : null;
 
     internal static SdkSettings ReadSdkSettings()
     {
