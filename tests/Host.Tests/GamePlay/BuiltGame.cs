@@ -42,6 +42,9 @@ internal static class BuiltGame
         return t;
     }
 
+    /// <summary>Whether the game counts an ad as on screen (the board takes no taps and the clock waits meanwhile).</summary>
+    public static bool AdPlaying() => (bool)((Platform.Lua.LuaTable)Quillon.LuaModule.Instance.Import("Common/Ads")!).GetFunction("Playing")!.CallFirst()!;
+
     /// <summary>Answers the yes/no question on screen, once it shows the given text.</summary>
     public static void Answer(TestEngine t, string question, bool yes)
     {

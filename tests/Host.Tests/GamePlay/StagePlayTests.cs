@@ -193,6 +193,9 @@ public class StagePlayTests
         Assert.True(t.Logged("Ads: reward earned for a hint"));
         ClickNode(t, "[SdkOverlay]/Ad/Close");
 
+        // The close reaches the game from the ad's own thread.
+        Assert.True(t.StepUntil(() => !BuiltGame.AdPlaying()), "the ad is over");
+
         // The hint moves nothing: the marked tile pulses (it grows and shrinks again) until the player moves.
         var tile = HintedTile(t);
         var node = t.Engine.Find($"Board/Tile{tile}")!;
