@@ -275,24 +275,21 @@ public static class GameRunner
         return app;
     }
 
+    /// <summary>The game's name, the window's title.</summary>
+    public const string Title = "Scene Collector";
+
     private static IGameHost CreateHost(AppOptions options, ApplicationInfo app)
     {
         var (w, h) = options.Size ?? (540, 960);
         if (options.Headless)
         {
-            return new HeadlessHost(app, width: w, height: h);
+            return options.Size is null ? new HeadlessHost(app) : new HeadlessHost(app, width: w, height: h);
         }
 
-        var window = new WindowHost(app, w, h, GameName);
-        // A package carries the game's icon beside its configuration.
-        window.SetIcon(Path.Combine(AppContext.BaseDirectory, "Resources", "Icon.png"));
+        var window = new WindowHost(app, w, h, Title);
+        window.SetIcon(GameIcon.Size, GameIcon.Size, GameIcon.Pixels());
         return window;
     }
-
-    /// <summary>The game's name, the window's title: the product name the app was built with.</summary>
-    public static string GameName =>
-        typeof(GameRunner).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyProductAttribute), false)
-            .OfType<System.Reflection.AssemblyProductAttribute>().FirstOrDefault()?.Product is { Length: > 0 } product ? product : "Game";
 
     /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)

@@ -7,6 +7,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game executable, started on a display, with its output collected line by line.</summary>
 public sealed class GameProcess : IDisposable
 {
+    /// <summary>The game window's title.</summary>
+    public const string Title = "Scene Collector";
+
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
@@ -17,7 +20,7 @@ public sealed class GameProcess : IDisposable
     {
     }
 
-    private GameProcess(string display, string? dataDir, string[] args, string? appFolder = null)
+    private GameProcess(string display, string? dataDir, string[] args, IReadOnlyDictionary<string, string>? environment = null, string? appFolder = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
@@ -38,6 +41,11 @@ public sealed class GameProcess : IDisposable
         }
 
         info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -58,7 +66,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>The game built into another folder (a copy of <see cref="AppFolder"/>), on no display.</summary>
-    public static GameProcess Headless(string appFolder, params string[] args) => new(string.Empty, null, ["--headless", .. args], appFolder);
+    public static GameProcess Headless(string appFolder, params string[] args) => new(string.Empty, null, ["--headless", .. args], null, appFolder);
 
     /// <summary>
     /// A copy of the app's build output that a test may change (its in-app root): the files, the
@@ -86,6 +94,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>The game with the given per-user folder, which it neither makes nor removes here.</summary>
     public static GameProcess WithDataDir(string display, string dataDir, params string[] args) => new(display, dataDir, args);
+
+    /// <summary>The game with the given per-user folder and more environment (an audio sink to play into).</summary>
+    public static GameProcess WithDataDir(string display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args) => new(display, dataDir, args, environment);
 
     /// <summary>The app's build output, next to this test project's in the same configuration.</summary>
     public static string AppFolder

@@ -51,7 +51,7 @@ public sealed class RecordReplayTests(XDisplay display) : IDisposable
         {
             var x = new XTool(display.Display);
             game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-            var window = x.FindWindow("Game");
+            var window = x.FindWindow(GameProcess.Title);
             x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
             game.WaitForLine("Transition: Home shown", Wait);
             x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");

@@ -10,7 +10,7 @@ internal static class PackageCommands
     {
         var rid = new Option<string>("--rid") { Description = "The platform: " + string.Join(", ", PackageTarget.All.Select(t => t.Rid)) + ".", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "Folder that receives the archive (and its build folders, .build/ and .stage/, kept for the next run).", Required = true };
-        var name = new Option<string>("--name") { Description = "The game's name: window title, archive, app bundle.", DefaultValueFactory = _ => "Game" };
+        var name = new Option<string>("--name") { Description = "The game's name: window title, archive, app bundle.", DefaultValueFactory = _ => PackageTarget.DefaultName };
         var source = new Option<DirectoryInfo?>("--source") { Description = "The source checkout (default: the one around the current folder)." };
         var command = new Command("package", "Builds the game self-contained and compiled ahead of time for one platform, with its content, name and icon, as one archive (.tar.gz for Linux, .zip for Windows, a .app in a .zip for macOS), and checks the archive's files.")
         {

@@ -17,7 +17,7 @@ internal sealed class PackageBuilder
 
     public required PackageTarget Target { get; init; }
 
-    public string Name { get; init; } = "Game";
+    public string Name { get; init; } = PackageTarget.DefaultName;
 
     public TextWriter Log { get; init; } = Console.Out;
 
@@ -52,7 +52,6 @@ internal sealed class PackageBuilder
             File.Delete(pdb);
         }
 
-        File.WriteAllBytes(Path.Combine(app, "Resources", "Icon.png"), AppIcon.Png(256));
         if (Target.Kind == ArchiveKind.AppBundleZip)
         {
             var contents = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(app))!;
@@ -87,7 +86,9 @@ internal sealed class PackageBuilder
             "publish", project, "-c", "Release", "-r", Target.Rid, "--self-contained", "true",
             // Its own build folders: the checkout's bin/ and obj/ (restored for this machine only) stay untouched.
             "--artifacts-path", work, "-o", app,
-            "-p:PublishReadyToRun=true", "-p:DebugType=none", "-p:Product=" + Name,
+            // The libraries are built for this machine's platform (see Directory.Build.props): as
+            // processor-neutral IL they can be referenced from any other's app.
+            "-p:PublishReadyToRun=true", "-p:PlatformTarget=AnyCPU", "-p:DebugType=none", "-p:Product=" + Name,
             "-p:ApplicationIcon=" + ico, "-nologo", "-clp:ErrorsOnly",
         ];
         foreach (var a in args)

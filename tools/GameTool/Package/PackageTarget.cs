@@ -19,6 +19,9 @@ internal enum ArchiveKind
 /// </summary>
 internal sealed record PackageTarget(string Rid, string ContentPlatform, string Executable, ArchiveKind Kind, IReadOnlyList<string> Natives)
 {
+    /// <summary>The sample game's name (its window title).</summary>
+    public const string DefaultName = "Scene Collector";
+
     public static readonly IReadOnlyList<PackageTarget> All =
     [
         new("linux-x64", "Linux", "game", ArchiveKind.TarGz, ["libraylib.so", "liblua54.so", "libSkiaSharp.so"]),
@@ -74,8 +77,8 @@ internal sealed record PackageTarget(string Rid, string ContentPlatform, string 
     /// <summary>A name usable as a file and folder name on every platform.</summary>
     public static string FileSafe(string name)
     {
-        var chars = name.Trim().Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' or ' ' ? c : '_').ToArray();
-        var safe = new string(chars).Trim('.', ' ');
+        var chars = name.Trim().Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' ? c : c == ' ' ? '-' : '_').ToArray();
+        var safe = new string(chars).Trim('.', '-');
         return safe.Length == 0 ? "Game" : safe;
     }
 }
