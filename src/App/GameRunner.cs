@@ -152,10 +152,18 @@ public static class GameRunner
         return app;
     }
 
-    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
-        options.Size is var (w, h)
-            ? options.Headless ? new HeadlessHost(app, width: w, height: h) : new WindowHost(app, w, h)
+    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app)
+    {
+        var host = options.Size is var (w, h)
+            ? options.Headless ? new HeadlessHost(app, width: w, height: h) : (IGameHost)new WindowHost(app, w, h)
             : options.Headless ? new HeadlessHost(app) : new WindowHost(app);
+        if (host is WindowHost && !options.NoBrowser)
+        {
+            UrlOpening.SetOpener(host.Engine, SystemBrowser.Open);
+        }
+
+        return host;
+    }
 
     /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)
