@@ -20,6 +20,8 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
 
     /// <summary>Play back the session recorded in this file.</summary>
     public string? Replay { get; init; }
+    /// <summary>Links show in the stand-in's sheet instead of the system browser.</summary>
+    public bool NoBrowser { get; init; }
 
     public const int MinSide = 64;
     public const int MaxSide = 8192;

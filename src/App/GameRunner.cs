@@ -9,6 +9,22 @@ public static class GameRunner
 {
     public static int Run(AppOptions options)
     {
+        for (var first = true; ; first = false)
+        {
+            var code = RunOnce(options, first, out var restart);
+            if (!restart)
+            {
+                return code;
+            }
+
+            // The game set its downloaded scripts aside; a fresh host starts on the packaged ones.
+            Console.WriteLine("The game starts again on its packaged scripts.");
+        }
+    }
+
+    private static int RunOnce(AppOptions options, bool first, out bool restart)
+    {
+        restart = false;
         SessionReplayer? replayer = null;
         if (options.Replay is { } replayFile)
         {
@@ -36,7 +52,7 @@ public static class GameRunner
         }
 
         // The script layer's first-use costs run beside the window's opening.
-        if (options.Scene is null)
+        if (options.Scene is null && first)
         {
             Quillon.StartupWarmup.Start(() => LuaCustomExport.Exports, app.StreamingAssetsPath);
         }
@@ -183,6 +199,12 @@ public static class GameRunner
             }
         }
 
+        restart = host.Engine.App.RestartRequested;
+        if (restart)
+        {
+            return 0;
+        }
+
         if (options.Screenshot is { } path)
         {
             return TrySaveScreenshot(host, Path.GetFullPath(path)) ? 0 : 1;
@@ -288,6 +310,11 @@ public static class GameRunner
 
         var window = new WindowHost(app, w, h, Title);
         window.SetIcon(GameIcon.Size, GameIcon.Size, GameIcon.Pixels());
+        if (!options.NoBrowser)
+        {
+            UrlOpening.SetOpener(window.Engine, SystemBrowser.Open);
+        }
+
         return window;
     }
 

@@ -23,11 +23,12 @@ size.Validators.Add(r =>
 var watch = new Option<string?>("--watch") { Description = "With --dev, from a source checkout's build: rebuild content/ (or DIR) as it changes and take it in while the game runs.", HelpName = "DIR", Arity = ArgumentArity.ZeroOrOne };
 var record = new Option<string?>("--record") { Description = "Record the session (every input event by frame, the random seed, the clock, the options and configuration) into FILE.", HelpName = "FILE" };
 var replay = new Option<string?>("--replay") { Description = "Play back a session recorded with --record (deterministic with --headless).", HelpName = "FILE" };
+var noBrowser = new Option<bool>("--no-browser") { Description = "Show where links would go instead of opening the system browser." };
 var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config, scene, size, watch, record, replay,
+    dev, frames, screenshot, dataDir, headless, config, scene, size, noBrowser, watch, record, replay,
 };
 root.Validators.Add(r =>
 {
@@ -68,6 +69,7 @@ root.SetAction(parse =>
         Replay = parse.GetValue(replay),
         WatchFolder = parse.GetValue(watch),
         Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
+        NoBrowser = parse.GetValue(noBrowser),
     });
 });
 

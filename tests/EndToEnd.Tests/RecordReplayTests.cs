@@ -54,12 +54,13 @@ public sealed class RecordReplayTests(XDisplay display) : IDisposable
             var window = x.FindWindow(GameProcess.Title);
             x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
             game.WaitForLine("Transition: Home shown", Wait);
-            x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+            x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
             game.WaitForLine("Transition: Main shown", Wait);
             x.ClickUntil(game, window.X + 110, window.Y + 700, "Main: theme 1 pressed");
             game.WaitForLine("Transition: Stages shown", Wait);
             x.ClickUntil(game, window.X + 105, window.Y + 225, "Stages: stage 1-1 pressed");
             var cells = game.WaitForLine(@"Stage: board ([\d,]+)", Wait).Groups[1].Value.Split(',').Select(int.Parse).ToArray();
+            game.WaitForLine("Board: tiles placed", Wait);
             game.WaitForLine("Transition: Stage shown", Wait);
             foreach (var tile in SlidingPuzzle.Solve(cells, 3))
             {
