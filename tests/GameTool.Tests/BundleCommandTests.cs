@@ -115,6 +115,30 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
+    public void With_a_state_file_a_build_with_nothing_changed_is_skipped()
+    {
+        SampleContent();
+        var output = Path.Combine(_dir, "out");
+        var state = Path.Combine(_dir, "obj", "bundles.state");
+        string[] Build() => ["bundle", "build", Content, "--out", output, "--platform", "Linux", "--no-progress", "--state", state];
+
+        Assert.Contains("4 bundles + manifest", Tool(Build()).Out);
+        Assert.Contains("bundle build: up to date", Tool(Build()).Out);
+
+        // A changed source, a deleted output: built again.
+        File.SetLastWriteTimeUtc(Path.Combine(Content, "Materials", "Bg.mat"), DateTime.UtcNow.AddMinutes(1));
+        Assert.Contains("(0 written)", Tool(Build()).Out);
+        File.Delete(Path.Combine(Platform(), "materials/bg.mat.bytes"));
+        Assert.Contains("(1 written)", Tool(Build()).Out);
+        Assert.Contains("bundle build: up to date", Tool(Build()).Out);
+
+        // A failed build leaves no state that would skip the next one.
+        Write("UI/Bad.prefab", """{ "name": "Bad", "behaviours": [ { "type": "NoSuchWidget" } ] }""");
+        Assert.Equal(1, Tool(Build()).Code);
+        Assert.Equal(1, Tool(Build()).Code);
+    }
+
+    [Fact]
     public void Every_broken_template_is_reported_by_one_build()
     {
         SampleContent();
