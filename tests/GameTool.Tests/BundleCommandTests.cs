@@ -214,14 +214,18 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
-    public void Inspect_lists_assets_types_and_dependencies()
+    public void Inspect_lists_assets_types_sizes_and_dependencies()
     {
         SampleContent();
         Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress");
         var (code, text, _) = Tool("bundle", "inspect", Path.Combine(Platform(), "ui/login/login.json.bytes"));
         Assert.Equal(0, code);
         Assert.Contains("bundle: ui/login/login.json.bytes", text);
-        Assert.Contains("login.json\tNodeTemplate", text);
+        var bundleSize = new FileInfo(Path.Combine(Platform(), "ui/login/login.json.bytes")).Length;
+        Assert.Contains($"bundle: ui/login/login.json.bytes, {bundleSize} bytes", text);
+        var size = System.Text.RegularExpressions.Regex.Match(text, "login\\.json\tNodeTemplate\t(\\d+) bytes");
+        Assert.True(size.Success, text);
+        Assert.InRange(int.Parse(size.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 100, 1000);
         Assert.Contains("  ui/login/icon.png.bytes", text);
         var manifest = Tool("bundle", "inspect", Path.Combine(Platform(), "Linux")).Out;
         Assert.Contains("materials/bg.mat.bytes\t", manifest);

@@ -139,12 +139,16 @@ internal static class BundleCommands
 
             var bytes = File.ReadAllBytes(f.FullName);
             var index = AssetBundle.ReadIndex(bytes, out var error) ?? throw new InvalidDataException($"{f.FullName}: {error}");
-            Console.WriteLine($"bundle: {index.Name}{(index.IsSceneBundle ? " (scene bundle)" : string.Empty)}");
+            Console.WriteLine($"bundle: {index.Name}{(index.IsSceneBundle ? " (scene bundle)" : string.Empty)}, {bytes.Length} bytes");
             Console.WriteLine($"hash: {AssetBundleBuilder.Hash(bytes)}");
             Console.WriteLine(index.IsSceneBundle ? "scenes:" : "assets:");
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes), System.IO.Compression.ZipArchiveMode.Read);
+            long SizeOf(string entry) => zip.GetEntry(entry)?.Length ?? 0;
             foreach (var a in index.Assets)
             {
-                Console.WriteLine($"  {a.Name}\t{a.Type}{(a.Extra is { Count: > 0 } ? $"\t+{a.Extra.Count} extra" : string.Empty)}");
+                // The payload's size as stored uncompressed; an atlas's texture and other extras beside it.
+                var extra = a.Extra is { Count: > 0 } ? $"\t+{a.Extra.Count} extra ({a.Extra.Sum(SizeOf)} bytes)" : string.Empty;
+                Console.WriteLine($"  {a.Name}\t{a.Type}\t{SizeOf(a.Entry)} bytes{extra}");
             }
 
             Console.WriteLine("dependencies:" + (index.Dependencies.Count == 0 ? " none" : string.Empty));
