@@ -50,10 +50,10 @@ public static class ScriptErrors
 
     /// <summary>
     /// The one log record of a Lua error that reached the engine: Lua's own "chunk:line: message"
-    /// first, then the Lua stack; where the engine caught it and the C# stack only at the Debug level.
-    /// Null for a failure that is not a script's.
+    /// first, then the Lua stack and which callback it broke; the engine's full text with the C#
+    /// stack only at the Debug level. Null for a failure that is not a script's.
     /// </summary>
-    public static string? Describe(string engineText, Exception e)
+    internal static string? Describe(string engineText, Exception e)
     {
         if (Find(e) is not { } lua)
         {
@@ -65,6 +65,12 @@ public static class ScriptErrors
         if (at >= 0)
         {
             record.Append('\n').Append(lua.LuaTraceback![at..].TrimEnd());
+        }
+
+        var threw = engineText.IndexOf(" threw: ", StringComparison.Ordinal);
+        if (threw > 0)
+        {
+            record.Append("\n(from ").Append(engineText, 0, threw).Append(')');
         }
 
         if (Log.LogLevel <= LogLevel.Debug)

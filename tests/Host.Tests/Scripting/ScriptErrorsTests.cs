@@ -39,6 +39,7 @@ public sealed class ScriptErrorsTests : IDisposable
         var record = Assert.Single(_f.Engine.Messages, m => m.Text.Contains("attempt to index", StringComparison.Ordinal));
         Assert.StartsWith("Broken:4: attempt to index a nil value (local 't')\nstack traceback:\n", record.Text);
         Assert.Contains("\n\tBroken:4: in ", record.Text);
+        Assert.Contains("\n(from LuaBehaviour.OnUpdate on 'Broken')", record.Text);
         Assert.DoesNotContain(" threw: ", record.Text);
         Assert.DoesNotContain("   at ", record.Text);
 
