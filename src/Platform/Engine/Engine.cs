@@ -249,7 +249,7 @@ public sealed class Engine
     /// <summary>With <see cref="LockstepLoads"/> on, waits (up to 30 s) until the background work reports done; false when it is off or the wait ran out.</summary>
     internal static bool AwaitInLockstep(Func<bool> done)
     {
-        if (!Current.LockstepLoads)
+        if (CurrentOrNull is not { LockstepLoads: true })
         {
             return false;
         }
