@@ -15,7 +15,8 @@ public class DailyGiftTests
         var t = BuiltGame.Boot(adLoadSeconds: adLoadSeconds, home: home, config: c =>
         {
             Assert.Contains(ShippedTimeUrl, c);
-            return c.Replace(ShippedTimeUrl, "TimeServiceUrl = " + timeUrl);
+            // The test's time service is a loopback server: listed, as a local server must be.
+            return c.Replace(ShippedTimeUrl, "TimeServiceUrl = " + timeUrl) + "\n[Vortel.Http]\nAllowedHosts = 127.0.0.1\n";
         });
         Assert.True(!home || t.StepUntil(() => t.Engine.Find("UIRoot/Home/Hints") is { ActiveInHierarchy: true }), "the home screen opens");
         return t;
@@ -62,18 +63,21 @@ public class DailyGiftTests
         Assert.Equal(3, server.Seen.Count);
     }
 
-    public static TheoryData<string> NoServer => new()
+    public static TheoryData<string, string> NoServer => new()
     {
-        "closed",
-        "garbage",
+        { "closed", "" },
+        { "garbage", "it is teatime" },
+        // Infinity once read: a failed lookup, not a script error in the gift.
+        { "overflowing", "{\"unixtime\": 1e400}" },
+        { "bare overflowing", "1e400" },
     };
 
     [Theory]
     [MemberData(nameof(NoServer))]
-    public void WithoutAServerTheDeviceClockStandsIn(string kind)
+    public void WithoutAServerTheDeviceClockStandsIn(string kind, string answer)
     {
         using var server = new LoopbackServer();
-        server.Answer("/time", 200, "it is teatime"u8.ToArray());
+        server.Answer("/time", 200, Encoding.UTF8.GetBytes(answer));
         var url = kind == "closed" ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/time" : server.Url("/time");
         using var t = Boot(url);
         var today = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400;
