@@ -367,6 +367,8 @@ public static class LuaCustomExport
         "Push",
         "AdsMng",
         "CountDown",
+        "RoundedCorners",
+        "LockIcon",
         "GameSdk",
         "SpriteInfo",
         "BtnCache",

@@ -7,6 +7,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game executable, started on a display, with its output collected line by line.</summary>
 public sealed class GameProcess : IDisposable
 {
+    /// <summary>The game window's title.</summary>
+    public const string Title = "Scene Collector";
+
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
@@ -17,17 +20,21 @@ public sealed class GameProcess : IDisposable
     {
     }
 
-    private GameProcess(string display, string? dataDir, string[] args)
+    private GameProcess(string display, string? dataDir, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
-        var info = new ProcessStartInfo("dotnet")
+        // Through env, so Ctrl+C reaches the game as at a terminal even when the test run itself was
+        // started in the background (which leaves SIGINT ignored in every child).
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppFolder,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppFolder, "game.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDir);
@@ -37,6 +44,11 @@ public sealed class GameProcess : IDisposable
         }
 
         info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -58,6 +70,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>The game with the given per-user folder, which it neither makes nor removes here.</summary>
     public static GameProcess WithDataDir(string display, string dataDir, params string[] args) => new(display, dataDir, args);
+
+    /// <summary>The game with the given per-user folder and more environment (an audio sink to play into).</summary>
+    public static GameProcess WithDataDir(string display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args) => new(display, dataDir, args, environment);
 
     /// <summary>The app's build output, next to this test project's in the same configuration.</summary>
     public static string AppFolder

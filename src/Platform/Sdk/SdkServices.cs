@@ -32,6 +32,7 @@ public sealed class SdkServices
         Overlay = new SdkOverlay(this);
         Console = new SdkConsolePanel(this);
         engine.InputPhase += OnInputPhase;
+        UrlOpening.SetStandIn(engine, url => OnMainThread(() => Overlay.ShowSheet("Browser", "Web page", [url.AbsoluteUri, string.Empty, "The system browser would open this page."], null, ("Back to the game", null))));
 
         // After every behaviour has had its quit (the game may post a last reminder there).
         engine.Quitting += Shutdown;
@@ -49,6 +50,9 @@ public sealed class SdkServices
 
     /// <summary>Toasts, banners, sheets and ads over the game (main thread only).</summary>
     public SdkOverlay Overlay { get; }
+
+    /// <summary>The words the stand-ins show, in the game's language once the game gives a lookup.</summary>
+    public SdkTexts Texts { get; } = new();
 
     /// <summary>The development panel of recent SDK calls.</summary>
     public SdkConsolePanel Console { get; }
