@@ -438,7 +438,10 @@ local function slow_find(s, p, init, plain, mode)
   return check(pattern_raw(s, p, i, mode == 0 and (plain and true or false), mode))
 end
 
-string.find = function(...)
+-- The wrappers take fixed parameters and test only table lookups on the common path: each C
+-- call there (type, math.type) costs as much as a small find. safe and wellformed hold strings
+-- only, so any other pattern takes the checked path.
+local function find_checked(...)
   local s, p, init, plain = ...
   if type(s) == "string" and type(p) == "string" and (init == nil or mtype(init) == "integer") then
     local n = safe[p] or safe_len(p)
@@ -449,13 +452,31 @@ string.find = function(...)
   return find_done(pcall(nfind, ...))
 end
 
-string.match = function(...)
+string.find = function(...)
+  local s, p, init, plain = ...
+  local n = safe[p]
+  if n and (plain or wellformed[p]) and type(s) == "string" and #s <= n and (init == nil or mtype(init) == "integer") then
+    return nfind(s, p, init, plain)
+  end
+  return find_checked(...)
+end
+
+local function match_checked(...)
   local s, p, init = ...
   if type(s) == "string" and type(p) == "string" and (init == nil or mtype(init) == "integer") then
     if #s > (safe[p] or safe_len(p)) then return slow_find(s, p, init, false, 1) end
     if wellformed[p] then return nmatch(s, p, init) end
   end
   return match_done(pcall(nmatch, ...))
+end
+
+string.match = function(...)
+  local s, p, init = ...
+  local n = safe[p]
+  if n and wellformed[p] and type(s) == "string" and #s <= n and (init == nil or mtype(init) == "integer") then
+    return nmatch(s, p, init)
+  end
+  return match_checked(...)
 end
 
 string.gmatch = function(...)
@@ -564,26 +585,47 @@ local function slow_gsub(...)
   return concat(out), n
 end
 
--- A replacement text the standard gsub accepts for a pattern with `caps` captures.
-local function good_replacement(r, caps)
-  if not find(r, "%", 1, true) then return true end
-  for c in ngmatch(r, "%%(.?)") do
-    local d = sbyte(c)
-    if d ~= 37 and not (d and d >= 48 and d <= 57 and (d - 48 <= caps or d - 48 <= 1)) then return false end
+-- The highest capture a replacement text names (0 for none), or false when the standard gsub
+-- would refuse it whatever the pattern.
+local replacements, replacement_count = {}, 0
+local function replacement_captures(r)
+  local top = 0
+  if find(r, "%", 1, true) then
+    for c in ngmatch(r, "%%(.?)") do
+      local d = sbyte(c)
+      if d ~= 37 then
+        if not (d and d >= 48 and d <= 57) then top = false break end
+        if d - 48 > top then top = d - 48 end
+      end
+    end
   end
-  return true
+  if replacement_count >= 256 then replacements, replacement_count = {}, 0 end
+  replacements[r] = top
+  replacement_count = replacement_count + 1
+  return top
 end
 
-string.gsub = function(...)
+local function gsub_checked(...)
   local s, p, repl, n = ...
   if type(s) == "string" and type(p) == "string" then
     if #s > (safe[p] or safe_len(p)) then return slow_gsub(...) end
     local caps = wellformed[p]
-    if caps and type(repl) == "string" and (n == nil or mtype(n) == "integer") and good_replacement(repl, caps) then
-      return ngsub(s, p, repl, n)
+    if caps and type(repl) == "string" and (n == nil or mtype(n) == "integer") then
+      local top = replacements[repl]
+      if top == nil then top = replacement_captures(repl) end
+      if top and (top <= caps or top <= 1) then return ngsub(s, p, repl, n) end
     end
   end
   return gsub_done(pcall(ngsub, ...))
+end
+
+string.gsub = function(...)
+  local s, p, repl, n = ...
+  local limit, caps, top = safe[p], wellformed[p], replacements[repl]
+  if limit and caps and top and (top <= caps or top <= 1) and n == nil and type(s) == "string" and #s <= limit then
+    return ngsub(s, p, repl)
+  end
+  return gsub_checked(...)
 end
 
 local H = {}

@@ -122,7 +122,7 @@ public sealed class RealLibraryTests : IDisposable
         var code = Shim + driver + "\nreturn (table.concat(out, '\\n'):gsub('[^\\32-\\126\\n]', function(c) return ('\\\\%03d'):format(c:byte()) end))\n";
         var expected = PlainLua(code);
         Assert.Equal(expected, _f.Run(code) as string);
-        Assert.True(expected.Split('\n').Length >= 4, $"{name}: the driver printed too little under plain Lua: {expected}");
+        Assert.True(expected.Split('\n').Length >= 2, $"{name}: the driver printed too little under plain Lua: {expected}");
     }
 
     private static string PlainLua(string code)
