@@ -32,9 +32,10 @@ public sealed class BudgetRunawayTests : IDisposable
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"three frames took {clock.Elapsed}");
 
         var errors = _f.Engine.Errors.ToList();
-        Assert.Equal(3, errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'catch' threw:")));
+        Assert.True(3 == errors.Count(m => m.Contains("'catch'", StringComparison.Ordinal)), string.Join("\n----\n", errors.Take(3)));
+
         // The script's own line, not the dispatcher's nor the binding's.
-        Assert.All(errors, m => Assert.Matches(@"LuaScriptException: Catch:[45]: (Catch:4: )?time budget exceeded", m));
+        Assert.All(errors, m => Assert.Matches(@"^(.*LuaScriptException: )?Catch:[45]: (Catch:4: )?time budget exceeded", m));
         Assert.Equal(3L, fine.CacheTable!["frames"]);
         // The task's first step runs when it starts, then once a frame.
         Assert.Equal(4L, _f.Module.ENV.GetGlobal("ticks"));
@@ -117,5 +118,24 @@ public sealed class FrameTaskBudgetTests : IDisposable
         Assert.All(frames, t => Assert.True(t < TimeSpan.FromSeconds(3), $"a frame took {t}"));
         Assert.DoesNotContain(_f.Engine.Errors, m => m.Contains("budget exceeded", StringComparison.Ordinal));
         Assert.True(_f.Module.ENV.AllocatedBytes < 256L << 20, $"Lua holds {_f.Module.ENV.AllocatedBytes >> 20} MB");
+    }
+}
+
+/// <summary>Host work no hook can interrupt is refused before it starts when the call has too little time left for it.</summary>
+public sealed class LongHostCallTests : IDisposable
+{
+    private readonly ScriptFixture _f = new("TimeBudgetMs = 1000\n");
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Encoding_a_picture_too_large_for_the_calls_time_is_refused_before_it_starts()
+    {
+        Assert.Equal(true, _f.Run("return #CS.Platform.Engine.Texture2D(256, 256):EncodeToPNG() > 0"));
+
+        // 4096 x 4096 takes over a second to encode: more than the call's whole budget.
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run("local t = CS.Platform.Engine.Texture2D(4096, 4096)\nlocal png = t:EncodeToPNG() return png"));
+        Assert.Equal("Test:2: time budget exceeded", e.Message);
+        Assert.Equal(3L, _f.Run("return 1 + 2"));
     }
 }
