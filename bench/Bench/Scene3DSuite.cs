@@ -158,7 +158,7 @@ public static class Scene3DSuite
 
             var material = r.DrawMaterial(0)!;
             var extra = new Dictionary<string, Vector4>();
-            foreach (var (name, c) in material.ColorValues)
+            foreach (var (name, c) in material.Values.Colors)
             {
                 extra[name] = new Vector4(c.R, c.G, c.B, c.A);
             }

@@ -119,8 +119,6 @@ internal static class SettingsCodeWriter
         sb.Append("        Log.Info(\"Reload settings: {0}, Row Count: {1}, Reload Count: {2}\", \"AppSettings.").Append(cls).Append("\", Count, ReloadCount);\n");
         sb.Append("    }\n\n");
 
-        sb.Append("    /// <summary>Back to never loaded; for tests.</summary>\n");
-        sb.Append("    internal static void ResetForTests()\n    {\n        _instance._dict.Clear();\n        ReloadCount = 0;\n        OnReload = null;\n    }\n");
         sb.Append("}\n");
         return sb.ToString();
     }
@@ -142,14 +140,6 @@ internal static class SettingsCodeWriter
         sb.Append("    public static void AllSettingsReload()\n    {\n");
         sb.Append("        foreach (var settings in SettingsList)\n        {\n");
         sb.Append("            if (settings.Count > 0)\n            {\n                settings.ReloadAll();\n            }\n        }\n    }\n\n");
-        sb.Append("    /// <summary>Every table back to never loaded; for tests.</summary>\n");
-        sb.Append("    internal static void ResetForTests()\n    {\n");
-        foreach (var table in tables)
-        {
-            sb.Append("        ").Append(table.Name).Append("Settings.ResetForTests();\n");
-        }
-
-        sb.Append("    }\n\n");
         sb.Append("    private sealed class ManagerState\n    {\n        public List<IReloadableSettings>? List;\n    }\n}\n");
         return sb.ToString();
     }

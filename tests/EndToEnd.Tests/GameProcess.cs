@@ -118,6 +118,25 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"No line matching /{pattern}/ within {timeout}. Output:\n{Output}");
     }
 
+    /// <summary>
+    /// Stops the process where it is (a frame that takes as long as the caller likes); the X server
+    /// keeps the window's events until <see cref="Resume"/>.
+    /// </summary>
+    public void Pause() => Signal(19);
+
+    public void Resume() => Signal(18);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         var done = _process.WaitForExit(timeout);

@@ -41,12 +41,12 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
     [Fact]
     public void The_game_downloads_a_new_content_version_and_shows_its_changed_text_and_script()
     {
-        // Version 2 of the sample: a new title text in the English string file, and a main
+        // Version 2 of the sample: a new English title text in the text table, and a main
         // window script that paints the title yellow and says so.
         var content = Path.Combine(_work, "content");
         CopyTree(Path.Combine(RepoRoot, "content"), content);
-        var strings = Path.Combine(content, "Setting", "I18N", "EN.tsv");
-        File.WriteAllText(strings, File.ReadAllText(strings).Replace("UI_TITLE_SELECT_THEME\tSelect Theme\n", "UI_TITLE_SELECT_THEME\tPick a Theme\n", StringComparison.Ordinal));
+        var strings = Path.Combine(content, "Setting", "LocalizationTexts.tsv");
+        File.WriteAllText(strings, File.ReadAllText(strings).Replace("UI_TITLE_SELECT_THEME\tSelect Theme\t", "UI_TITLE_SELECT_THEME\tPick a Theme\t", StringComparison.Ordinal));
         Assert.Contains("Pick a Theme", File.ReadAllText(strings));
         var main = Path.Combine(content, "Lua", "UI", "Main", "Main.lua");
         var script = File.ReadAllText(main);
@@ -63,8 +63,8 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         Tool("update", "keygen", "--out", keys);
         var published = Path.Combine(_work, "published");
         var built = Tool("update", "build", Path.Combine(GameProcess.AppFolder, "StreamingAssets"), v2, "--out", published, "--version", "2", "--key", Path.Combine(keys, "update-private.pem"));
-        // Only what changed travels: the script and the string file.
-        Assert.Matches(@"version 2: 2 changed or new files", built);
+        // Only what changed travels: the script, the text table and the English language file.
+        Assert.Matches(@"version 2: 3 changed or new files", built);
 
         Log("update built");
         var url = StartServer(published);
@@ -73,7 +73,7 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
 
         var data = Directory.CreateDirectory(Path.Combine(_work, "data")).FullName;
         var game = GameProcess.WithDataDir(display.Display, data, "--config", ini);
-        game.WaitForLine(@"Update: version 2: 2 files, \d+ bytes to download", Wait);
+        game.WaitForLine(@"Update: version 2: 3 files, \d+ bytes to download", Wait);
         game.WaitForLine("Upgrade: update installed, version 2", Wait);
 
         // The new content opens on the home screen; its play button leads to the changed window.

@@ -40,23 +40,22 @@ public sealed class XTool(string display)
     {
         Run("mousemove", "--sync", screenX.ToString(), screenY.ToString());
         Thread.Sleep(100);
-        // Held for a few frames, as a finger or mouse does: the window samples the button once per frame.
+        // Held for a few frames, as a finger or mouse does.
         Run("mousedown", "1");
         Thread.Sleep(120);
         Run("mouseup", "1");
     }
 
     /// <summary>
-    /// Clicks until the game logs <paramref name="pattern"/>: on a loaded machine a frame can outlast
-    /// the click, and the window samples the button once per frame.
+    /// Clicks until the game logs <paramref name="pattern"/>: on a loaded machine a window can still
+    /// be on its way in when the first click lands.
     /// </summary>
     public System.Text.RegularExpressions.Match ClickUntil(GameProcess game, int screenX, int screenY, string pattern, int attempts = 5) =>
         RepeatUntil(game, pattern, attempts, () => Click(screenX, screenY), $"{attempts} clicks at ({screenX}, {screenY})");
 
     /// <summary>
     /// Presses a key (held as <see cref="Key"/> holds it) until the game logs one more line matching
-    /// <paramref name="pattern"/> than before, and returns that line: a frame longer than the press
-    /// never sees the key go down.
+    /// <paramref name="pattern"/> than before, and returns that line.
     /// </summary>
     public System.Text.RegularExpressions.Match KeyUntil(GameProcess game, string key, string pattern, int attempts = 5) =>
         RepeatUntil(game, pattern, attempts, () => Key(key), $"{attempts} presses of {key}");
@@ -82,6 +81,28 @@ public sealed class XTool(string display)
         }
 
         throw new TimeoutException($"no \"{pattern}\" after {tried}");
+    }
+
+    /// <summary>
+    /// Clicks at a point while the game is stopped, so the press and the release reach it within
+    /// one event poll, as a quick tap during a slow frame does.
+    /// </summary>
+    public void ClickWithinOneFrame(GameProcess game, params (int X, int Y)[] points)
+    {
+        Run("mousemove", "--sync", points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(150);
+        game.Pause();
+        try
+        {
+            foreach (var (px, py) in points)
+            {
+                Run("mousemove", "--sync", px.ToString(), py.ToString(), "mousedown", "1", "mouseup", "1");
+            }
+        }
+        finally
+        {
+            game.Resume();
+        }
     }
 
     /// <summary>Press and release at once, quicker than a frame.</summary>

@@ -96,6 +96,39 @@ public sealed class TableCommandTests : IDisposable
     }
 
     [Fact]
+    public void Build_writes_one_language_file_per_column_of_the_text_table()
+    {
+        Write("LocalizationTexts.tsv", "ID\tEN\tDE\nstring\tstring\tstring\nhello\tHello\tHallo\nbye\tBye\t\n");
+        var output = Path.Combine(_dir, "out");
+
+        var (code, log) = Tool("table", "build", Path.Combine(_dir, "Setting"), output, "--language-ext", ".txt");
+
+        Assert.True(code == 0, log);
+        Assert.Equal("Id\tValue\nstring\tstring\nhello\tHello\nbye\tBye\n", File.ReadAllText(Path.Combine(output, "I18N", "EN.txt")));
+        // An empty text stays empty: the lookup then finds none for that language.
+        Assert.Equal("Id\tValue\nstring\tstring\nhello\tHallo\nbye\t\n", File.ReadAllText(Path.Combine(output, "I18N", "DE.txt")));
+        Assert.True(File.Exists(Path.Combine(output, "LocalizationTexts.bytes")));
+        Assert.Contains("2 language file(s) from LocalizationTexts.tsv, 3 written", log);
+
+        (code, log) = Tool("table", "build", Path.Combine(_dir, "Setting"), output, "--language-ext", ".txt");
+        Assert.Contains(", 0 written", log);
+    }
+
+    [Fact]
+    public void Build_refuses_language_files_beside_the_text_table()
+    {
+        Write("LocalizationTexts.tsv", "ID\tEN\nstring\tstring\nhello\tHello\n");
+        var stray = Write("I18N/EN.tsv", "Id\tValue\nstring\tstring\nhello\tHi\n");
+        var output = Path.Combine(_dir, "out");
+
+        var (code, log) = Tool("table", "build", Path.Combine(_dir, "Setting"), output, "--language-ext", ".txt");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{stray}(1): error TBL: the language files are written from LocalizationTexts.tsv", log);
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
     public void Build_refuses_tables_with_problems()
     {
         Write("StageConfig.tsv", "Id\tNo\nint\tstring\nx\ta\n");

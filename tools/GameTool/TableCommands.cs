@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text;
 using Host.Generators;
 using Vortel;
 
@@ -49,11 +50,11 @@ internal static class TableCommands
 
     private static Command Build()
     {
-        var source = new Argument<DirectoryInfo>("src") { Description = "The table source folder (*.tsv, language files in I18N/)." };
+        var source = new Argument<DirectoryInfo>("src") { Description = "The table source folder (*.tsv; the texts in LocalizationTexts.tsv, one column per language)." };
         var output = new Argument<DirectoryInfo>("out") { Description = "The setting folder to write." };
         var config = new Option<FileInfo?>("--config") { Description = "Configuration text whose [Vortel] SettingExt names the extension of the language files." };
         var languageExt = new Option<string?>("--language-ext") { Description = "Extension of the language files; overrides --config." };
-        var command = new Command("build", "Checks every table source and writes tables as <name>.bytes and language files as I18N/<lang><SettingExt>.") { source, output, config, languageExt };
+        var command = new Command("build", "Checks every table source and writes tables as <name>.bytes and, from LocalizationTexts.tsv, one language file per column as I18N/<lang><SettingExt>.") { source, output, config, languageExt };
         command.SetAction(parse =>
         {
             var src = parse.GetValue(source)!;
@@ -78,19 +79,42 @@ internal static class TableCommands
                 return Report(parse, problems, inputs.Count);
             }
 
+            var textsPath = Path.Combine(src.FullName, TextTable.SourceName);
+            var texts = File.Exists(textsPath) ? TextTable.Read(textsPath) : null;
+            var languageSources = inputs.Where(i => TableSchema.IsCodeIgnored(i.Item2)).ToList();
+            if (texts is not null && languageSources.Count > 0)
+            {
+                foreach (var (file, _) in languageSources)
+                {
+                    parse.InvocationConfiguration.Error.WriteLine($"{file}(1): error TBL: the language files are written from {TextTable.SourceName}; move this file's texts into its column and delete the file");
+                }
+
+                return 1;
+            }
+
             var written = 0;
             foreach (var (file, relative) in inputs)
             {
                 var target = TableSchema.IsCodeIgnored(relative)
                     ? Path.ChangeExtension(relative, null) + ext
                     : TableSchema.CompiledNameOf(relative);
-                if (CopyIfChanged(file, Path.Combine(dst.FullName, target)))
+                if (WriteIfChanged(File.ReadAllBytes(file), Path.Combine(dst.FullName, target)))
                 {
                     written++;
                 }
             }
 
-            parse.InvocationConfiguration.Output.WriteLine($"table build: {inputs.Count} file(s) from {src.FullName} to {dst.FullName}, {written} written");
+            for (var column = 0; texts is not null && column < texts.Languages.Length; column++)
+            {
+                var target = Path.Combine(dst.FullName, "I18N", texts.Languages[column] + ext);
+                if (WriteIfChanged(Encoding.UTF8.GetBytes(texts.LanguageFile(column)), target))
+                {
+                    written++;
+                }
+            }
+
+            var languages = texts is null ? "" : $", {texts.Languages.Length} language file(s) from {TextTable.SourceName}";
+            parse.InvocationConfiguration.Output.WriteLine($"table build: {inputs.Count} file(s) from {src.FullName} to {dst.FullName}{languages}, {written} written");
             return 0;
         });
         return command;
@@ -127,9 +151,8 @@ internal static class TableCommands
     }
 
     // Unchanged files keep their time stamps, so incremental builds stay quiet.
-    private static bool CopyIfChanged(string source, string target)
+    private static bool WriteIfChanged(byte[] bytes, string target)
     {
-        var bytes = File.ReadAllBytes(source);
         if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
         {
             return false;

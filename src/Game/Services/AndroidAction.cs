@@ -12,14 +12,14 @@ public class AndroidAction
     /// <summary>Called when the plugin reports that the photo-sharing app was opened.</summary>
     public delegate void InstagramDelgate();
 
-    internal static string Method_toast = "toast";
-    internal static string Method_init = "init";
-    internal static string Method_vibrate = "vibrate";
-    internal static string Method_share = "share";
-    internal static string Method_savePictureToGallery = "savePictureToGallery";
-    internal static string Method_openGoogleMarket = "openGoogleMarket";
-    internal static string Method_sendEmail = "sendEmail";
-    internal static string Method_shareToInstagram = "shareToInstagram";
+    internal const string Method_toast = "toast";
+    internal const string Method_init = "init";
+    internal const string Method_vibrate = "vibrate";
+    internal const string Method_share = "share";
+    internal const string Method_savePictureToGallery = "savePictureToGallery";
+    internal const string Method_openGoogleMarket = "openGoogleMarket";
+    internal const string Method_sendEmail = "sendEmail";
+    internal const string Method_shareToInstagram = "shareToInstagram";
 
     internal readonly AndroidJavaObject? androidJavaObject;
     internal bool hasInit;

@@ -44,5 +44,5 @@ public abstract class QuillonGame : NodeBehaviour, IAppEntry
 /// <summary>The version of the framework's scripting layer.</summary>
 public static class QuillonInfo
 {
-    public static string Version = "0.11.*";
+    public const string Version = "0.11.*";
 }

@@ -445,14 +445,6 @@ public class LuaModule : IModuleInitable
         }
     }
 
-    /// <summary>Forgets the instance so the next use builds a fresh state (a new engine starts so too).</summary>
-    internal static void ResetForTests()
-    {
-        _instance?._luaEnv.Dispose();
-        _instance = null;
-        CacheMode = true;
-    }
-
     // The Lua module of one engine; its Lua state goes with the engine.
     private sealed class ModuleState : IDisposable
     {

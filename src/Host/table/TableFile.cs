@@ -99,13 +99,13 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         }
 
         var pos = 0;
-        if (!NextLine(content, ref pos, out var headStart, out var headLength))
+        if (!TableLines.Next<byte>(content, ref pos, out var headStart, out var headLength))
         {
             Report(TableFileExceptionType.HeadLineNull, _origin.Where(0, 1), []);
             return false;
         }
 
-        if (!NextLine(content, ref pos, out var metaStart, out var metaLength))
+        if (!TableLines.Next<byte>(content, ref pos, out var metaStart, out var metaLength))
         {
             Report(TableFileExceptionType.MetaLineNull, _origin.Where(0, 2), []);
             return false;
@@ -201,18 +201,17 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         }
     }
 
-    // Same line rules as TextReader.ReadLine (CR LF, LF or CR; a final break adds no line), without
-    // going through a reader: the whole text is scanned with vectorised searches.
+    // Line by line without going through a reader (see TableLines).
     private bool ParseText(string text)
     {
         var pos = 0;
-        if (!NextLine(text, ref pos, out var headStart, out var headLength))
+        if (!TableLines.Next<char>(text, ref pos, out var headStart, out var headLength))
         {
             Report(TableFileExceptionType.HeadLineNull, _origin.Where(0, 1), []);
             return false;
         }
 
-        if (!NextLine(text, ref pos, out var metaStart, out var metaLength))
+        if (!TableLines.Next<char>(text, ref pos, out var metaStart, out var metaLength))
         {
             Report(TableFileExceptionType.MetaLineNull, _origin.Where(0, 2), []);
             return false;
@@ -236,7 +235,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
             return TextDone();
         }
 
-        while (NextLine(text, ref pos, out var start, out var length))
+        while (TableLines.Next<char>(text, ref pos, out var start, out var length))
         {
             AddRow(text, start, length);
         }
@@ -250,62 +249,6 @@ public class TableFile<T> : IEnumerable<T>, IDisposable
         if (_texts++ == 0)
         {
             _origin.FirstTextRows = _store.Count;
-        }
-
-        return true;
-    }
-
-    private static bool NextLine(byte[] text, ref int pos, out int start, out int length)
-    {
-        start = pos;
-        if (pos >= text.Length)
-        {
-            length = 0;
-            return false;
-        }
-
-        var rest = text.AsSpan(pos);
-        var end = rest.IndexOfAny((byte)'\r', (byte)'\n');
-        if (end < 0)
-        {
-            length = rest.Length;
-            pos = text.Length;
-            return true;
-        }
-
-        length = end;
-        pos += end + 1;
-        if (rest[end] == '\r' && pos < text.Length && text[pos] == '\n')
-        {
-            pos++;
-        }
-
-        return true;
-    }
-
-    private static bool NextLine(string text, ref int pos, out int start, out int length)
-    {
-        start = pos;
-        if (pos >= text.Length)
-        {
-            length = 0;
-            return false;
-        }
-
-        var rest = text.AsSpan(pos);
-        var end = rest.IndexOfAny('\r', '\n');
-        if (end < 0)
-        {
-            length = rest.Length;
-            pos = text.Length;
-            return true;
-        }
-
-        length = end;
-        pos += end + 1;
-        if (rest[end] == '\r' && pos < text.Length && text[pos] == '\n')
-        {
-            pos++;
         }
 
         return true;

@@ -223,58 +223,7 @@ internal sealed class TableRowStore<T>
 
         _utf8 = true;
         _byteSources.Add(text);
-        var source = _byteSources.Count - 1;
-        var firstNew = _count + 1;
-        var hashes = ArrayPool<int>.Shared.Rent(Math.Max(16, _lines.Length - firstNew));
-        var span = text.AsSpan();
-        while (pos < span.Length || (single && pos == 0))
-        {
-            var rest = span[pos..];
-            var end = single ? -1 : rest.IndexOfAny((byte)'\r', (byte)'\n');
-            var length = end < 0 ? rest.Length : end;
-            var line = rest[..length];
-            var keyLength = _splitter.IndexOf(line);
-            if (keyLength < 0)
-            {
-                keyLength = length;
-            }
-
-            var number = ++_count;
-            if (number >= _lines.Length)
-            {
-                EnsureCapacity(Math.Max(16, _count));
-            }
-
-            if (number - firstNew >= hashes.Length)
-            {
-                var more = ArrayPool<int>.Shared.Rent(hashes.Length * 2);
-                hashes.AsSpan().CopyTo(more);
-                ArrayPool<int>.Shared.Return(hashes);
-                hashes = more;
-            }
-
-            _lines[number] = new Line(source, pos, length, keyLength);
-            hashes[number - firstNew] = ByteHash(line[..keyLength]);
-            if (end < 0)
-            {
-                break;
-            }
-
-            pos += end + 1;
-            if (rest[end] == '\r' && pos < span.Length && span[pos] == '\n')
-            {
-                pos++;
-            }
-        }
-
-        try
-        {
-            return IndexRange(firstNew, hashes.AsSpan(0, _count - firstNew + 1));
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(hashes);
-        }
+        return AddRange<byte, Utf8Key>(text, pos, _byteSources.Count - 1, single);
     }
 
     /// <summary>
@@ -295,58 +244,86 @@ internal sealed class TableRowStore<T>
         }
 
         _sources.Add(text);
-        var source = _sources.Count - 1;
+        return AddRange<char, TextKey>(text, pos, _sources.Count - 1, single: false);
+    }
+
+    // Both forms of a line's key: where it ends and its hash (bytes and text give the same keys).
+    private interface ILineKey<TUnit>
+    {
+        static abstract int KeyLength(FieldSplitter splitter, ReadOnlySpan<TUnit> line);
+
+        static abstract int Hash(ReadOnlySpan<TUnit> key);
+    }
+
+    private struct Utf8Key : ILineKey<byte>
+    {
+        public static int KeyLength(FieldSplitter splitter, ReadOnlySpan<byte> line) => splitter.IndexOf(line);
+
+        public static int Hash(ReadOnlySpan<byte> key) => ByteHash(key);
+    }
+
+    private struct TextKey : ILineKey<char>
+    {
+        public static int KeyLength(FieldSplitter splitter, ReadOnlySpan<char> line) => splitter.IndexOf(line);
+
+        public static int Hash(ReadOnlySpan<char> key) => string.GetHashCode(key);
+    }
+
+    private List<(int Number, int Earlier)>? AddRange<TUnit, TKey>(ReadOnlySpan<TUnit> span, int pos, int source, bool single)
+        where TUnit : unmanaged, System.Numerics.IBinaryInteger<TUnit>
+        where TKey : struct, ILineKey<TUnit>
+    {
         var firstNew = _count + 1;
         var hashes = ArrayPool<int>.Shared.Rent(Math.Max(16, _lines.Length - firstNew));
-        var span = text.AsSpan();
-        while (pos < span.Length)
-        {
-            var rest = span[pos..];
-            var end = rest.IndexOfAny('\r', '\n');
-            var length = end < 0 ? rest.Length : end;
-            var line = rest[..length];
-            var keyLength = _splitter.IndexOf(line);
-            if (keyLength < 0)
-            {
-                keyLength = length;
-            }
-
-            var number = ++_count;
-            if (number >= _lines.Length)
-            {
-                EnsureCapacity(Math.Max(16, _count));
-            }
-
-            if (number - firstNew >= hashes.Length)
-            {
-                var more = ArrayPool<int>.Shared.Rent(hashes.Length * 2);
-                hashes.AsSpan().CopyTo(more);
-                ArrayPool<int>.Shared.Return(hashes);
-                hashes = more;
-            }
-
-            _lines[number] = new Line(source, pos, length, keyLength);
-            hashes[number - firstNew] = string.GetHashCode(line[..keyLength]);
-            if (end < 0)
-            {
-                break;
-            }
-
-            pos += end + 1;
-            if (rest[end] == '\r' && pos < span.Length && span[pos] == '\n')
-            {
-                pos++;
-            }
-        }
-
         try
         {
+            if (single)
+            {
+                AddLine<TUnit, TKey>(span[pos..], pos, source, firstNew, ref hashes);
+            }
+            else
+            {
+                while (TableLines.Next(span, ref pos, out var start, out var length))
+                {
+                    AddLine<TUnit, TKey>(span.Slice(start, length), start, source, firstNew, ref hashes);
+                }
+            }
+
             return IndexRange(firstNew, hashes.AsSpan(0, _count - firstNew + 1));
         }
         finally
         {
             ArrayPool<int>.Shared.Return(hashes);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddLine<TUnit, TKey>(ReadOnlySpan<TUnit> line, int start, int source, int firstNew, ref int[] hashes)
+        where TUnit : unmanaged, System.Numerics.IBinaryInteger<TUnit>
+        where TKey : struct, ILineKey<TUnit>
+    {
+        var keyLength = TKey.KeyLength(_splitter, line);
+        if (keyLength < 0)
+        {
+            keyLength = line.Length;
+        }
+
+        var number = ++_count;
+        if (number >= _lines.Length)
+        {
+            EnsureCapacity(Math.Max(16, _count));
+        }
+
+        if (number - firstNew >= hashes.Length)
+        {
+            var more = ArrayPool<int>.Shared.Rent(hashes.Length * 2);
+            hashes.AsSpan().CopyTo(more);
+            ArrayPool<int>.Shared.Return(hashes);
+            hashes = more;
+        }
+
+        _lines[number] = new Line(source, start, line.Length, keyLength);
+        hashes[number - firstNew] = TKey.Hash(line[..keyLength]);
     }
 
     public bool IsFirstOfKey(int number) => (_lines[number].Flags & (Line.Repeated | Line.NoKey)) == 0;

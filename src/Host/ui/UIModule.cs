@@ -89,13 +89,6 @@ public class UIModule
         }
     }
 
-    /// <summary>Forgets the instance and the static callbacks (a fresh engine starts so too).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        OnInitEvent = OnOpenEvent = OnCloseEvent = null;
-    }
-
     // The window manager of one engine.
     private sealed class ModuleState
     {

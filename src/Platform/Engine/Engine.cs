@@ -8,10 +8,10 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class Engine
 {
-    // The engine of the running code's flow (a test's, the app's main thread and the threads it
-    // starts), else the most recently created, so engines in parallel tests do not see each other.
+    // The engine of the running code's flow (a test's, the app's main thread and the threads and
+    // tasks it starts), so engines in parallel tests never see each other. Code that no engine
+    // flows with gets none: guessing "the newest engine" would hand it another test's state.
     private static readonly AsyncLocal<Engine?> _flowCurrent = new();
-    private static Engine? _current;
     // Module states by a slot number per state type: every static-looking access of the host goes
     // through here, so it is an array read instead of a dictionary lookup.
     private static int _stateSlots;
@@ -39,17 +39,17 @@ public sealed class Engine
         Resources = new BuiltinResources();
         Input = new InputState(Screen);
         ActiveScene = CreateScene("Main", string.Empty);
-        _current = this;
         _flowCurrent.Value = this;
     }
 
-    /// <summary>The engine of the running code: the one created in this flow, else the most recently created.</summary>
-    public static Engine Current => _flowCurrent.Value ?? _current ?? throw new InvalidOperationException("No engine has been created.");
+    /// <summary>The engine of the running code: the one created or made current in this flow.</summary>
+    public static Engine Current => _flowCurrent.Value ?? throw new InvalidOperationException(
+        "No engine flows with this code: create one, or call MakeCurrent on this thread before reaching engine state.");
 
-    public static bool HasCurrent => (_flowCurrent.Value ?? _current) is not null;
+    public static bool HasCurrent => _flowCurrent.Value is not null;
 
-    /// <summary>The engine of the running code, or null when none has been created (one look-up instead of two).</summary>
-    public static Engine? CurrentOrNull => _flowCurrent.Value ?? _current;
+    /// <summary>The engine of the running code, or null when none flows with it (one look-up instead of two).</summary>
+    public static Engine? CurrentOrNull => _flowCurrent.Value;
 
     /// <summary>
     /// The state of a module whose callers see it as static (singletons, settable statics): one
@@ -188,7 +188,6 @@ public sealed class Engine
     /// <summary>Makes this the engine that static access reaches (a process with several hosts, e.g. tests).</summary>
     public void MakeCurrent()
     {
-        _current = this;
         _flowCurrent.Value = this;
     }
 

@@ -17,14 +17,10 @@ public sealed class GameEntryTests : IDisposable
         TestBridge.Reset();
         TestBridge.LoadFrames = 0;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
-        // After the engine exists: before it, the host state is the last engine created anywhere
-        // (a test running in parallel), and resetting it would wipe that test's windows.
-        UIModule.ResetForTests();
     }
 
     public void Dispose()
     {
-        UIModule.ResetForTests();
         _f.Dispose();
     }
 

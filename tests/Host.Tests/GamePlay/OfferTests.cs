@@ -165,38 +165,10 @@ public class OfferTests
         BuiltGame.ClickNode(t, "UIRoot/Win/Panel/NextButton");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnInterstitialFollowsEveryThirdWinUntilTheAdsAreBought(bool bought)
+    [Fact]
+    public void AnInterstitialAndThenTheOfferFollowEveryThirdWin()
     {
-        using var t = BuiltGame.Boot();
-        if (bought)
-        {
-            PlayerPrefs.SetInt("ads_removed", 1);
-        }
-
-        Assert.True(t.StepUntil(() => AdsMng.Instance?.interstitalAd?.IsLoaded() == true), "the interstitial loads");
-        BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
-        BuiltGame.ClickNode(t, "UIRoot/Stages/Grid/Stage1");
-        for (var stage = 1; stage <= 3; stage++)
-        {
-            PlayStage(t, stage);
-            if (stage < 3)
-            {
-                Assert.True(t.StepUntil(() => t.Logged($"Stage: 1-{stage + 1} started")), $"stage {stage + 1} follows");
-                Assert.False(Shown(t, "[SdkOverlay]/Ad"));
-            }
-        }
-
-        if (bought)
-        {
-            Assert.True(t.StepUntil(() => t.Logged("Stage: 1-4 started")), "the fourth stage follows at once");
-            Assert.False(t.Logged("Win: an interstitial"));
-            Assert.Null(t.Engine.Find("[SdkOverlay]/Ad"));
-            Assert.False(Shown(t, "UIRoot/Offer"));
-            return;
-        }
+        using var t = WinThreeStages(adsRemoved: false);
 
         // The ad, then the offer, then the game goes on.
         Assert.True(t.StepUntil(() => Shown(t, "[SdkOverlay]/Ad/Close")), "the interstitial shows");
@@ -206,5 +178,48 @@ public class OfferTests
         Assert.True(t.StepUntil(() => Shown(t, "UIRoot/Offer/Panel/CloseButton")), "the offer follows the ad");
         BuiltGame.ClickNode(t, "UIRoot/Offer/Panel/CloseButton");
         Assert.True(t.StepUntil(() => t.Logged("Stage: 1-4 started")), "the fourth stage follows the offer");
+    }
+
+    [Fact]
+    public void OnceTheAdsAreBoughtTheThirdWinGoesStraightOn()
+    {
+        using var t = WinThreeStages(adsRemoved: true);
+        Assert.True(t.StepUntil(() => t.Logged("Stage: 1-4 started")), "the fourth stage follows at once");
+        Assert.False(t.Logged("Win: an interstitial"));
+        Assert.Null(t.Engine.Find("[SdkOverlay]/Ad"));
+        Assert.False(Shown(t, "UIRoot/Offer"));
+    }
+
+    // Wins stages 1 to 3 of the first theme; the first two go straight on to the next stage.
+    private static TestEngine WinThreeStages(bool adsRemoved)
+    {
+        var t = BuiltGame.Boot();
+        try
+        {
+            if (adsRemoved)
+            {
+                PlayerPrefs.SetInt("ads_removed", 1);
+            }
+
+            Assert.True(t.StepUntil(() => AdsMng.Instance?.interstitalAd?.IsLoaded() == true), "the interstitial loads");
+            BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
+            BuiltGame.ClickNode(t, "UIRoot/Stages/Grid/Stage1");
+            for (var stage = 1; stage <= 3; stage++)
+            {
+                PlayStage(t, stage);
+                if (stage < 3)
+                {
+                    Assert.True(t.StepUntil(() => t.Logged($"Stage: 1-{stage + 1} started")), $"stage {stage + 1} follows");
+                    Assert.False(Shown(t, "[SdkOverlay]/Ad"));
+                }
+            }
+
+            return t;
+        }
+        catch
+        {
+            t.Dispose();
+            throw;
+        }
     }
 }

@@ -156,18 +156,11 @@ public sealed class LuaExportTests : IDisposable
             UIModule.OnOpenEvent = function(c) seen[#seen + 1] = 'open' end
             UIModule.OnCloseEvent = function(c) seen[#seen + 1] = 'close' end
             """);
-        try
-        {
-            var controller = new Node("W").AddBehaviour<Vortel.UI.UIController>();
-            Vortel.UI.UIModule.OnInitEvent!(controller);
-            Vortel.UI.UIModule.OnOpenEvent!(controller);
-            Vortel.UI.UIModule.OnCloseEvent!(controller);
-            Assert.Equal(new object?[] { "init", "open", "close" }, _f.Run("return seen[1], seen[2], seen[3]"));
-        }
-        finally
-        {
-            Vortel.UI.UIModule.ResetForTests();
-        }
+        var controller = new Node("W").AddBehaviour<Vortel.UI.UIController>();
+        Vortel.UI.UIModule.OnInitEvent!(controller);
+        Vortel.UI.UIModule.OnOpenEvent!(controller);
+        Vortel.UI.UIModule.OnCloseEvent!(controller);
+        Assert.Equal(new object?[] { "init", "open", "close" }, _f.Run("return seen[1], seen[2], seen[3]"));
     }
 
     [Fact]
@@ -180,18 +173,11 @@ public sealed class LuaExportTests : IDisposable
             return task, called
             """));
         Assert.True(_f.Engine.Logged("Nope has been destroyed"));
-        try
-        {
-            _f.Run("""
-                onError = function(loader) end
-                CS.Vortel.AssetBundleLoader.add_AssetBundlerLoaderErrorEvent(onError)
-                CS.Vortel.AssetBundleLoader.remove_AssetBundlerLoaderErrorEvent(onError)
-                """);
-        }
-        finally
-        {
-            Vortel.UI.UIModule.ResetForTests();
-        }
+        _f.Run("""
+            onError = function(loader) end
+            CS.Vortel.AssetBundleLoader.add_AssetBundlerLoaderErrorEvent(onError)
+            CS.Vortel.AssetBundleLoader.remove_AssetBundlerLoaderErrorEvent(onError)
+            """);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void Init_runs_after_one_frame_and_a_failing_Init_leaves_the_module_not_inited()
+    public void Init_runs_after_one_frame()
     {
         _f.Package("Init", "booted = true");
         var runner = new Node("runner").AddBehaviour<TaskRunner>();
@@ -90,14 +90,17 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Equal(true, _f.Module.ENV.GetGlobal("booted"));
         Assert.True(_f.Module.IsInited);
         Assert.Equal(0d, _f.Module.InitProgress);
+    }
 
-        LuaModule.ResetForTests();
+    [Fact]
+    public void A_failing_Init_leaves_the_module_not_inited()
+    {
         _f.Package("Init", "local a = 1\nlocal b\nreturn b.c");
-        var failing = new Node("runner2").AddBehaviour<TaskRunner>().StartTask(LuaModule.Instance.Init());
+        var failing = new Node("runner2").AddBehaviour<TaskRunner>().StartTask(_f.Module.Init());
         _f.Engine.Step(2);
         Assert.True(failing.IsFaulted);
         Assert.StartsWith("Init:3:", failing.Error!.Message);
-        Assert.False(LuaModule.Instance.IsInited);
+        Assert.False(_f.Module.IsInited);
     }
 
     [Fact]

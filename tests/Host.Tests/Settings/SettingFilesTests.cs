@@ -12,12 +12,10 @@ public sealed class SettingFilesTests : IDisposable
     public SettingFilesTests()
     {
         _engine = new TestEngine(appConfigs: File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "Resources", "AppConfigs.txt")));
-        ResetAll();
     }
 
     public void Dispose()
     {
-        ResetAll();
         _engine.Dispose();
     }
 
@@ -139,20 +137,14 @@ public sealed class SettingFilesTests : IDisposable
         Assert.Equal(texts.Count, I18NModule.Strs.Count);
     }
 
+    // The setting folder the content build wrote beside the tests: the files the game reads.
     private void CopySampleTables()
     {
-        var source = Path.Combine(RepositoryRoot(), "content", "Setting");
-        foreach (var file in Directory.EnumerateFiles(source, "*.tsv", SearchOption.AllDirectories))
+        var source = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "Setting");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
-            var relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-            var target = relative.StartsWith("I18N/", StringComparison.Ordinal) ? relative : Path.ChangeExtension(relative, ".bytes");
-            Write(InApp(Path.Combine("Setting", target)), File.ReadAllText(file));
+            Write(InApp(Path.Combine("Setting", Path.GetRelativePath(source, file))), File.ReadAllText(file));
         }
-    }
-
-    private static void ResetAll()
-    {
-        SettingsManager.ResetForTests();
     }
 
     private static string RepositoryRoot()

@@ -10,7 +10,6 @@ public sealed class TableFixture : IDisposable
     public TableFixture(string? appConfigs = null)
     {
         Engine = new TestEngine(appConfigs: appConfigs);
-        SettingsManager.ResetForTests();
         SettingModule.CustomLoadSetting = path =>
         {
             Reads.Add(path);
@@ -29,7 +28,6 @@ public sealed class TableFixture : IDisposable
 
     public void Dispose()
     {
-        SettingsManager.ResetForTests();
         Engine.Dispose();
     }
 }

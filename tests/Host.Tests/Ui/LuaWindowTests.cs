@@ -53,9 +53,6 @@ public sealed class LuaWindowTests : IDisposable
     {
         LuaTestBridge.Decorate = null;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.LuaTestBridge\n");
-        // After the engine exists: before it, the host state is the last engine created anywhere
-        // (a test running in parallel), and resetting it would wipe that test's windows.
-        UIModule.ResetForTests();
         _f.Package("Init", "journal = {}");
         var task = new Node("runner").AddBehaviour<TaskRunner>().StartTask(_f.Module.Init());
         _f.Engine.Step(2);
@@ -64,7 +61,6 @@ public sealed class LuaWindowTests : IDisposable
 
     public void Dispose()
     {
-        UIModule.ResetForTests();
         LuaTestBridge.Decorate = null;
         _f.Dispose();
     }

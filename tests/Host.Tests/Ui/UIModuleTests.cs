@@ -15,12 +15,10 @@ public class UIModuleTests
             Assert.IsType<TestBridge>(t.Ui.UiBridge);
         }
 
-        UIModule.ResetForTests();
         using var e = new TestEngine(appConfigs: "[Vortel.UI]\nUIModuleBridge = No.Such.Bridge\n");
         Assert.IsType<StandardUIBridge>(UIModule.Instance.UiBridge);
         Assert.Contains(e.Errors, x => x.Contains("Cannot find UIBridge Type: No.Such.Bridge"));
         Assert.NotNull(e.Engine.FindRoot(nameof(Platform.Engine.UI.EventSystem)));
-        UIModule.ResetForTests();
     }
 
     [Fact]

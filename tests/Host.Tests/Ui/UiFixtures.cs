@@ -120,9 +120,6 @@ public sealed class UiTestEngine : IDisposable
     {
         TestBridge.Reset();
         Engine = new TestEngine(appConfigs: "[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.TestBridge\n");
-        // After the engine exists: before it, the host state is the last engine created anywhere
-        // (a test running in parallel), and resetting it would wipe that test's windows.
-        UIModule.ResetForTests();
     }
 
     public TestEngine Engine { get; }
@@ -135,7 +132,6 @@ public sealed class UiTestEngine : IDisposable
 
     public void Dispose()
     {
-        UIModule.ResetForTests();
         Engine.Dispose();
     }
 }

@@ -28,9 +28,6 @@ public sealed class WindowSoakTests : IDisposable
     {
         LuaTestBridge.Decorate = null;
         _f = new ScriptFixture("[Vortel.UI]\nUIModuleBridge = Host.Tests.Ui.LuaTestBridge\n");
-        // After the engine exists: before it, the host state is the last engine created anywhere
-        // (a test running in parallel), and resetting it would wipe that test's windows.
-        UIModule.ResetForTests();
         _f.Package("Init", "opened = 0");
         var task = new Node("runner").AddBehaviour<TaskRunner>().StartTask(_f.Module.Init());
         _f.Engine.Step(2);
@@ -39,7 +36,6 @@ public sealed class WindowSoakTests : IDisposable
 
     public void Dispose()
     {
-        UIModule.ResetForTests();
         _f.Dispose();
     }
 

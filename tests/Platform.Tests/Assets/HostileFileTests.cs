@@ -39,8 +39,11 @@ public class HostileFileTests
     }
 
     [Fact]
-    public void Damaged_tables_of_a_real_font_never_crash_and_glyphs_still_draw_or_fail_cleanly()
+    public void Damaged_tables_of_a_real_font_never_crash_and_what_they_draw_stays_in_the_atlas()
     {
+        // The undamaged font draws every one of these, so an empty result below comes from the damage.
+        AssertDrawsInsideAtlas(Font.Default, mustDraw: true);
+
         // Overwrite each table's first bytes in turn: the reader must refuse or cope, never fault.
         var ttf = Font.Default.TtfData;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
@@ -49,15 +52,32 @@ public class HostileFileTests
             var copy = (byte[])ttf.Clone();
             var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(12 + (16 * t) + 8));
             copy.AsSpan(offset, Math.Min(64, copy.Length - offset)).Fill(0xFF);
+            Font font;
             try
             {
-                var font = new Font(copy, "fonts/damaged.ttf");
-                font.RequestCharactersInTexture("Aa中한", 24);
-                font.MeasureLine("Hello 世界", 24);
+                font = new Font(copy, "fonts/damaged.ttf");
             }
             catch (InvalidDataException)
             {
+                continue;
             }
+
+            AssertDrawsInsideAtlas(font, mustDraw: false);
+        }
+    }
+
+    private static void AssertDrawsInsideAtlas(Font font, bool mustDraw)
+    {
+        const string text = "Aa中한";
+        font.RequestCharactersInTexture(text, 24);
+        var width = font.MeasureLine("Hello 世界", 24);
+        Assert.True(float.IsFinite(width) && width >= 0, "line width " + width);
+        var atlas = font.GetAtlas(24);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = atlas.GetGlyph(rune.Value);
+            Assert.True(!mustDraw || !g.IsEmpty, $"no glyph for {rune}");
+            Assert.True(g.IsEmpty || (g.AtlasRect.X >= 0 && g.AtlasRect.Y >= 0 && g.AtlasRect.XMax <= atlas.Texture.Width && g.AtlasRect.YMax <= atlas.Texture.Height), $"{rune} at {g.AtlasRect}");
         }
     }
 

@@ -49,31 +49,93 @@ public class InputTests
     }
 
     [Fact]
-    public void A_press_seen_between_frames_is_a_down_edge_even_when_the_key_was_held_or_is_up_again()
+    public void A_key_pressed_and_released_within_one_frame_is_down_that_frame_and_up_the_next()
     {
         using var scene = new UITestScene();
         var input = scene.Engine.Input;
         scene.Host.SetKey(KeyCode.F9, true);
-        scene.Host.RunFrame();
-        Assert.True(input.GetKeyDown(KeyCode.F9));
-
-        // Released and pressed again during one long frame: the state alone shows it held.
-        input.TapKey(KeyCode.F9);
-        scene.Host.RunFrame();
-        Assert.True(input.GetKeyDown(KeyCode.F9));
-        scene.Host.RunFrame();
-        Assert.False(input.GetKeyDown(KeyCode.F9));
-
-        // Pressed and released within one frame.
         scene.Host.SetKey(KeyCode.F9, false);
-        scene.Host.RunFrame();
-        input.TapKey(KeyCode.F9);
         scene.Host.RunFrame();
         Assert.True(input.GetKeyDown(KeyCode.F9));
         Assert.True(input.GetKey(KeyCode.F9));
         scene.Host.RunFrame();
         Assert.True(input.GetKeyUp(KeyCode.F9));
+        Assert.False(input.GetKey(KeyCode.F9));
+
+        // Held, then released and pressed again within one frame: a release, then a new press.
+        scene.Host.SetKey(KeyCode.F9, true);
+        scene.Host.RunFrame();
+        scene.Host.SetKey(KeyCode.F9, false);
+        scene.Host.SetKey(KeyCode.F9, true);
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyUp(KeyCode.F9));
+        scene.Host.RunFrame();
+        Assert.True(input.GetKeyDown(KeyCode.F9));
+        scene.Host.RunFrame();
         Assert.False(input.GetKeyDown(KeyCode.F9));
+        Assert.True(input.GetKey(KeyCode.F9));
+    }
+
+    [Fact]
+    public void Clicks_within_one_frame_all_count_in_the_order_they_happened()
+    {
+        using var scene = new UITestScene();
+        var order = new List<string>();
+        foreach (var (name, x) in new[] { ("A", 0), ("B", 100) })
+        {
+            var button = scene.AddImage(name, x, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
+            button.OnClick.AddListener(() => order.Add(name));
+        }
+
+        scene.Host.RunFrame();
+
+        // One quick click, shorter than a frame.
+        scene.Host.QuickClick(new(50, 50));
+        scene.Host.RunFrame();
+        Assert.Empty(order);
+        scene.Host.RunFrame();
+        Assert.Equal(["A"], order);
+
+        // Four clicks on two buttons and a key, all before one frame (a stalled frame).
+        order.Clear();
+        scene.Host.QuickClick(new(150, 50));
+        scene.Host.QuickClick(new(50, 50));
+        scene.Host.SetKey(KeyCode.Space, true);
+        scene.Host.SetKey(KeyCode.Space, false);
+        scene.Host.QuickClick(new(150, 50));
+        scene.Host.QuickClick(new(150, 50));
+        var taken = new List<string>();
+        for (var i = 0; i < 12 && scene.Engine.Input.QueuedCount > 0; i++)
+        {
+            scene.Host.RunFrame();
+            taken.Add(string.Join("; ", scene.Engine.Input.FrameEvents));
+        }
+
+        scene.Host.RunFrame();
+        Assert.Equal(["B", "A", "B", "B"], order);
+        Assert.Equal(0, scene.Engine.Input.QueuedCount);
+        Assert.Equal(0, scene.Engine.Input.DroppedEvents);
+        Assert.Equal(
+            ["move 150,50; down 0 at 150,50", "up 0 at 150,50", "move 50,50; down 0 at 50,50", "up 0 at 50,50; keydown Space",
+             "keyup Space; move 150,50; down 0 at 150,50", "up 0 at 150,50", "down 0 at 150,50", "up 0 at 150,50"],
+            taken);
+    }
+
+    [Fact]
+    public void A_release_after_movement_in_the_same_frame_comes_after_the_drag()
+    {
+        using var scene = new UITestScene();
+        var image = scene.AddImage("Drag", 0, 0, 100, 100, Color.White);
+        var probe = image.Node.AddBehaviour<PointerProbe>();
+        scene.Host.RunFrame();
+
+        // Pressed, moved 50 pixels and released, all within one frame.
+        scene.Host.PointerDown(new(10, 10));
+        scene.Host.MovePointer(new(60, 10));
+        scene.Host.PointerUp(new(60, 10));
+        scene.Host.Step(4, 1f / 60f);
+        Assert.Equal(["enter", "down", "initdrag", "begindrag", "drag", "up", "click", "enddrag"], probe.Events);
+        Assert.Equal(new Vector2(60, 10), scene.Engine.Input.MousePosition);
     }
 
     [Fact]

@@ -8,11 +8,8 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class Material : EngineObject, ICopyableAsset
 {
-    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly ShaderValues _values = new();
     private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _textureST = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(Shader shader)
     {
@@ -39,28 +36,20 @@ public sealed class Material : EngineObject, ICopyableAsset
         set => _renderQueue = value;
     }
 
-    internal bool TryGetColor(string name, out Color color) => _colors.TryGetValue(name, out color);
+    internal bool TryGetColor(string name, out Color color) => _values.Colors.TryGetValue(name, out color);
 
-    internal bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+    internal bool TryGetFloat(string name, out float value) => _values.Floats.TryGetValue(name, out value);
 
-    internal bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+    internal bool TryGetVector(string name, out Vector4 value) => _values.Vectors.TryGetValue(name, out value);
 
-    // The dictionaries themselves: the window host walks them on every draw of a custom shader, and
-    // a walk through an interface boxes its enumerator.
-    internal Dictionary<string, Color> ColorValues => _colors;
-
-    internal Dictionary<string, float> FloatValues => _floats;
-
-    internal Dictionary<string, Vector4> VectorValues => _vectors;
-
-    internal Dictionary<string, Texture?>.KeyCollection TextureNames => _textures.Keys;
+    internal ShaderValues Values => _values;
 
     public bool HasProperty(string name) => Shader.HasProperty(name);
 
     /// <summary>Sets a texture and keeps the tiling and offset already set.</summary>
-    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public void SetTexture(string name, Texture? texture) => _values.Textures[name] = texture;
 
-    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => _values.Textures.GetValueOrDefault(name);
 
     public Texture? MainTexture
     {
@@ -76,9 +65,9 @@ public sealed class Material : EngineObject, ICopyableAsset
 
     public Vector2 GetTextureOffset(string name) => _textureST.TryGetValue(name, out var st) ? st.Offset : Vector2.Zero;
 
-    public void SetColor(string name, Color color) => _colors[name] = color;
+    public void SetColor(string name, Color color) => _values.Colors[name] = color;
 
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public Color GetColor(string name) => _values.Colors.TryGetValue(name, out var c) ? c : Color.White;
 
     public Color Color
     {
@@ -86,15 +75,15 @@ public sealed class Material : EngineObject, ICopyableAsset
         set => SetColor("_Color", value);
     }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => _values.Floats[name] = value;
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => _values.Floats.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => _values.Vectors[name] = value;
 
-    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => _values.Vectors.GetValueOrDefault(name);
 
-    public IEnumerable<string> TexturePropertyNames => _textures.Keys;
+    public IEnumerable<string> TexturePropertyNames => _values.Textures.Keys;
 
     public object CopyAsset() => new Material(this);
 
@@ -103,29 +92,10 @@ public sealed class Material : EngineObject, ICopyableAsset
 
     private void CopyValuesFrom(Material source)
     {
-        foreach (var (k, v) in source._textures)
-        {
-            _textures[k] = v;
-        }
-
+        _values.Merge(source._values);
         foreach (var (k, v) in source._textureST)
         {
             _textureST[k] = v;
-        }
-
-        foreach (var (k, v) in source._colors)
-        {
-            _colors[k] = v;
-        }
-
-        foreach (var (k, v) in source._floats)
-        {
-            _floats[k] = v;
-        }
-
-        foreach (var (k, v) in source._vectors)
-        {
-            _vectors[k] = v;
         }
 
         _renderQueue = source._renderQueue;

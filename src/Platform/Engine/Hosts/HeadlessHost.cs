@@ -121,6 +121,19 @@ public class HeadlessHost : IGameHost
         Engine.Input.SetMouseButton(0, false);
     }
 
+    /// <summary>
+    /// Queues a press and a release at a point with no frame between them (a click quicker than a
+    /// frame); the coming frames take them in order.
+    /// </summary>
+    public void QuickClick(Vector2 position)
+    {
+        PointerDown(position);
+        PointerUp(position);
+    }
+
+    /// <summary>Queues an event as the window would report it.</summary>
+    public void Post(InputEvent e) => Engine.Input.Post(e);
+
     /// <summary>Presses and releases at a point, one frame each.</summary>
     public void Click(Vector2 position)
     {

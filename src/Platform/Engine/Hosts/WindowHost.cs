@@ -21,9 +21,9 @@ public sealed class WindowHost : IGameHost
     private readonly Stopwatch _clock = new();
     private int _appliedFps = int.MinValue;
 
-    // Keys pressed since the last frame, from Raylib's press queue: a tap shorter than a frame is
-    // pressed and released within one poll and never shows as held.
+    // Keys pressed since the last frame, from Raylib's press queue (only while input is polled).
     private readonly HashSet<KeyboardKey> _tapped = [];
+    private readonly bool _events;
     private bool _closed;
     private bool _disposed;
     private bool _focused = true;
@@ -53,8 +53,17 @@ public sealed class WindowHost : IGameHost
         StartupTrace.Mark("audio device");
         AudioSystem.Of(Engine).Backend = _audio;
         SyncScreen();
+        _events = GlfwInput.Install(Engine.Input, out var why);
+        if (!_events)
+        {
+            Engine.Log.LogWarning($"Input is read once a frame ({why}): a click shorter than a frame can be missed.");
+        }
+
         Engine.DrawPhase += () => FrameRenderer.Draw(Engine);
     }
+
+    /// <summary>Whether input comes as events (every press and release) rather than a state read once a frame.</summary>
+    public bool InputFromEvents => _events;
 
     public Engine Engine { get; }
 
@@ -119,6 +128,7 @@ public sealed class WindowHost : IGameHost
         }
 
         _disposed = true;
+        GlfwInput.Detach();
         Engine.Quit();
         StartupTrace.Mark("quit handlers");
         Engine.DisposeState();
@@ -164,8 +174,14 @@ public sealed class WindowHost : IGameHost
         }
     }
 
+    // Events arrive while Raylib polls (inside EndDrawing); without them, the state is read here.
     private void FeedInput()
     {
+        if (_events)
+        {
+            return;
+        }
+
         var input = Engine.Input;
         if (!input.PointerOverridden)
         {
@@ -184,12 +200,14 @@ public sealed class WindowHost : IGameHost
 
         foreach (var (key, rl) in RaylibKeys.Map)
         {
-            var tapped = _tapped.Contains(rl);
-            input.SetKey(key, (bool)IsKeyDown(rl) || tapped);
-            if (tapped)
+            var down = (bool)IsKeyDown(rl);
+            if (_tapped.Contains(rl) && !down)
             {
-                input.TapKey(key);
+                // Pressed and released since the last frame.
+                input.SetKey(key, true);
             }
+
+            input.SetKey(key, down);
         }
     }
 }

@@ -3,28 +3,41 @@ using System.Numerics;
 namespace Platform.Engine;
 
 /// <summary>
-/// Pointer, touch and key state of the current frame. The host writes the raw state whenever it
-/// likes (<see cref="SetMousePosition"/>, <see cref="SetMouseButton"/>, <see cref="SetKey"/>); the engine
-/// turns it into this frame's edges at the start of each frame. Positions are screen pixels with
-/// the origin at the bottom-left corner (y up). The left mouse button is touch 0.
+/// Pointer, touch and key state of the current frame, made from the events the host posts
+/// (<see cref="Post"/>, or the setters below, which post an event when the state changes). At the
+/// start of each frame the engine takes the queued events in order until one would undo an edge
+/// already taken this frame: a press and release within one frame become a press this frame and
+/// a release the next, so every press and release counts and none overtakes another. Positions
+/// are screen pixels with the origin at the bottom-left corner (y up). The left mouse button is
+/// touch 0.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Events kept waiting at most; a frame stalled for long drops what comes after.</summary>
+    public const int MaxQueued = 4096;
+
     private const int ButtonCount = 3;
     private readonly ScreenState _screen;
-    private readonly bool[] _rawButtons = new bool[ButtonCount];
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _buttonsBefore = new bool[ButtonCount];
-    private readonly HashSet<KeyCode> _rawKeys = [];
     private readonly HashSet<KeyCode> _keys = [];
     private readonly HashSet<KeyCode> _keysBefore = [];
-    private readonly HashSet<KeyCode> _rawPressed = [];
+    private readonly HashSet<KeyCode> _keysChanged = [];
     private readonly HashSet<KeyCode> _pressed = [];
     private readonly List<Touch> _touches = [];
-    private Vector2 _rawMouse;
-    private Vector2 _rawScroll;
+    private readonly List<InputEvent> _frameEvents = [];
+
+    // What the state will be once every queued event is taken: the setters post only changes.
+    private readonly bool[] _queuedButtons = new bool[ButtonCount];
+    private readonly HashSet<KeyCode> _queuedKeys = [];
+    private Vector2 _queuedMouse;
+    private bool _queuedPresent = true;
+
+    private InputEvent[] _queue = new InputEvent[64];
+    private int _head;
+    private int _count;
+    private Vector2 _scroll;
     private Vector2 _lastTouchPosition;
-    private bool _rawPresent = true;
 
     internal InputState(ScreenState screen) => _screen = screen;
 
@@ -45,7 +58,16 @@ public sealed class InputState
     /// <summary>Whether touches are reported (the mouse's left button always is, as touch 0).</summary>
     public bool TouchSupported => true;
 
-    public bool AnyKey => _keys.Count > 0 || _buttons.Any(b => b);
+    public bool AnyKey => _keys.Count > 0 || _buttons[0] || _buttons[1] || _buttons[2];
+
+    /// <summary>The events this frame's state was made from, in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
+
+    /// <summary>Events waiting for a later frame.</summary>
+    public int QueuedCount => _count;
+
+    /// <summary>Events refused because <see cref="MaxQueued"/> were waiting.</summary>
+    public long DroppedEvents { get; private set; }
 
     public Touch GetTouch(int index) =>
         index >= 0 && index < _touches.Count
@@ -74,53 +96,135 @@ public sealed class InputState
     /// </summary>
     public bool PointerOverridden { get; set; }
 
+    /// <summary>Queues an event the host saw; it takes effect at the start of a coming frame.</summary>
+    public void Post(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                if (!Valid(e.Code))
+                {
+                    return;
+                }
+
+                // A button goes down or up where the pointer is: a press somewhere else moved it first.
+                if (e.Position != _queuedMouse && !Enqueue(InputEvent.Move(e.Position)))
+                {
+                    return;
+                }
+
+                break;
+            case InputEventKind.PointerMove when _count > 0 && Last.Kind == InputEventKind.PointerMove:
+                // Two moves in a row say no more than the second one.
+                Last = e;
+                _queuedMouse = e.Position;
+                return;
+            case InputEventKind.Scroll when _count > 0 && Last.Kind == InputEventKind.Scroll:
+                Last = InputEvent.Wheel(Last.Position + e.Position);
+                return;
+        }
+
+        if (!Enqueue(e))
+        {
+            return;
+        }
+
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                _queuedMouse = e.Position;
+                break;
+            case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                _queuedButtons[e.Code] = e.Kind == InputEventKind.ButtonDown;
+                break;
+            case InputEventKind.KeyDown:
+                _queuedKeys.Add((KeyCode)e.Code);
+                break;
+            case InputEventKind.KeyUp:
+                _queuedKeys.Remove((KeyCode)e.Code);
+                break;
+            case InputEventKind.PointerPresence:
+                _queuedPresent = e.Code != 0;
+                break;
+        }
+    }
+
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
-    public void SetMousePosition(Vector2 position) => _rawMouse = position;
+    public void SetMousePosition(Vector2 position)
+    {
+        if (position != _queuedMouse)
+        {
+            Post(InputEvent.Move(position));
+        }
+    }
 
     /// <summary>Pointer position given from the top-left corner (y down), as windows report it.</summary>
-    public void SetMousePositionFromTop(Vector2 position) => _rawMouse = new Vector2(position.X, _screen.Height - position.Y);
+    public void SetMousePositionFromTop(Vector2 position) => SetMousePosition(FromTop(position));
+
+    /// <summary>Converts a window position (top-left origin, y down) to screen pixels from the bottom-left.</summary>
+    public Vector2 FromTop(Vector2 position) => new(position.X, _screen.Height - position.Y);
 
     public void SetMouseButton(int button, bool down)
     {
-        if (Valid(button))
+        if (Valid(button) && _queuedButtons[button] != down)
         {
-            _rawButtons[button] = down;
+            Post(InputEvent.Button(button, down, _queuedMouse));
         }
     }
 
     public void SetKey(KeyCode key, bool down)
     {
-        if (down)
+        if (_queuedKeys.Contains(key) != down)
         {
-            _rawKeys.Add(key);
-        }
-        else
-        {
-            _rawKeys.Remove(key);
+            Post(InputEvent.Key(key, down));
         }
     }
 
-    /// <summary>
-    /// A press the host saw since the last frame. It counts as this frame's down edge even when the
-    /// key is already up again, or was down in the last frame too: released and pressed again
-    /// during a long frame, which the state alone would show as held.
-    /// </summary>
-    public void TapKey(KeyCode key) => _rawPressed.Add(key);
+    public void AddScroll(Vector2 delta)
+    {
+        if (delta != Vector2.Zero)
+        {
+            Post(InputEvent.Wheel(delta));
+        }
+    }
 
-    public void AddScroll(Vector2 delta) => _rawScroll += delta;
+    public void SetMousePresent(bool present)
+    {
+        if (present != _queuedPresent)
+        {
+            Post(InputEvent.Presence(present));
+        }
+    }
 
-    public void SetMousePresent(bool present) => _rawPresent = present;
-
-    /// <summary>Turns the raw state into this frame's state (called by the engine each frame).</summary>
+    /// <summary>Turns the queued events into this frame's state (called by the engine each frame).</summary>
     internal void NextFrame()
     {
         Array.Copy(_buttons, _buttonsBefore, ButtonCount);
-        Array.Copy(_rawButtons, _buttons, ButtonCount);
         _keysBefore.Clear();
         _keysBefore.UnionWith(_keys);
-        _keys.Clear();
-        _keys.UnionWith(_rawKeys);
-        _keys.UnionWith(_rawPressed);
+        _keysChanged.Clear();
+        _frameEvents.Clear();
+        var before = MousePosition;
+        var position = before;
+        var moved = false;
+        var buttonEdge = false;
+        var presenceChanged = false;
+        _scroll = Vector2.Zero;
+
+        while (_count > 0)
+        {
+            var e = _queue[_head];
+            if (!Take(e, ref position, ref moved, ref buttonEdge, ref presenceChanged))
+            {
+                break;
+            }
+
+            _frameEvents.Add(e);
+            _queue[_head] = default;
+            _head = (_head + 1) % _queue.Length;
+            _count--;
+        }
+
         _pressed.Clear();
         foreach (var key in _keys)
         {
@@ -130,13 +234,9 @@ public sealed class InputState
             }
         }
 
-        _pressed.UnionWith(_rawPressed);
-        _rawPressed.Clear();
-        MouseDelta = _rawMouse - MousePosition;
-        MousePosition = _rawMouse;
-        MouseScrollDelta = _rawScroll;
-        _rawScroll = Vector2.Zero;
-        MousePresent = _rawPresent;
+        MouseDelta = position - before;
+        MousePosition = position;
+        MouseScrollDelta = _scroll;
 
         _touches.Clear();
         var down = _buttons[0];
@@ -151,6 +251,95 @@ public sealed class InputState
             _touches.Add(new Touch(0, MousePosition, delta, phase));
             _lastTouchPosition = MousePosition;
         }
+    }
+
+    // Applies one event to this frame, or says it waits for the next: one button edge per frame
+    // (the pointer stays where it was pressed or released), a release after movement waits so the
+    // movement is seen as a drag first, and a key changes at most once a frame.
+    private bool Take(InputEvent e, ref Vector2 position, ref bool moved, ref bool buttonEdge, ref bool presenceChanged)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                if (buttonEdge)
+                {
+                    return false;
+                }
+
+                moved |= e.Position != position;
+                position = e.Position;
+                return true;
+            case InputEventKind.ButtonDown:
+            case InputEventKind.ButtonUp:
+                var down = e.Kind == InputEventKind.ButtonDown;
+                if (buttonEdge || (!down && moved))
+                {
+                    return false;
+                }
+
+                buttonEdge = true;
+                _buttons[e.Code] = down;
+                return true;
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+                var key = (KeyCode)e.Code;
+                if (!_keysChanged.Add(key))
+                {
+                    return false;
+                }
+
+                if (e.Kind == InputEventKind.KeyDown)
+                {
+                    _keys.Add(key);
+                }
+                else
+                {
+                    _keys.Remove(key);
+                }
+
+                return true;
+            case InputEventKind.Scroll:
+                _scroll += e.Position;
+                return true;
+            case InputEventKind.PointerPresence:
+                if (presenceChanged)
+                {
+                    return false;
+                }
+
+                presenceChanged = true;
+                MousePresent = e.Code != 0;
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private ref InputEvent Last => ref _queue[(_head + _count - 1) % _queue.Length];
+
+    private bool Enqueue(InputEvent e)
+    {
+        if (_count >= MaxQueued)
+        {
+            DroppedEvents++;
+            return false;
+        }
+
+        if (_count == _queue.Length)
+        {
+            var bigger = new InputEvent[Math.Min(MaxQueued, _queue.Length * 2)];
+            for (var i = 0; i < _count; i++)
+            {
+                bigger[i] = _queue[(_head + i) % _queue.Length];
+            }
+
+            _queue = bigger;
+            _head = 0;
+        }
+
+        _queue[(_head + _count) % _queue.Length] = e;
+        _count++;
+        return true;
     }
 
     private static bool Valid(int button) => button is >= 0 and < ButtonCount;

@@ -272,9 +272,9 @@ internal sealed partial class RaylibBackend
 
     private unsafe void SetCustomUniforms(Program program, Material material, MaterialPropertyBlock? block, ref int slot)
     {
-        foreach (var (name, _) in material.FloatValues)
+        foreach (var (name, _) in material.Values.Floats)
         {
-            var f = block is not null && block.FloatValues.TryGetValue(name, out var bf) ? bf : material.GetFloat(name);
+            var f = block is not null && block.Values.Floats.TryGetValue(name, out var bf) ? bf : material.GetFloat(name);
             var loc = program.Location(name);
             if (loc >= 0)
             {
@@ -282,9 +282,9 @@ internal sealed partial class RaylibBackend
             }
         }
 
-        foreach (var (name, value) in material.VectorValues)
+        foreach (var (name, value) in material.Values.Vectors)
         {
-            var v = block is not null && block.VectorValues.TryGetValue(name, out var bv) ? bv : value;
+            var v = block is not null && block.Values.Vectors.TryGetValue(name, out var bv) ? bv : value;
             var loc = program.Location(name);
             if (loc >= 0)
             {
@@ -292,7 +292,7 @@ internal sealed partial class RaylibBackend
             }
         }
 
-        foreach (var (name, _) in material.ColorValues)
+        foreach (var (name, _) in material.Values.Colors)
         {
             if (name != "_Color")
             {
@@ -300,7 +300,7 @@ internal sealed partial class RaylibBackend
             }
         }
 
-        foreach (var name in material.TextureNames)
+        foreach (var name in material.Values.Textures.Keys)
         {
             if (name is not ("_MainTex" or "_Cutout"))
             {

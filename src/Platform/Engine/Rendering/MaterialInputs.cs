@@ -17,14 +17,14 @@ public readonly record struct MaterialInputs(Texture? MainTex, Vector4 MainST, T
 
     public static Texture? Texture(Material material, MaterialPropertyBlock? block, string name)
     {
-        var tex = block is not null && block.TextureValues.TryGetValue(name, out var t) ? t : material.GetTexture(name);
+        var tex = block is not null && block.Values.Textures.TryGetValue(name, out var t) ? t : material.GetTexture(name);
         return tex is { IsDestroyed: false } ? tex : null;
     }
 
     /// <summary>Scale in xy, offset in zw.</summary>
     public static Vector4 ST(Material material, MaterialPropertyBlock? block, string name)
     {
-        if (block is not null && block.VectorValues.TryGetValue(STName(name), out var st))
+        if (block is not null && block.Values.Vectors.TryGetValue(STName(name), out var st))
         {
             return st;
         }
@@ -43,5 +43,5 @@ public readonly record struct MaterialInputs(Texture? MainTex, Vector4 MainST, T
     };
 
     public static Color ColorOf(Material material, MaterialPropertyBlock? block, string name) =>
-        block is not null && block.ColorValues.TryGetValue(name, out var c) ? c : material.GetColor(name);
+        block is not null && block.Values.Colors.TryGetValue(name, out var c) ? c : material.GetColor(name);
 }

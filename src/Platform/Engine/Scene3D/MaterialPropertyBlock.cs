@@ -9,58 +9,31 @@ namespace Platform.Engine;
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    internal readonly Dictionary<string, Color> ColorValues = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, float> FloatValues = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, Vector4> VectorValues = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, Texture?> TextureValues = new(StringComparer.Ordinal);
+    internal readonly ShaderValues Values = new();
 
-    public bool IsEmpty => ColorValues.Count == 0 && FloatValues.Count == 0 && VectorValues.Count == 0 && TextureValues.Count == 0;
+    public bool IsEmpty => Values.IsEmpty;
 
-    public void Clear()
-    {
-        ColorValues.Clear();
-        FloatValues.Clear();
-        VectorValues.Clear();
-        TextureValues.Clear();
-    }
+    public void Clear() => Values.Clear();
 
-    public void SetColor(string name, Color value) => ColorValues[name] = value;
+    public void SetColor(string name, Color value) => Values.Colors[name] = value;
 
-    public void SetFloat(string name, float value) => FloatValues[name] = value;
+    public void SetFloat(string name, float value) => Values.Floats[name] = value;
 
-    public void SetVector(string name, Vector4 value) => VectorValues[name] = value;
+    public void SetVector(string name, Vector4 value) => Values.Vectors[name] = value;
 
-    public void SetTexture(string name, Texture? value) => TextureValues[name] = value;
+    public void SetTexture(string name, Texture? value) => Values.Textures[name] = value;
 
-    public Color GetColor(string name) => ColorValues.GetValueOrDefault(name);
+    public Color GetColor(string name) => Values.Colors.GetValueOrDefault(name);
 
-    public float GetFloat(string name) => FloatValues.GetValueOrDefault(name);
+    public float GetFloat(string name) => Values.Floats.GetValueOrDefault(name);
 
-    public Vector4 GetVector(string name) => VectorValues.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => Values.Vectors.GetValueOrDefault(name);
 
-    public Texture? GetTexture(string name) => TextureValues.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => Values.Textures.GetValueOrDefault(name);
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
-        Clear();
-        foreach (var (k, v) in other.ColorValues)
-        {
-            ColorValues[k] = v;
-        }
-
-        foreach (var (k, v) in other.FloatValues)
-        {
-            FloatValues[k] = v;
-        }
-
-        foreach (var (k, v) in other.VectorValues)
-        {
-            VectorValues[k] = v;
-        }
-
-        foreach (var (k, v) in other.TextureValues)
-        {
-            TextureValues[k] = v;
-        }
+        Values.Clear();
+        Values.Merge(other.Values);
     }
 }

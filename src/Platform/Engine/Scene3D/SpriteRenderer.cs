@@ -6,12 +6,10 @@ namespace Platform.Engine;
 /// Draws a sprite as a quad in the xy plane of its node: the sprite's pixels at its pixels-per-unit
 /// size around its pivot, tinted by <see cref="Color"/>, with "Sprites/Default" unless a material is set.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : GeneratedMeshRenderer
 {
     private static readonly Lazy<Material> DefaultMaterial = new(() => new Material(Shader.Find("Sprites/Default")!) { Name = "Sprites-Default" });
-    private readonly MaterialPropertyBlock _drawBlock = new();
-    private Mesh? _mesh;
-    private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY) _built;
+    private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY) _built, _pending;
 
     public Sprite? Sprite { get; set; }
 
@@ -21,67 +19,29 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
-    internal override Mesh? MeshToDraw
-    {
-        get
-        {
-            if (Sprite is not { } sprite || sprite.Texture.IsDestroyed)
-            {
-                return null;
-            }
+    private protected override string MeshName => "Sprite";
 
-            var key = (sprite, Color, FlipX, FlipY);
-            if (_mesh is null || _built != key)
-            {
-                _mesh ??= new Mesh { Name = "Sprite" };
-                Build(_mesh, sprite);
-                _built = key;
-            }
-
-            return _mesh;
-        }
-    }
+    private protected override Texture? DrawTexture => Sprite?.Texture;
 
     internal override Material? DrawMaterial(int slot) => base.DrawMaterial(slot) ?? DefaultMaterial.Value;
 
-    internal override MaterialPropertyBlock? DrawBlock
+    private protected override bool Prepare(out bool changed)
     {
-        get
+        changed = false;
+        if (Sprite is not { } sprite || sprite.Texture.IsDestroyed)
         {
-            if (Block is { } own)
-            {
-                _drawBlock.CopyFrom(own);
-            }
-            else
-            {
-                _drawBlock.Clear();
-            }
-
-            if (Sprite is { } sprite)
-            {
-                _drawBlock.SetTexture("_MainTex", sprite.Texture);
-                _drawBlock.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
-            }
-
-            return _drawBlock;
+            return false;
         }
+
+        var key = (sprite, Color, FlipX, FlipY);
+        changed = _built != key;
+        _pending = key;
+        return true;
     }
 
-    protected override void OnDestroy()
+    private protected override void Build(Mesh mesh)
     {
-        base.OnDestroy();
-        _mesh?.Destroy();
-        _mesh = null;
-    }
-
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        _mesh = null;
-    }
-
-    private void Build(Mesh mesh, Sprite sprite)
-    {
+        var sprite = Sprite!;
         var r = sprite.Rect;
         var tex = sprite.Texture;
         var w = r.Width / sprite.PixelsPerUnit;
@@ -108,5 +68,6 @@ public sealed class SpriteRenderer : Renderer
         mesh.Colors = [Color, Color, Color, Color];
         mesh.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
         mesh.Triangles = [0, 2, 1, 2, 3, 1];
+        _built = _pending;
     }
 }

@@ -9,12 +9,10 @@ namespace Platform.Engine;
 /// <see cref="CharacterSize"/> x <see cref="FontSize"/> / 32 world units tall; <see cref="Anchor"/>
 /// says which point of the text sits at the node.
 /// </summary>
-public sealed class TextMesh : Renderer
+public sealed class TextMesh : GeneratedMeshRenderer
 {
     private static readonly Lazy<Material> DefaultMaterial = new(() => new Material(Shader.Find("GUI/Text Shader")!) { Name = "Font Material" });
-    private readonly MaterialPropertyBlock _drawBlock = new();
-    private Mesh? _mesh;
-    private (string Text, Font? Font, int Size, float CharSize, TextAnchor Anchor, TextAlignment Align, float Spacing, Color Color, int Generation, int Version) _built;
+    private (string Text, Font? Font, int Size, float CharSize, TextAnchor Anchor, TextAlignment Align, float Spacing, Color Color, int Generation, int Version) _built, _pending;
 
     public string Text { get; set; } = string.Empty;
 
@@ -34,68 +32,39 @@ public sealed class TextMesh : Renderer
 
     public Color Color { get; set; } = Color.White;
 
-    internal override Mesh? MeshToDraw
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(Text))
-            {
-                return null;
-            }
+    private protected override string MeshName => "TextMesh";
 
-            var font = Font is { IsDestroyed: false } f ? f : Platform.Engine.Font.Default;
-            var size = FontSize <= 0 ? 32 : Math.Clamp(FontSize, 1, 256);
-            var atlas = font.GetAtlas(size);
-            font.RequestCharactersInTexture(Text, size);
-            var key = (Text, Font, size, CharacterSize, Anchor, Alignment, LineSpacing, Color, atlas.Generation, atlas.Texture.Version);
-            if (_mesh is null || _built != key)
-            {
-                _mesh ??= new Mesh { Name = "TextMesh" };
-                Build(_mesh, font, atlas, size);
-                _built = key;
-            }
+    private protected override Texture? DrawTexture => CurrentFont.GetAtlas(CurrentSize).Texture;
 
-            return _mesh.VertexCount == 0 ? null : _mesh;
-        }
-    }
+    private Font CurrentFont => Font is { IsDestroyed: false } f ? f : Platform.Engine.Font.Default;
+
+    private int CurrentSize => FontSize <= 0 ? 32 : Math.Clamp(FontSize, 1, 256);
 
     internal override Material? DrawMaterial(int slot) => base.DrawMaterial(slot) ?? DefaultMaterial.Value;
 
-    internal override MaterialPropertyBlock? DrawBlock
+    private protected override bool Prepare(out bool changed)
     {
-        get
+        changed = false;
+        if (string.IsNullOrEmpty(Text))
         {
-            if (Block is { } own)
-            {
-                _drawBlock.CopyFrom(own);
-            }
-            else
-            {
-                _drawBlock.Clear();
-            }
-
-            var font = Font is { IsDestroyed: false } f ? f : Platform.Engine.Font.Default;
-            _drawBlock.SetTexture("_MainTex", font.GetAtlas(FontSize <= 0 ? 32 : Math.Clamp(FontSize, 1, 256)).Texture);
-            _drawBlock.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
-            return _drawBlock;
+            return false;
         }
+
+        var font = CurrentFont;
+        var size = CurrentSize;
+        var atlas = font.GetAtlas(size);
+        font.RequestCharactersInTexture(Text, size);
+        var key = (Text, Font, size, CharacterSize, Anchor, Alignment, LineSpacing, Color, atlas.Generation, atlas.Texture.Version);
+        changed = _built != key;
+        _pending = key;
+        return true;
     }
 
-    protected override void OnDestroy()
+    private protected override void Build(Mesh mesh)
     {
-        base.OnDestroy();
-        _mesh?.Destroy();
-        _mesh = null;
-    }
-
-    protected override void OnCopied()
-    {
-        base.OnCopied();
-        _mesh = null;
-    }
-
-    private void Build(Mesh mesh, Font font, FontAtlas atlas, int size)
-    {
+        var font = CurrentFont;
+        var size = CurrentSize;
+        var atlas = font.GetAtlas(size);
         var scale = CharacterSize / 32f;
         var lineHeight = font.GetLineHeight(size) * LineSpacing;
         var ascent = font.GetAscent(size);
@@ -171,5 +140,6 @@ public sealed class TextMesh : Renderer
         mesh.Colors = Enumerable.Repeat(Color, vertices.Count).ToArray();
         mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, vertices.Count).ToArray();
         mesh.Triangles = [.. tris];
+        _built = _pending;
     }
 }
