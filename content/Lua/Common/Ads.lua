@@ -4,6 +4,14 @@ local Log = CS.Vortel.Log
 
 local M = {}
 
+-- The ad of each kind on screen now (a new one replaces the manager's callback, so the old one
+-- ends there too): the stage clock stands still while one plays.
+local video, interstitial = nil, nil
+
+function M.Playing()
+  return video ~= nil or interstitial ~= nil
+end
+
 local function manager()
   return CS.AdsMng.Instance
 end
@@ -16,8 +24,17 @@ function M.Rewarded(what, onReward, onNotReady)
     onNotReady()
     return
   end
-  local paid = false
+  local paid, token = false, {}
+  video = token
+  local function ended()
+    if video == token then
+      video = nil
+    end
+  end
   ads:ShowVideo(function(result, data)
+    if result == "NotReady" or result == "VideoClosed" then
+      ended()
+    end
     if result == "NotReady" then
       Log.Info("Ads: no rewarded ad ready for " .. what)
       onNotReady()
@@ -34,10 +51,14 @@ end
 -- Shows an interstitial and calls after() once it is closed, or at once when none is ready.
 function M.Interstitial(after)
   local ads = manager()
-  local done = false
+  local done, token = false, {}
+  interstitial = token
   local function go()
     if not done then
       done = true
+      if interstitial == token then
+        interstitial = nil
+      end
       after()
     end
   end

@@ -9,6 +9,20 @@ local M = {}
 
 local Day = 86400
 
+-- Network time minus the device clock, as of the last answer: the next gift's time follows the server.
+local offset = 0
+
+-- Whether the gift of the current day is taken, and the seconds until the next one can be.
+function M.Status(now)
+  now = (now or os.time()) + offset
+  local last = Prefs.GetInt("daily_gift_day", -1)
+  local today = now // Day
+  if last < today then
+    return false, 0
+  end
+  return true, math.max(0, (last + 1) * Day - now)
+end
+
 -- Seconds since 1970 from the service's answer: a JSON object with "unixtime", or a bare number.
 function M.ParseTime(text)
   if type(text) ~= "string" or text == "" then
@@ -47,6 +61,8 @@ function M.Claim(done)
     local fromNetwork = now ~= nil
     if not fromNetwork then
       now = os.time()
+    else
+      offset = now - os.time()
     end
     local day = now // Day
     local source = fromNetwork and "network time" or "device clock"

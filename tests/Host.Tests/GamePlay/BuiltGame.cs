@@ -40,6 +40,14 @@ internal static class BuiltGame
         return t;
     }
 
+    /// <summary>Answers the yes/no question on screen, once it shows the given text.</summary>
+    public static void Answer(TestEngine t, string question, bool yes)
+    {
+        Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Confirm/Panel/Message") is { ActiveInHierarchy: true } m
+            && m.GetBehaviour<Platform.Engine.UI.Text>()!.Content == question), $"the question \"{question}\" shows");
+        ClickNode(t, yes ? "UIRoot/Confirm/Panel/YesButton" : "UIRoot/Confirm/Panel/NoButton");
+    }
+
     /// <summary>Waits (in real time: bundles load on worker threads) for a node to show, then clicks its centre.</summary>
     public static void ClickNode(TestEngine t, string path)
     {

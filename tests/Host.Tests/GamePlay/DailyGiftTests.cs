@@ -44,8 +44,12 @@ public class DailyGiftTests
         using var t = Boot(server.Url("/time"));
         Assert.Equal("Free hints: 0", Content(t, "UIRoot/Home/Hints"));
 
+        Assert.Equal("Daily gift", Content(t, "UIRoot/Home/DailyButton/Label"));
         Assert.Equal(Got, Claim(t));
         Assert.True(t.Logged("DailyBonus: day 30000 (network time), a free hint granted, 1 held"));
+
+        // The button says the gift is taken and counts down to the next day of the server's clock (4000 s past midnight).
+        Assert.Matches(@"^Claimed\nNext gift in 22:53:(20|19|18)$", Content(t, "UIRoot/Home/DailyButton/Label"));
         Assert.Equal("Free hints: 1", Content(t, "UIRoot/Home/Hints"));
         Assert.Equal(30000, PlayerPrefs.GetInt("daily_gift_day"));
 
@@ -95,12 +99,14 @@ public class DailyGiftTests
         var before = GameHost.Testing.SlidingPuzzle.Solve(StagePlayTests.ReadBoard(t, 3), 3).Count;
         BuiltGame.ClickNode(t, "UIRoot/Stage/HintButton");
         Assert.True(t.StepUntil(() => t.Logged("Stage: a free hint used, 0 left")));
-        t.Step(2);
+        StagePlayTests.TapTile(t, StagePlayTests.HintedTile(t));
+        t.Step(12);
         Assert.Equal(before - 1, GameHost.Testing.SlidingPuzzle.Solve(StagePlayTests.ReadBoard(t, 3), 3).Count);
         Assert.Equal(0, PlayerPrefs.GetInt("free_hints"));
 
         // None left: the next hint asks for an ad, which is not ready.
         BuiltGame.ClickNode(t, "UIRoot/Stage/HintButton");
+        BuiltGame.Answer(t, "Watch a short video for a hint?", yes: true);
         Assert.True(t.StepUntil(() => Content(t, "UIRoot/Stage/Hint") == "No ad available. Please try again later."), "no ad, no hint");
     }
 }

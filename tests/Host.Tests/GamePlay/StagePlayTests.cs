@@ -38,6 +38,13 @@ public class StagePlayTests
         return cells;
     }
 
+    /// <summary>The tile the last hint pointed at, from the game's log.</summary>
+    internal static int HintedTile(TestEngine t)
+    {
+        var line = t.Messages.Last(m => m.Text.Contains("Stage: hint shows tile ", StringComparison.Ordinal)).Text;
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"hint shows tile (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     internal static void TapTile(TestEngine t, int tile)
     {
         var world = t.Engine.Find($"Board/Tile{tile}")!.Placement.Position;
@@ -133,7 +140,17 @@ public class StagePlayTests
         using var t = Boot();
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
         ClickNode(t, "UIRoot/Main/List/Theme1");
+
+        // Declined: no ad plays and the stage stays shut.
         ClickNode(t, "UIRoot/Stages/Grid/Stage3");
+        BuiltGame.Answer(t, "Watch a short video to unlock stage 3?", yes: false);
+        t.Step(10);
+        Assert.False(t.Logged("Ads: reward earned"));
+        Assert.Null(SdkServices.For(t.Engine).Overlay.Modal);
+        Assert.Equal(0, PlayerPrefs.GetInt("unlocked_1_3"));
+
+        ClickNode(t, "UIRoot/Stages/Grid/Stage3");
+        BuiltGame.Answer(t, "Watch a short video to unlock stage 3?", yes: true);
         Assert.True(t.StepUntil(() => t.Logged("Stages: stage 1-3 unlocked by a rewarded ad")), "the reward unlocks the stage");
         Assert.True(t.Logged("Ads: reward earned for stage 1-3"));
         Assert.Equal(1, PlayerPrefs.GetInt("unlocked_1_3"));
@@ -146,6 +163,7 @@ public class StagePlayTests
         using var t = Boot(adLoadSeconds: "600");
         ClickNode(t, "UIRoot/Main/List/Theme1");
         ClickNode(t, "UIRoot/Stages/Grid/Stage2");
+        BuiltGame.Answer(t, "Watch a short video to unlock stage 2?", yes: true);
         t.Step(3);
         var message = t.Engine.Find("UIRoot/Stages/Message")!.GetBehaviour<Platform.Engine.UI.Text>()!;
         Assert.Equal("No ad available. Please try again later.", message.Content);
@@ -154,16 +172,38 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void AHintPaidByARewardedAdSlidesATileOneStepNearerToSolved()
+    public void AHintPaidByARewardedAdMarksATileAndThePlayersTapOnItBringsTheBoardNearerToSolved()
     {
         using var t = Boot();
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
         OpenStage(t, 1);
-        var before = SlidingPuzzle.Solve(ReadBoard(t, 3), 3).Count;
+        var board = ReadBoard(t, 3);
+        var before = SlidingPuzzle.Solve(board, 3).Count;
         ClickNode(t, "UIRoot/Stage/HintButton");
-        Assert.True(t.StepUntil(() => t.Logged("Stage: hint slides tile")), "the hint is paid and played");
-        Assert.Equal(before - 1, SlidingPuzzle.Solve(ReadBoard(t, 3), 3).Count);
+        BuiltGame.Answer(t, "Watch a short video for a hint?", yes: true);
+        Assert.True(t.StepUntil(() => t.Logged("Stage: hint shows tile")), "the hint is paid and shown");
         Assert.True(t.Logged("Ads: reward earned for a hint"));
+        ClickNode(t, "[SdkOverlay]/Ad/Close");
+
+        // The hint moves nothing: the marked tile pulses (it grows and shrinks again) until the player moves.
+        var tile = HintedTile(t);
+        var node = t.Engine.Find($"Board/Tile{tile}")!;
+        var scales = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            t.Step();
+            scales.Add(node.Placement.LocalScale.X);
+        }
+
+        Assert.Equal(board, ReadBoard(t, 3));
+        Assert.True(scales.Max() > 1.08f && scales.Min() < 1.04f, $"the tile pulses: {scales.Min()}..{scales.Max()}");
+        Assert.Equal("Slide the pulsing tile", t.Engine.Find("UIRoot/Stage/Hint")!.GetBehaviour<Platform.Engine.UI.Text>()!.Content);
+
+        TapTile(t, tile);
+        t.Step(12);
+        Assert.True(t.Logged($"Stage: slid tile {tile}, 1 moves"));
+        Assert.Equal(before - 1, SlidingPuzzle.Solve(ReadBoard(t, 3), 3).Count);
+        Assert.Equal(1f, node.Placement.LocalScale.X);
     }
 
     [Fact]

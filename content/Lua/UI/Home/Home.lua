@@ -11,10 +11,39 @@ local Art = require2("Common/Art")
 
 local M = {}
 
+local VirtualTweens = CS.Platform.Sdk.Tweening.VirtualTweens
+
+-- The gift's button: what it gives, or that today's is taken and how long until the next.
+local function daily(self)
+  local claimed, left = Daily.Status()
+  if claimed then
+    self.DailyLabel.Content = Text.Get("TXT_DAILY_GIFT_CLAIMED", "Claimed") .. "\n" ..
+      Text.Format("TXT_DAILY_GIFT_NEXT", "Next gift in {0}", CS.CountDown.Format(left))
+  else
+    self.DailyLabel.Content = Text.Get("BTN_DAILY_GIFT", "Daily gift")
+  end
+  return claimed
+end
+
+-- Counts the wait for the next gift down once a second while the home screen is open (the script's
+-- locals do not outlive a call, so the running count-down is known by its token in Game/DailyBonus).
+local function tick(self)
+  local token = {}
+  Daily.Ticker = token
+  local function step()
+    if Daily.Ticker ~= token or not UIModule.Instance:IsOpen("Home") then
+      return
+    end
+    daily(self)
+    VirtualTweens.DelayedCall(1, step, true)
+  end
+  VirtualTweens.DelayedCall(1, step, true)
+end
+
 local function texts(self)
   self.Title.Content = Text.Get("UI_TITLE_HOME", "Ready to play?")
   self.PlayLabel.Content = Text.Get("BTN_PLAY", "Play")
-  self.DailyLabel.Content = Text.Get("BTN_DAILY_GIFT", "Daily gift")
+  daily(self)
   self.OfferLabel.Content = Text.Get("BTN_REMOVE_ADS", "Remove Ads")
   self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
   self.HintsLabel.Content = Text.Format("TXT_FREE_HINTS", "Free hints: {0}", Hints.Count())
@@ -39,6 +68,7 @@ function M.OnInit(self, controller)
         window.Status.Content = Text.Get("TXT_DAILY_GIFT_TAKEN", "Today's gift is taken. Come back tomorrow!")
       end
       texts(window)
+      tick(window)
     end)
   end)
 end
@@ -51,6 +81,7 @@ function M.OnOpen(self)
   Art.Release(owner)
   Art.Load(owner, Art.BackdropPath(1), function(texture) Art.Show(backdrop, texture) end)
   self.Status.Content = ""
+  tick(self)
   Log.Info("Home: opened")
 end
 

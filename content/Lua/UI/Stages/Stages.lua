@@ -8,6 +8,7 @@ local Progress = require2("Game/Progress")
 local Ads = require2("Common/Ads")
 local Shop = require2("Game/Shop")
 local Art = require2("Common/Art")
+local Confirm = require2("Common/Confirm")
 
 local M = {}
 
@@ -72,15 +73,19 @@ function M.OnOpen(self, themeId, message)
       else
         Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " is locked")
         local window = self
-        window.Message.Content = Text.Get("ADS_WATCH_TO_UNLOCK", "Watch a video to unlock this stage")
-        Ads.Rewarded("stage " .. t.Id .. "-" .. stageNo, function()
-          Progress.Unlock(t.Id, stageNo)
-          Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " unlocked by a rewarded ad")
-          M.OnOpen(window, t.Id)
-          window.Message.Content = Text.Get("ADS_REWARD_RECEIVED", "Reward received!")
-        end, function()
-          window.Message.Content = Text.Get("ADS_NOT_AVAILABLE", "No ad available. Please try again later.")
-        end)
+        -- The player chooses to watch: the ad never starts from a tap on a locked stage alone.
+        Confirm.Ask(Text.Format("ADS_CONFIRM_UNLOCK", "Watch a short video to unlock stage {0}?", stageNo),
+          Text.Get("BTN_WATCH", "Watch"), Text.Get("BTN_NOT_NOW", "Not now"), function()
+            window.Message.Content = Text.Get("ADS_WATCH_TO_UNLOCK", "Watch a video to unlock this stage")
+            Ads.Rewarded("stage " .. t.Id .. "-" .. stageNo, function()
+              Progress.Unlock(t.Id, stageNo)
+              Log.Info("Stages: stage " .. t.Id .. "-" .. stageNo .. " unlocked by a rewarded ad")
+              M.OnOpen(window, t.Id)
+              window.Message.Content = Text.Get("ADS_REWARD_RECEIVED", "Reward received!")
+            end, function()
+              window.Message.Content = Text.Get("ADS_NOT_AVAILABLE", "No ad available. Please try again later.")
+            end)
+          end)
       end
     end)
   end

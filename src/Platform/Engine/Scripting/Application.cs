@@ -13,6 +13,12 @@ public static class Application
 
     public static bool IsDevelopmentBuild => Engine.Current.App.IsDevelopmentBuild;
 
+    /// <summary>Whether the window has the keyboard focus (a phone: the app is in front).</summary>
+    public static bool IsFocused => Engine.Current.HasFocus;
+
+    /// <summary>Whether the application is paused (a minimised window, an app sent to the background).</summary>
+    public static bool IsPaused => Engine.Current.IsPaused;
+
     public static string DataPath => Engine.Current.App.DataPath;
 
     public static string StreamingAssetsPath => Engine.Current.App.StreamingAssetsPath;
