@@ -9,14 +9,15 @@ namespace Platform.Sdk;
 /// </summary>
 public static class PackageFiles
 {
-    private static readonly object Lock = new();
-    private static string? _openPath;
-    private static DateTime _openStamp;
-    private static ZipArchive? _open;
-    private static Dictionary<string, ZipArchiveEntry>? _entries;
+    // Each engine keeps its own open package, closed with the engine.
+    private static PackageState S => Platform.Engine.Engine.Current.State<PackageState>();
 
     /// <summary>The package archive; by default the engine's data path (the installed package on Android).</summary>
-    public static string? PackagePath { get; set; }
+    public static string? PackagePath
+    {
+        get => S.PackagePath;
+        set => S.PackagePath = value;
+    }
 
     private static string CurrentPackage => PackagePath ?? Platform.Engine.Engine.Current.App.DataPath;
 
@@ -33,18 +34,20 @@ public static class PackageFiles
     /// <summary>Whether the archive holds the entry (a path inside the zip, "/" separated).</summary>
     public static bool Exists(string packagePath, string entryName)
     {
-        lock (Lock)
+        var state = S;
+        lock (state)
         {
-            return Open(packagePath)?.ContainsKey(entryName) ?? false;
+            return state.Open(packagePath)?.ContainsKey(entryName) ?? false;
         }
     }
 
     /// <summary>The entry's bytes, or null when the archive or the entry is missing.</summary>
     public static byte[]? Read(string packagePath, string entryName)
     {
-        lock (Lock)
+        var state = S;
+        lock (state)
         {
-            var entries = Open(packagePath);
+            var entries = state.Open(packagePath);
             if (entries is null || !entries.TryGetValue(entryName, out var entry))
             {
                 return null;
@@ -59,48 +62,66 @@ public static class PackageFiles
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
 
-    // Keeps the last package open: reopened when another one is asked for or the file changed.
-    private static Dictionary<string, ZipArchiveEntry>? Open(string packagePath)
+    private sealed class PackageState : IDisposable
     {
-        if (!File.Exists(packagePath))
-        {
-            Close();
-            return null;
-        }
+        private string? _openPath;
+        private DateTime _openStamp;
+        private ZipArchive? _open;
+        private Dictionary<string, ZipArchiveEntry>? _entries;
 
-        var stamp = File.GetLastWriteTimeUtc(packagePath);
-        if (_open is not null && _openPath == packagePath && _openStamp == stamp)
-        {
-            return _entries;
-        }
+        public string? PackagePath { get; set; }
 
-        Close();
-        try
+        // Keeps the last package open: reopened when another one is asked for or the file changed.
+        public Dictionary<string, ZipArchiveEntry>? Open(string packagePath)
         {
-            var stream = new FileStream(packagePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            _open = new ZipArchive(stream, ZipArchiveMode.Read, false);
-            _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            foreach (var e in _open.Entries)
+            if (!File.Exists(packagePath))
             {
-                _entries[e.FullName] = e;
+                Close();
+                return null;
             }
 
-            _openPath = packagePath;
-            _openStamp = stamp;
-            return _entries;
-        }
-        catch (InvalidDataException)
-        {
-            Close();
-            return null;
-        }
-    }
+            var stamp = File.GetLastWriteTimeUtc(packagePath);
+            if (_open is not null && _openPath == packagePath && _openStamp == stamp)
+            {
+                return _entries;
+            }
 
-    private static void Close()
-    {
-        _open?.Dispose();
-        _open = null;
-        _entries = null;
-        _openPath = null;
+            Close();
+            try
+            {
+                var stream = new FileStream(packagePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                _open = new ZipArchive(stream, ZipArchiveMode.Read, false);
+                _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+                foreach (var e in _open.Entries)
+                {
+                    _entries[e.FullName] = e;
+                }
+
+                _openPath = packagePath;
+                _openStamp = stamp;
+                return _entries;
+            }
+            catch (InvalidDataException)
+            {
+                Close();
+                return null;
+            }
+        }
+
+        private void Close()
+        {
+            _open?.Dispose();
+            _open = null;
+            _entries = null;
+            _openPath = null;
+        }
+
+        public void Dispose()
+        {
+            lock (this)
+            {
+                Close();
+            }
+        }
     }
 }

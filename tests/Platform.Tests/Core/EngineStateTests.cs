@@ -1,5 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.Hosts;
+using Platform.Sdk;
+using Platform.Sdk.Http;
 
 namespace Platform.Tests.Core;
 
@@ -52,5 +54,50 @@ public class EngineStateTests
         using var b = new HeadlessHost();
         Assert.Equal(0, b.Engine.State<Counter>().Value);
         Assert.NotSame(first, Platform.Engine.Engine.Current.State<Counter>());
+    }
+
+    [Fact]
+    public void Settings_that_read_as_static_belong_to_the_engine_of_the_flow()
+    {
+        using var a = new HeadlessHost();
+        HttpManager.UserAgent = "first/1";
+        HttpManager.MaxResponseBytes = 10;
+        RenderSettings.AmbientLight = Color.Red;
+        PackageFiles.PackagePath = "/nowhere/a.apk";
+
+        // A second engine in another flow starts from the defaults and changes nothing of the first.
+        Exception? failure = null;
+        var other = new Thread(() => failure = Record.Exception(() =>
+        {
+            using var b = new HeadlessHost();
+            Assert.Equal("GameHost/1.0", HttpManager.UserAgent);
+            Assert.Equal(64L * 1024 * 1024, HttpManager.MaxResponseBytes);
+            Assert.NotEqual(Color.Red, RenderSettings.AmbientLight);
+            Assert.Null(PackageFiles.PackagePath);
+            HttpManager.UserAgent = "second/2";
+        }));
+        other.Start();
+        other.Join();
+        Assert.Null(failure);
+
+        Assert.Equal("first/1", HttpManager.UserAgent);
+        Assert.Equal(10, HttpManager.MaxResponseBytes);
+        Assert.Equal(Color.Red, RenderSettings.AmbientLight);
+        Assert.Equal("/nowhere/a.apk", PackageFiles.PackagePath);
+    }
+
+    [Fact]
+    public void Code_that_no_engine_flows_with_is_told_so_instead_of_reaching_another_engine()
+    {
+        using var host = new HeadlessHost();
+        string? error = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() => error = Record.Exception(() => Platform.Engine.Engine.Current)?.Message);
+            thread.Start();
+            thread.Join();
+        }
+
+        Assert.Contains("No engine flows with this code", error, StringComparison.Ordinal);
     }
 }

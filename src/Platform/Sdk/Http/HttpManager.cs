@@ -8,79 +8,109 @@ namespace Platform.Sdk.Http;
 /// </summary>
 public static class HttpManager
 {
-    private static readonly object Lock = new();
-    private static HttpClient? _client;
-    private static int _maxConnectionPerServer = 4;
-    private static float _connectTimeout = 20f;
+    // One pool and one set of settings per engine: engines in one process never share them.
+    private static HttpState S => Platform.Engine.Engine.Current.State<HttpState>();
 
     /// <summary>Open connections per server; further requests wait for one to free.</summary>
     public static int MaxConnectionPerServer
     {
-        get => _maxConnectionPerServer;
-        set => Rebuild(() => _maxConnectionPerServer = Math.Max(1, value));
+        get => S.MaxConnectionPerServer;
+        set => S.Rebuild(s => s.MaxConnectionPerServer = Math.Max(1, value));
     }
 
     /// <summary>Seconds a connection may take to open before the request ends as <see cref="HttpRequestStates.ConnectionTimedOut"/>.</summary>
     public static float ConnectTimeout
     {
-        get => _connectTimeout;
-        set => Rebuild(() => _connectTimeout = value > 0 ? value : 20f);
+        get => S.ConnectTimeout;
+        set => S.Rebuild(s => s.ConnectTimeout = value > 0 ? value : 20f);
     }
 
     /// <summary>Seconds a whole request may take by default (a request's own <see cref="HttpRequest.Timeout"/> wins).</summary>
-    public static float RequestTimeout { get; set; } = 60f;
+    public static float RequestTimeout
+    {
+        get => S.RequestTimeout;
+        set => S.RequestTimeout = value;
+    }
 
     /// <summary>The largest body kept in memory; a longer answer ends the request as <see cref="HttpRequestStates.Error"/>.</summary>
-    public static long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxResponseBytes
+    {
+        get => S.MaxResponseBytes;
+        set => S.MaxResponseBytes = value;
+    }
 
     /// <summary>Sent with every request unless the request sets its own.</summary>
-    public static string UserAgent { get; set; } = "GameHost/1.0";
+    public static string UserAgent
+    {
+        get => S.UserAgent;
+        set => S.UserAgent = value;
+    }
 
     /// <summary>Requests sent and not yet ended.</summary>
-    public static int RunningRequests => Volatile.Read(ref _running);
+    public static int RunningRequests => Volatile.Read(ref S.Running);
 
-    private static int _running;
+    internal static void Started() => Interlocked.Increment(ref S.Running);
 
-    internal static void Started() => Interlocked.Increment(ref _running);
+    internal static void Ended() => Interlocked.Decrement(ref S.Running);
 
-    internal static void Ended() => Interlocked.Decrement(ref _running);
+    internal static HttpClient Client => S.Client;
 
-    internal static HttpClient Client
+    private sealed class HttpState : IDisposable
     {
-        get
+        public int MaxConnectionPerServer = 4;
+        public float ConnectTimeout = 20f;
+        public float RequestTimeout = 60f;
+        public long MaxResponseBytes = 64L * 1024 * 1024;
+        public string UserAgent = "GameHost/1.0";
+        public int Running;
+        private HttpClient? _client;
+
+        public HttpClient Client
         {
-            lock (Lock)
+            get
             {
-                return _client ??= Create();
+                lock (this)
+                {
+                    return _client ??= Create();
+                }
             }
         }
-    }
 
-    private static HttpClient Create()
-    {
-        var handler = new SocketsHttpHandler
+        public void Rebuild(Action<HttpState> change)
         {
-            MaxConnectionsPerServer = _maxConnectionPerServer,
-            ConnectTimeout = TimeSpan.FromSeconds(_connectTimeout),
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            UseCookies = false,
-        };
+            lock (this)
+            {
+                change(this);
 
-        // Timeouts are per request (a linked cancellation), not the client's.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
+                // The old client is left to the collector: disposing it would cut requests in flight.
+                _client = null;
+            }
+        }
 
-    private static void Rebuild(Action change)
-    {
-        lock (Lock)
+        public void Dispose()
         {
-            change();
+            lock (this)
+            {
+                _client?.Dispose();
+                _client = null;
+            }
+        }
 
-            // The old client is left to the collector: disposing it would cut requests in flight.
-            _client = null;
+        private HttpClient Create()
+        {
+            var handler = new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = MaxConnectionPerServer,
+                ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeout),
+                AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+                AllowAutoRedirect = true,
+                MaxAutomaticRedirections = 5,
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                UseCookies = false,
+            };
+
+            // Timeouts are per request (a linked cancellation), not the client's.
+            return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         }
     }
 }
