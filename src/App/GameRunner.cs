@@ -30,6 +30,7 @@ public static class GameRunner
         }
 
         using var host = created;
+        using var signals = new QuitSignals(host.Engine.App);
         host.Engine.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
         if (options.ConfigFile is { } configFile && !ApplyConfigFile(host.Engine, configFile))
         {
@@ -56,7 +57,9 @@ public static class GameRunner
 
         var frames = 0;
         var shots = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The headless clock is manual; pace it to real time so background work (worker threads,
+        // requests) gets the same frames it would get in the window.
+        var pacer = host is HeadlessHost paced ? RealTimePacer.StartNew(paced.FixedDelta) : null;
         while (!host.ShouldQuit && (options.Frames is null || frames < options.Frames))
         {
             if (frames == 1 && options.Scene is null)
@@ -66,16 +69,7 @@ public static class GameRunner
 
             host.RunFrame();
             frames++;
-            if (host is HeadlessHost headless)
-            {
-                // The headless clock is manual; pace it to real time so background work (worker
-                // threads, requests) gets the same frames it would get in the window.
-                var due = TimeSpan.FromSeconds(frames * headless.FixedDelta);
-                if (due > clock.Elapsed)
-                {
-                    Thread.Sleep(due - clock.Elapsed);
-                }
-            }
+            pacer?.FrameDone();
 
             // F9 keeps a picture of the frame just drawn in the per-user folder. Not F12: Raylib
             // itself saves "screenshotNNN.png" into the working folder on F12, and cannot be stopped.

@@ -118,6 +118,9 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"No line matching /{pattern}/ within {timeout}. Output:\n{Output}");
     }
 
+    /// <summary>Sends a signal by name ("TERM", "INT", "HUP") to the game.</summary>
+    public void Signal(string name) => Signal(name switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("no signal " + name, nameof(name)) });
+
     /// <summary>
     /// Stops the process where it is (a frame that takes as long as the caller likes); the X server
     /// keeps the window's events until <see cref="Resume"/>.

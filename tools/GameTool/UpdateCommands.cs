@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using GameTool.Update;
 using Vortel;
 
@@ -115,14 +116,19 @@ internal static class UpdateCommands
                 var server = UpdateServer.StartAsync(parse.GetValue(folder)!.FullName, parse.GetValue(port), requestLog: log).GetAwaiter().GetResult();
                 Console.WriteLine($"update serve: {parse.GetValue(folder)!.FullName} at {server.BaseUrl} (Ctrl+C stops)");
                 using var stop = new ManualResetEventSlim();
-                Console.CancelKeyPress += (_, e) =>
-                {
-                    e.Cancel = true;
-                    stop.Set();
-                };
+                // Ctrl+C and a service manager's SIGTERM both end the serving and close the socket.
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
                 stop.Wait();
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Console.WriteLine("update serve: stopped");
                 return 0;
+
+                void Stop(PosixSignalContext context)
+                {
+                    context.Cancel = true;
+                    stop.Set();
+                }
             }
             catch (Exception e) when (e is IOException or DirectoryNotFoundException or System.Net.Sockets.SocketException)
             {

@@ -381,13 +381,17 @@ public class Log
         return ":0\t";
     }
 
+    // Compiled accessors have no declaring type or live in a dynamic assembly; a type without a
+    // namespace is not plumbing: the game's own classes have none.
     private static bool IsPlumbing(Type? owner) =>
-        owner?.Namespace is not { } ns ||
+        owner is null ||
+        owner.Assembly.IsDynamic ||
         owner == typeof(RuntimeMethodHandle) ||
-        ns.StartsWith("Platform.Lua", StringComparison.Ordinal) ||
-        ns.StartsWith("System.Reflection", StringComparison.Ordinal) ||
-        ns.StartsWith("System.Runtime", StringComparison.Ordinal) ||
-        ns.StartsWith("System.Linq.Expressions", StringComparison.Ordinal);
+        (owner.Namespace is { } ns &&
+            (ns.StartsWith("Platform.Lua", StringComparison.Ordinal) ||
+            ns.StartsWith("System.Reflection", StringComparison.Ordinal) ||
+            ns.StartsWith("System.Runtime", StringComparison.Ordinal) ||
+            ns.StartsWith("System.Linq.Expressions", StringComparison.Ordinal)));
 
     // A log call must not throw: what cannot go through the engine log goes to the standard error.
     private static void Fallback(string? message, Exception e)

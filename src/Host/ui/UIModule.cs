@@ -530,6 +530,7 @@ public class UIModule
                 if (placed || state.UIWindow is null)
                 {
                     old.Release(true);
+                    Log.Info("Release UI ResourceLoader: {0}", old.Url);
                 }
                 else
                 {

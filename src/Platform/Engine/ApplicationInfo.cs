@@ -46,12 +46,14 @@ public sealed class ApplicationInfo
     /// <summary>Whether the device runs full-screen image effects on cameras (true on both hosts; a setting for tests).</summary>
     public bool SupportsImageEffects { get; set; } = true;
 
-    /// <summary>Set when something asked the application to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set when something asked the application to quit (from any thread: a signal asks on its own).</summary>
+    public bool QuitRequested => _quitRequested;
 
     public bool IsPlaying { get; internal set; } = true;
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Whether the platform is a mobile device.</summary>
     public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;

@@ -75,6 +75,15 @@ public class LogTests
     }
 
     [Fact]
+    public void An_error_from_a_class_without_a_namespace_names_that_class()
+    {
+        // The game's own classes (GameServices, AdsMng, ...) have no namespace.
+        using var t = new TestEngine();
+        NoNamespaceCaller.LogAnError();
+        Assert.Matches(new Regex(@"\[ERROR\]from the game\n\n[^\n]*NoNamespaceCaller\.cs:\d+\tNoNamespaceCaller:Void LogAnError\(\)"), t.Messages[^1].Text);
+    }
+
+    [Fact]
     public void An_error_reaches_a_console_engine_log_once()
     {
         var previous = Console.Out;

@@ -78,6 +78,7 @@ public sealed class HeadlessGameTests : IDisposable
         var ui = UIModule.Instance;
         ui.OpenWindow("Main");
         var old = Await("UIRoot/Main/CloseButton");
+        var oldUrl = ui.UIWindows["Main"].UIResourceLoader!.Url;
         var done = false;
         ui.ReloadWindow("Main", (_, _) => done = true);
 
@@ -90,6 +91,7 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.NotSame(old, fresh);
         _game.Host.RunFrame();
         Assert.True(old.IsDestroyed);
+        Assert.True(_game.Logged("Release UI ResourceLoader: " + oldUrl));
         Assert.Empty(_game.Errors);
     }
 }

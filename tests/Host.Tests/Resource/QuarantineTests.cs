@@ -44,6 +44,37 @@ public class QuarantineTests
         Assert.Contains(f.Errors, e => e.Contains(TextureBundle, StringComparison.Ordinal) && e.Contains("quarantine", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(LoaderMode.Async)]
+    [InlineData(LoaderMode.Sync)]
+    public void A_downloaded_sound_that_kept_the_decoder_spinning_is_named_moved_aside_and_the_in_app_one_plays(LoaderMode mode)
+    {
+        // Fuzzed from the game's own Sounds/Chime.ogg: it once froze every start inside the decoder.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "GameHost.slnx")))
+        {
+            repo = repo.Parent!;
+        }
+
+        var chime = File.ReadAllBytes(Path.Combine(repo.FullName, "content", "Sounds", "Chime.ogg"));
+        var damaged = File.ReadAllBytes(Path.Combine(repo.FullName, "tests", "Fuzz", "regressions", "ogg", "hang-spins-in-read-samples.ogg"));
+        using var f = new ResourceFixture();
+        var bundle = f.AddAsset("Sounds/Chime.ogg", AudioClip.TypeName, chime);
+        f.AddAsset("Sounds/Chime.ogg", AudioClip.TypeName, damaged, persistent: true);
+        f.WriteManifest();
+        AbstractResourceLoader loader = mode == LoaderMode.Sync
+            ? AssetFileLoader.Load("Sounds/Chime.ogg", null, LoaderMode.Sync)
+            : AudioLoader.Load("Sounds/Chime.ogg");
+        Assert.True(mode == LoaderMode.Async || loader.IsCompleted);
+        Assert.True(f.StepUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal(11025, Assert.IsType<AudioClip>(loader.ResultObject).SampleCount);
+        var path = "Bundles/Linux/" + bundle;
+        Assert.True(File.Exists(Path.Combine(ResourceQuarantine.Folder, path)));
+        Assert.Contains(f.Errors, e => e.Contains("sounds/chime.ogg.bytes", StringComparison.Ordinal) && e.Contains("cannot be decoded", StringComparison.Ordinal));
+        Assert.Contains(f.Errors, e => e.Contains(path, StringComparison.Ordinal) && e.Contains("quarantine", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_damaged_downloaded_manifest_does_not_disable_the_bundles()
     {

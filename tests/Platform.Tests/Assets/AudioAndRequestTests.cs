@@ -63,7 +63,7 @@ public class AudioAndRequestTests
 
     [Theory]
     [InlineData("not sound at all", "neither WAV nor OGG")]
-    [InlineData("OggS but broken", "OGG data cannot be decoded")]
+    [InlineData("OggS but broken", "OGG page at byte 0 is damaged")]
     public void Other_bytes_are_refused_with_the_name(string text, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("click.ogg", System.Text.Encoding.ASCII.GetBytes(text)));

@@ -88,6 +88,10 @@ public class HostileFileTests
         { "WAV claiming a negative sample rate", Wav(chunkSize: 16, rate: -5) },
         { "OGG with nothing after the capture pattern", "OggS\0\u0002\0\0\0\0"u8.ToArray() },
         { "OGG pages that make the decoder reread the file", File.ReadAllBytes(Regression("ogg/hang-rereads-pages.ogg")) },
+        // Fuzzed from the game's own Chime.ogg; each kept the decoder spinning inside one read.
+        { "OGG with its last page repeated", File.ReadAllBytes(Regression("ogg/hang-duplicate-last-page.ogg")) },
+        { "OGG with its last page repeated twice", File.ReadAllBytes(Regression("ogg/hang-spins-in-read-samples.ogg")) },
+        { "OGG with its setup page cut", File.ReadAllBytes(Regression("ogg/hang-cut-setup-page.ogg")) },
     };
 
     [Theory]

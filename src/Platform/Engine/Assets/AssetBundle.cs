@@ -15,6 +15,7 @@ public sealed class AssetBundle
     private Dictionary<string, byte[]>? _payloads;
     private ZipDirectory? _zip;
     private Dictionary<string, object>? _loaded;
+    private Dictionary<string, WorkerDecode>? _decoding;
     private Engine? _engine;
 
     private AssetBundle(AssetBundleIndex index, Dictionary<string, byte[]>? payloads, ZipDirectory? zip)
@@ -295,7 +296,10 @@ public sealed class AssetBundle
     public T? LoadAsset<T>(string name)
         where T : class => LoadAsset(name, typeof(T)) as T;
 
-    /// <summary>The named asset; null when the bundle lacks it, it is of another type or it cannot be decoded.</summary>
+    /// <summary>
+    /// The named asset; null when the bundle lacks it, it is of another type or it cannot be decoded.
+    /// A type decoded on a worker (a sound) is decoded there and waited for, at most for the decode deadline.
+    /// </summary>
     public object? LoadAsset(string name, Type? type)
     {
         var engine = _engine ?? Engine.Current;
@@ -318,14 +322,21 @@ public sealed class AssetBundle
                 return null;
             }
 
-            try
+            if (AssetTypes.DecodesOnWorker(entry.Type))
             {
-                obj = AssetTypes.Decode(new AssetDecodeContext(this, entry, engine));
+                obj = FinishWorkerDecode(name, StartWorkerDecode(name, entry, engine), engine);
             }
-            catch (Exception e)
+            else
             {
-                engine.Log.LogError($"[AssetBundle] bundle '{Name}': asset '{entry.Name}' ({entry.Type}) cannot be decoded: {e.Message}");
-                obj = null;
+                try
+                {
+                    obj = AssetTypes.Decode(new AssetDecodeContext(this, entry, engine));
+                }
+                catch (Exception e)
+                {
+                    LogDecodeError(engine, entry, e);
+                    obj = null;
+                }
             }
 
             if (obj is null)
@@ -339,8 +350,75 @@ public sealed class AssetBundle
         return type is null || type.IsInstanceOfType(obj) ? obj : null;
     }
 
-    /// <summary>Loads an asset as an operation that is done in a later frame.</summary>
-    public AssetBundleRequest LoadAssetAsync(string name, Type? type = null) => new(this, name, type, (_engine ?? Engine.Current).Time.FrameCount);
+    /// <summary>Loads an asset as an operation that is done in a later frame; a type decoded on a worker starts decoding now.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type? type = null)
+    {
+        var engine = _engine ?? Engine.Current;
+        if (!IsUnloaded && _loaded?.ContainsKey(name) != true && FindEntry(name) is { } entry && AssetTypes.DecodesOnWorker(entry.Type))
+        {
+            StartWorkerDecode(name, entry, engine);
+        }
+
+        return new(this, name, type, engine.Time.FrameCount);
+    }
+
+    /// <summary>False while a worker still decodes the named asset.</summary>
+    internal bool IsDecoded(string name) => _decoding is null || !_decoding.TryGetValue(name, out var d) || d.Task.IsCompleted;
+
+    private WorkerDecode StartWorkerDecode(string name, AssetBundleIndexEntry entry, Engine engine)
+    {
+        _decoding ??= new(StringComparer.OrdinalIgnoreCase);
+        if (_decoding.TryGetValue(name, out var running))
+        {
+            return running;
+        }
+
+        // The payload is taken here: the archive is read on the main thread only.
+        var cancel = new CancellationTokenSource();
+        AssetDecodeContext context;
+        try
+        {
+            context = new AssetDecodeContext(this, entry, engine) { Cancel = cancel.Token };
+        }
+        catch (InvalidDataException e)
+        {
+            return _decoding[name] = new WorkerDecode(Task.FromException<object?>(e), cancel);
+        }
+
+        var decode = new WorkerDecode(Task.Run(() => AssetTypes.Decode(context), cancel.Token), cancel);
+        _decoding[name] = decode;
+        return decode;
+    }
+
+    private object? FinishWorkerDecode(string name, WorkerDecode decode, Engine engine)
+    {
+        var entry = FindEntry(name)!;
+        // The decoder keeps its own deadline; the wait is a second guard, a little longer.
+        var deadline = ReadLimits.DecodeDeadlineMs;
+        try
+        {
+            if (!decode.Task.Wait(deadline + 1000))
+            {
+                decode.Cancel.Cancel();
+                throw new InvalidDataException($"decoding took over {deadline} ms");
+            }
+
+            return decode.Task.Result;
+        }
+        catch (Exception e)
+        {
+            LogDecodeError(engine, entry, e is AggregateException { InnerException: { } inner } ? inner : e);
+            return null;
+        }
+        finally
+        {
+            _decoding!.Remove(name);
+            decode.Cancel.Dispose();
+        }
+    }
+
+    private void LogDecodeError(Engine engine, AssetBundleIndexEntry entry, Exception e) =>
+        engine.Log.LogError($"[AssetBundle] bundle '{Name}': asset '{entry.Name}' ({entry.Type}) cannot be decoded: {e.Message}");
 
     /// <summary>Unloads the archive; with true also destroys every object taken from it.</summary>
     public void Unload(bool unloadAllLoadedObjects)
@@ -352,6 +430,17 @@ public sealed class AssetBundle
 
         IsUnloaded = true;
         _engine?.Bundles.Remove(this);
+        if (_decoding is not null)
+        {
+            // Decodes still running end at their next read; nobody takes their result.
+            foreach (var d in _decoding.Values)
+            {
+                d.Cancel.Cancel();
+            }
+
+            _decoding = null;
+        }
+
         if (unloadAllLoadedObjects && _loaded is not null)
         {
             foreach (var obj in _loaded.Values)
@@ -366,6 +455,8 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => $"{Name} (AssetBundle)";
+
+    private sealed record WorkerDecode(Task<object?> Task, CancellationTokenSource Cancel);
 }
 
 /// <summary>What a decoder needs: the asset's name, type and bytes, further entries, its bundle (if any) and the engine.</summary>
@@ -409,6 +500,9 @@ public sealed class AssetDecodeContext
     public IReadOnlyList<string> Extras { get; }
 
     public Engine Engine { get; }
+
+    /// <summary>Set when the decode may be abandoned (its bundle was unloaded); decoders that run on a worker check it.</summary>
+    public CancellationToken Cancel { get; init; }
 
     /// <summary>For messages: "asset 'x' of bundle 'y'" or the resource file.</summary>
     public string Where { get; }

@@ -135,7 +135,7 @@ internal static class BundleCreationWorker
     }
 }
 
-/// <summary>An asset load that is done in a frame after the one that started it.</summary>
+/// <summary>An asset load that is done in a frame after the one that started it, and once a worker decoding it is done.</summary>
 public sealed class AssetBundleRequest : IAsyncOperation
 {
     private readonly AssetBundle _bundle;
@@ -157,7 +157,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     {
         get
         {
-            if (!_done && Engine.Current.Time.FrameCount > _startFrame)
+            if (!_done && Engine.Current.Time.FrameCount > _startFrame && _bundle.IsDecoded(_name))
             {
                 _asset = _bundle.LoadAsset(_name, _type);
                 _done = true;

@@ -10,12 +10,13 @@ public delegate object? AssetDecoder(AssetDecodeContext context);
 public static class AssetTypes
 {
     private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> WorkerTypes = new(StringComparer.Ordinal);
     private static readonly object Lock = new();
 
     static AssetTypes()
     {
         Register(TextAsset.TypeName, c => new TextAsset(c.Name, c.Bytes));
-        Register(AudioClip.TypeName, c => AudioClip.Decode(c.Name, c.Bytes));
+        Register(AudioClip.TypeName, c => AudioClip.Decode(c.Name, c.Bytes, c.Cancel), onWorker: true);
         Register(Shader.TypeName, c => Shader.FromJson(c.Bytes, c.Where));
         Register(AssetBundleManifest.TypeName, c => AssetBundleManifest.FromJson(c.Bytes, c.Where, c.Engine.Log));
         Register(NodeTemplates.TypeName, c => NodeTemplates.LoadTemplate(c.Bytes, c.Where, c.Engine));
@@ -67,11 +68,32 @@ public static class AssetTypes
         }
     }
 
-    public static void Register(string typeName, AssetDecoder decoder)
+    /// <summary>
+    /// Registers a type's decoder. One that touches nothing of the engine (a sound) can run on a worker:
+    /// a bundle then never decodes it on the main thread, where a slow or damaged file would stop frames.
+    /// </summary>
+    public static void Register(string typeName, AssetDecoder decoder, bool onWorker = false)
     {
         lock (Lock)
         {
             Decoders[typeName] = decoder;
+            if (onWorker)
+            {
+                WorkerTypes.Add(typeName);
+            }
+            else
+            {
+                WorkerTypes.Remove(typeName);
+            }
+        }
+    }
+
+    /// <summary>Whether bundles decode this type on a worker.</summary>
+    public static bool DecodesOnWorker(string typeName)
+    {
+        lock (Lock)
+        {
+            return WorkerTypes.Contains(typeName);
         }
     }
 

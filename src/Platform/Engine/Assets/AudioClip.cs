@@ -32,7 +32,8 @@ public sealed class AudioClip : EngineObject
 
     public float Length => (float)SampleCount / Frequency;
 
-    public static AudioClip Decode(string name, byte[] bytes)
+    /// <summary>Decodes WAV or OGG data; damaged data throws <see cref="InvalidDataException"/> naming the sound, as does a decode past its deadline.</summary>
+    public static AudioClip Decode(string name, byte[] bytes, CancellationToken cancel = default)
     {
         if (bytes.Length >= 12 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
         {
@@ -41,7 +42,7 @@ public sealed class AudioClip : EngineObject
 
         if (bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8))
         {
-            return DecodeOgg(name, bytes);
+            return DecodeOgg(name, bytes, cancel);
         }
 
         throw new InvalidDataException($"sound '{name}' is neither WAV nor OGG data");
@@ -138,67 +139,43 @@ public sealed class AudioClip : EngineObject
         }
     }
 
-    // NVorbis can spin on damaged pages, so the decoder reads through a stream that allows only a
-    // few passes over the file, the samples are capped, and the whole decode has a deadline.
-    private static AudioClip DecodeOgg(string name, byte[] bytes)
+    // The decoder is given only checked pages and headers (OggPackets, VorbisHeaders), through packets
+    // that check the deadline as it reads them, so no input keeps it busy past the deadline.
+    private static AudioClip DecodeOgg(string name, byte[] bytes, CancellationToken cancel)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var budget = new DecodeBudget(name, ReadLimits.DecodeDeadlineMs, cancel);
         try
         {
-            using var stream = new BudgetStream(name, bytes, (4L * bytes.Length) + (1 << 16));
-            using var reader = new NVorbis.VorbisReader(stream, true);
-            var channels = reader.Channels;
-            if (channels <= 0 || channels > 255 || reader.SampleRate <= 0)
-            {
-                throw new InvalidDataException($"sound '{name}': OGG header claims {channels} channels at {reader.SampleRate} Hz");
-            }
-
-            var samples = new List<float>((int)Math.Clamp(reader.TotalSamples * channels, 0, Math.Min(1 << 24, ReadLimits.MaxSoundSamples)));
+            var ogg = OggPackets.Read(name, bytes);
+            using var decoder = new NVorbis.StreamDecoder(new VorbisPacketProvider(name, ogg, budget));
+            var channels = decoder.Channels;
+            var cap = ReadLimits.MaxSoundSamples;
+            var expected = ogg.LastGranule > 0 ? Math.Min(ogg.LastGranule * channels, cap) : 0;
+            var samples = new List<float>((int)Math.Min(expected, 1 << 24));
             var buffer = new float[4096 * channels];
             int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
             {
                 samples.AddRange(buffer.AsSpan(0, read));
                 CheckSampleCount(name, samples.Count);
-                if (clock.ElapsedMilliseconds > ReadLimits.DecodeDeadlineMs)
-                {
-                    throw new InvalidDataException($"sound '{name}': OGG decoding took over {ReadLimits.DecodeDeadlineMs} ms");
-                }
+                budget.Check();
             }
 
-            return new AudioClip(name, samples.ToArray(), channels, reader.SampleRate);
+            // The last granule position is where the sound ends; the decoder is not told it.
+            if (ogg.LastGranule >= 0 && ogg.LastGranule * channels < samples.Count)
+            {
+                samples.RemoveRange((int)(ogg.LastGranule * channels), samples.Count - (int)(ogg.LastGranule * channels));
+            }
+
+            return new AudioClip(name, samples.ToArray(), channels, decoder.SampleRate);
         }
-        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        catch (OutOfMemoryException e)
+        {
+            throw new InvalidDataException($"sound '{name}': OGG data needs more memory than there is", e);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OperationCanceledException)
         {
             throw new InvalidDataException($"sound '{name}': OGG data cannot be decoded: {e.Message}", e);
-        }
-    }
-
-    /// <summary>A read-only memory stream that fails once more than its budget of bytes was read.</summary>
-    private sealed class BudgetStream(string name, byte[] bytes, long budget) : MemoryStream(bytes, false)
-    {
-        private long _left = budget;
-
-        public override int Read(byte[] buffer, int offset, int count) => Count(base.Read(buffer, offset, count));
-
-        public override int Read(Span<byte> buffer) => Count(base.Read(buffer));
-
-        public override int ReadByte()
-        {
-            var b = base.ReadByte();
-            Count(b < 0 ? 0 : 1);
-            return b;
-        }
-
-        private int Count(int read)
-        {
-            _left -= Math.Max(read, 1);
-            if (_left < 0)
-            {
-                throw new InvalidDataException($"sound '{name}': the OGG pages make the decoder read the file over and over");
-            }
-
-            return read;
         }
     }
 }
