@@ -11,12 +11,6 @@ public class SettingModule : SettingModuleBase
 {
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static SettingModule? _instance
-    {
-        get => S.Instance;
-        set => S.Instance = value;
-    }
-
     /// <summary>Applied to the bytes by the three alternative loaders; unset by default.</summary>
     public static SettingBytesFilterDelegate? SettingBytesFilter
     {
@@ -41,8 +35,8 @@ public class SettingModule : SettingModuleBase
 
     public static TableFile Get(string path, bool useCache = true)
     {
-        _instance ??= new SettingModule();
-        return _instance.GetTableFile(path, useCache);
+        S.Instance ??= new SettingModule();
+        return S.Instance.GetTableFile(path, useCache);
     }
 
     /// <summary>
@@ -54,7 +48,7 @@ public class SettingModule : SettingModuleBase
     public static TableFile GetChecked(string path, Action<TableFileRow> check)
     {
         ArgumentNullException.ThrowIfNull(check);
-        var module = _instance ??= new SettingModule();
+        var module = S.Instance ??= new SettingModule();
         var table = module.GetTableFile(path, false);
         if (!IsDownloadedCopy(path))
         {
@@ -144,7 +138,7 @@ public class SettingModule : SettingModuleBase
         Filter(VResourceModule.LoadSyncFromStreamingAssets(SettingFolderName + "/" + path));
 
     /// <summary>Forgets every parsed table; the next read takes the file as it is now (after an update).</summary>
-    public static void ClearCache() => _instance = null;
+    public static void ClearCache() => S.Instance = null;
 
     /// <summary>Process-wide state back to its start; for tests.</summary>
     // The table cache and hooks of one engine.

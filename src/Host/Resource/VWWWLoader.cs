@@ -13,12 +13,6 @@ public class VWWWLoader : AbstractResourceLoader
 
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static FrameTask? _monitor
-    {
-        get => S.Monitor;
-        set => S.Monitor = value;
-    }
-
     public static int WWWLoadingCount
     {
         get => S.LoadingCount;
@@ -45,7 +39,7 @@ public class VWWWLoader : AbstractResourceLoader
     public float LoadSpeed => IsCompleted && FinishLoadTime > BeginLoadTime ? Size / (FinishLoadTime - BeginLoadTime) : 0;
 
     /// <summary>Whether the queue monitor is running.</summary>
-    public static bool IsMonitorRunning => _monitor is { IsDone: false };
+    public static bool IsMonitorRunning => S.Monitor is { IsDone: false };
 
     public static VWWWLoader Load(string url, LoaderDelgate? callback = null) => AutoNew<VWWWLoader>(url, callback, false);
 
@@ -64,8 +58,8 @@ public class VWWWLoader : AbstractResourceLoader
         WWWLoadersStack.Push(this);
         if (!IsMonitorRunning)
         {
-            _monitor = null;
-            _monitor = VResourceModule.Instance.StartTask(CheckLoadingQueue());
+            S.Monitor = null;
+            S.Monitor = VResourceModule.Instance.StartTask(CheckLoadingQueue());
         }
     }
 
@@ -77,7 +71,7 @@ public class VWWWLoader : AbstractResourceLoader
         {
             if (WWWLoadersStack.Count == 0)
             {
-                _monitor = null;
+                S.Monitor = null;
                 yield break;
             }
 

@@ -26,24 +26,6 @@ public static class CryptUtility
 
     private static object Gate => S.Gate;
 
-    private static bool _loaded
-    {
-        get => S.Loaded;
-        set => S.Loaded = value;
-    }
-
-    private static string _abPassWord
-    {
-        get => S.ABPassWord;
-        set => S.ABPassWord = value;
-    }
-
-    private static string _netMsgPassWord
-    {
-        get => S.NetMsgPassWord;
-        set => S.NetMsgPassWord = value;
-    }
-
     [ThreadStatic]
     private static Aes? _cachedAes;
 
@@ -56,13 +38,13 @@ public static class CryptUtility
         get
         {
             EnsureLoaded();
-            return _netMsgPassWord;
+            return S.NetMsgPassWord;
         }
 
         set
         {
             EnsureLoaded();
-            _netMsgPassWord = value;
+            S.NetMsgPassWord = value;
         }
     }
 
@@ -72,13 +54,13 @@ public static class CryptUtility
         get
         {
             EnsureLoaded();
-            return _abPassWord;
+            return S.ABPassWord;
         }
 
         set
         {
             EnsureLoaded();
-            _abPassWord = value;
+            S.ABPassWord = value;
         }
     }
 
@@ -171,21 +153,21 @@ public static class CryptUtility
 
     private static void EnsureLoaded()
     {
-        if (_loaded)
+        if (S.Loaded)
         {
             return;
         }
 
         lock (Gate)
         {
-            if (_loaded)
+            if (S.Loaded)
             {
                 return;
             }
 
-            _abPassWord = ReadKey("ABPassWord");
-            _netMsgPassWord = ReadKey("NetMsgPassWord");
-            _loaded = true;
+            S.ABPassWord = ReadKey("ABPassWord");
+            S.NetMsgPassWord = ReadKey("NetMsgPassWord");
+            S.Loaded = true;
         }
     }
 

@@ -12,12 +12,6 @@ public class UIModule
 {
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static UIModule? _instance
-    {
-        get => S.Instance;
-        set => S.Instance = value;
-    }
-
     private int _loadingUICount;
 
     public UIModule()
@@ -48,11 +42,11 @@ public class UIModule
 
     public static UIModule Instance
     {
-        get => _instance ??= new UIModule();
-        set => _instance = value;
+        get => S.Instance ??= new UIModule();
+        set => S.Instance = value;
     }
 
-    public static bool HasInstance => _instance is not null;
+    public static bool HasInstance => S.Instance is not null;
 
     public static Action<UIController>? OnInitEvent
     {

@@ -9,9 +9,9 @@ namespace Vortel;
 public static class Debuger
 {
     private const int MaxRecords = 10;
-    private static readonly float[] RecordTime = new float[MaxRecords];
-    private static readonly string[] RecordKey = new string[MaxRecords];
-    private static int RecordPos;
+
+    // Open time recordings, per engine (their times are the engine's clock).
+    private static Records S => HostState.Of<Records>();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(bool result, string? msg = null, params object[]? args)
@@ -42,26 +42,28 @@ public static class Debuger
 
     public static void BeginRecordTime(string key)
     {
-        if (RecordPos >= MaxRecords)
+        var r = S;
+        if (r.Pos >= MaxRecords)
         {
             throw new InvalidOperationException("At most 10 time recordings can be open at once.");
         }
 
-        RecordTime[RecordPos] = Engine.Current.Time.RealtimeSinceStartup;
-        RecordKey[RecordPos] = key;
-        RecordPos++;
+        r.Time[r.Pos] = Engine.Current.Time.RealtimeSinceStartup;
+        r.Key[r.Pos] = key;
+        r.Pos++;
     }
 
     public static string EndRecordTime(bool printLog = true)
     {
-        if (RecordPos == 0)
+        var r = S;
+        if (r.Pos == 0)
         {
             throw new InvalidOperationException("EndRecordTime without BeginRecordTime.");
         }
 
-        RecordPos--;
-        var key = RecordKey[RecordPos];
-        double elapsed = Engine.Current.Time.RealtimeSinceStartup - RecordTime[RecordPos];
+        r.Pos--;
+        var key = r.Key[r.Pos];
+        double elapsed = Engine.Current.Time.RealtimeSinceStartup - r.Time[r.Pos];
         if (printLog)
         {
             Log.Info("[RecordTime] {0} use {1}s", key, elapsed);
@@ -79,5 +81,12 @@ public static class Debuger
         watch.Stop();
         var seconds = watch.Elapsed.TotalMilliseconds / 1000d;
         Log.Warning(outputStr, seconds.ToString("F7", CultureInfo.InvariantCulture));
+    }
+
+    private sealed class Records
+    {
+        public readonly float[] Time = new float[MaxRecords];
+        public readonly string[] Key = new string[MaxRecords];
+        public int Pos;
     }
 }

@@ -8,11 +8,6 @@ public class VAssetBundleParser
 {
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static int _autoPriority
-    {
-        get => S.AutoPriority;
-        set => S.AutoPriority = value;
-    }
     private readonly float _startTime;
     private readonly float _startFrameTime;
 
@@ -34,7 +29,7 @@ public class VAssetBundleParser
                 break;
             case CAssetBundleParserMode.Async:
                 _startFrameTime = engine.Time.Time;
-                CreateRequest = AssetBundle.LoadFromMemoryAsync(bytes, _autoPriority++, relativePath);
+                CreateRequest = AssetBundle.LoadFromMemoryAsync(bytes, S.AutoPriority++, relativePath);
                 VResourceModule.Instance.StartTask(CoWaitCreation());
                 break;
             default:

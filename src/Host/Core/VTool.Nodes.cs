@@ -6,8 +6,8 @@ namespace Vortel;
 /// <summary>Node and placement helpers: find, attach, reset, copy, layers, colliders, and the particle helpers this engine can serve.</summary>
 public static partial class VTool
 {
-    private static int _warnedParticles;
-    private static int _warnedStatic;
+    // Each warning once per engine.
+    private static Warned W => HostState.Of<Warned>();
 
     /// <summary>The node at a path from a top-level node ("UIRoot/Main/Title"), or null.</summary>
     public static Node? GetNode(string path) => Engine.Current.Find(path);
@@ -113,7 +113,7 @@ public static partial class VTool
     {
         _ = go;
         _ = scale;
-        if (Interlocked.Exchange(ref _warnedParticles, 1) == 0)
+        if (Interlocked.Exchange(ref W.Particles, 1) == 0)
         {
             Log.Warning("VTool.ScaleParticleSystem: this engine has no particle systems; nothing was scaled.");
         }
@@ -123,7 +123,7 @@ public static partial class VTool
     public static void SetStaticRecursively(Node go)
     {
         _ = go;
-        if (Interlocked.Exchange(ref _warnedStatic, 1) == 0)
+        if (Interlocked.Exchange(ref W.Static, 1) == 0)
         {
             Log.Warning("VTool.SetStaticRecursively: this engine has no static batching; nodes are left as they are.");
         }
@@ -131,4 +131,10 @@ public static partial class VTool
 
     /// <summary>The engine's shader of that name, or null.</summary>
     public static Shader? FindShader(string shaderName) => Shader.Find(shaderName);
+
+    private sealed class Warned
+    {
+        public int Particles;
+        public int Static;
+    }
 }

@@ -14,18 +14,6 @@ public class AppEngine : NodeBehaviour
 
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static EngineConfigs? _engineConfigs
-    {
-        get => S.Configs;
-        set => S.Configs = value;
-    }
-
-    private static FpsWatcher? _renderWatcher
-    {
-        get => S.RenderWatcher;
-        set => S.RenderWatcher = value;
-    }
-
     public static AppEngine? EngineInstance
     {
         get => S.EngineInstance;
@@ -45,9 +33,9 @@ public class AppEngine : NodeBehaviour
     }
 
     /// <summary>The frame-rate overlay, created on first use.</summary>
-    public static FpsWatcher RenderWatcher => _renderWatcher ??= new FpsWatcher(0.5f);
+    public static FpsWatcher RenderWatcher => S.RenderWatcher ??= new FpsWatcher(0.5f);
 
-    public static bool HasRenderWatcher => _renderWatcher is not null;
+    public static bool HasRenderWatcher => S.RenderWatcher is not null;
 
     public bool ShowFps { get; set; }
 
@@ -72,14 +60,14 @@ public class AppEngine : NodeBehaviour
     /// <summary>The cached configuration; built when there is none or when forced.</summary>
     public static EngineConfigs PreloadConfigs(bool forceReload = false)
     {
-        if (_engineConfigs is null || forceReload)
+        if (S.Configs is null || forceReload)
         {
             var resources = Engine.Current.Resources;
             var text = resources.LoadText("AppConfigs");
             // Assigned only after a successful parse, so a broken text is tried again next time.
             try
             {
-                _engineConfigs = new EngineConfigs(text);
+                S.Configs = new EngineConfigs(text);
             }
             catch (IniParser.Exceptions.ParsingException e)
             {
@@ -90,10 +78,10 @@ public class AppEngine : NodeBehaviour
             }
 
             // The readers' caps come from the configuration before any file is read with them.
-            ReadLimitSettings.Apply(_engineConfigs);
+            ReadLimitSettings.Apply(S.Configs);
         }
 
-        return _engineConfigs;
+        return S.Configs;
     }
 
     public static string? GetConfig(string section, string key, bool showLog = true)
