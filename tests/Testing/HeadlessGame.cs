@@ -15,7 +15,8 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="streamingAssets">The content build's in-app folder (StreamingAssets beside a test assembly that imports build/Content.targets).</param>
     /// <param name="appConfigs">The configuration text ("AppConfigs"), as the app ships it.</param>
     /// <param name="updateFiles">Files placed in the per-user folder before the game starts (downloaded update copies), by path relative to it.</param>
-    public HeadlessGame(string streamingAssets, string appConfigs, IReadOnlyDictionary<string, byte[]>? updateFiles = null)
+    /// <param name="prepare">Called with the per-user folder after the files are placed and before the game starts (links, damaged state).</param>
+    public HeadlessGame(string streamingAssets, string appConfigs, IReadOnlyDictionary<string, byte[]>? updateFiles = null, Action<string>? prepare = null)
     {
         if (!File.Exists(Path.Combine(streamingAssets, "Bundles", "Linux", "Linux")))
         {
@@ -37,6 +38,9 @@ public sealed class HeadlessGame : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }
+
+        Directory.CreateDirectory(app.PersistentDataPath);
+        prepare?.Invoke(app.PersistentDataPath);
 
         Host = new HeadlessHost(app);
         Host.Engine.Log.Console = null;
@@ -69,6 +73,16 @@ public sealed class HeadlessGame : IDisposable
     }
 
     public Engine Engine => Host.Engine;
+
+    /// <summary>The game's per-user folder.</summary>
+    public string PersistentDataPath => Host.Engine.App.PersistentDataPath;
+
+    /// <summary>
+    /// An update copy of the start-up script ("Lua/Init.lua.bytes" in the per-user folder, plain
+    /// text as a download may be): the game's own, run as it is in a function of its own, then <paramref name="lua"/>.
+    /// </summary>
+    public static byte[] InitFollowedBy(string lua) =>
+        System.Text.Encoding.UTF8.GetBytes("(function(...)\n" + File.ReadAllText(Soak.WindowSoak.ShippedInit()) + "\nend)(...)\n" + lua);
 
     /// <summary>Every message of the engine log, with its severity.</summary>
     public List<(string Text, LogType Type)> Log { get; } = [];

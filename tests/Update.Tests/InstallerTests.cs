@@ -14,7 +14,14 @@ public sealed class InstallerTests : IDisposable
 
     private string Data => Path.Combine(Root, "data");
 
+    private static readonly (string Private, string Public) Key = UpdateSignature.CreateKeyPair();
+
     public void Dispose() => _engine.Dispose();
+
+    private static UpdateInstaller Installer(string data) => new(data, Key.Public);
+
+    private static void Install(UpdateInstaller installer, UpdateManifest manifest) =>
+        installer.Install(manifest, UpdateSignature.Sign(manifest.ToJson(), Key.Private));
 
     private static string Sha(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
@@ -32,7 +39,7 @@ public sealed class InstallerTests : IDisposable
 
     private void AssertVersion(string version, Dictionary<string, string> files, params string[] absent)
     {
-        var installer = new UpdateInstaller(Data);
+        var installer = Installer(Data);
         Assert.Equal(version, installer.ReadInstalled()?.Version);
         foreach (var (path, text) in files)
         {
@@ -65,14 +72,14 @@ public sealed class InstallerTests : IDisposable
     [Fact]
     public void An_update_on_top_of_an_update_replaces_changed_files_adds_new_ones_and_drops_the_ones_it_no_longer_has()
     {
-        var installer = new UpdateInstaller(Data);
-        installer.Install(Stage(installer, "1", V1));
+        var installer = Installer(Data);
+        Install(installer, Stage(installer, "1", V1));
         AssertVersion("1", V1);
 
         var v2 = Stage(installer, "2", V2);
         // Unchanged EN.tsv is already installed: not asked for again.
         Assert.Equal(["Lua/Init.lua.bytes", "Bundles/Linux/ui/new.prefab.bytes", "Bundles/Linux/Linux"], installer.Missing(v2).Select(f => f.Path));
-        installer.Install(v2);
+        Install(installer, v2);
         AssertVersion("2", V2, "Bundles/Linux/ui/old.prefab.bytes");
         Assert.Empty(Directory.GetFiles(installer.StagingDir));
     }
@@ -86,14 +93,14 @@ public sealed class InstallerTests : IDisposable
     [InlineData("recorded", "2")]
     public void A_process_killed_during_the_install_restarts_on_one_whole_version(string crashAt, string expected)
     {
-        var first = new UpdateInstaller(Data);
-        first.Install(Stage(first, "1", V1));
-        var dying = new UpdateInstaller(Data) { CrashPoint = point => { if (point == crashAt) throw new OperationCanceledException("killed at " + point); } };
+        var first = Installer(Data);
+        Install(first, Stage(first, "1", V1));
+        var dying = new UpdateInstaller(Data, Key.Public) { CrashPoint = point => { if (point == crashAt) throw new OperationCanceledException("killed at " + point); } };
         var v2 = Stage(dying, "2", V2);
-        Assert.Throws<OperationCanceledException>(() => dying.Install(v2));
+        Assert.Throws<OperationCanceledException>(() => Install(dying, v2));
 
         // The next start.
-        var restarted = new UpdateInstaller(Data);
+        var restarted = Installer(Data);
         Assert.Equal(expected == "2", restarted.Recover());
         if (expected == "1")
         {
@@ -112,10 +119,10 @@ public sealed class InstallerTests : IDisposable
     [Fact]
     public void Identical_files_under_two_names_are_both_installed_also_when_the_install_was_interrupted_between_them()
     {
-        var same = new Dictionary<string, string> { ["a/one.bytes"] = "same", ["b/two.bytes"] = "same" };
-        var dying = new UpdateInstaller(Data) { CrashPoint = point => { if (point == "file:0") throw new OperationCanceledException(); } };
-        Assert.Throws<OperationCanceledException>(() => dying.Install(Stage(dying, "3", same)));
-        Assert.True(new UpdateInstaller(Data).Recover());
+        var same = new Dictionary<string, string> { ["Lua/one.bytes"] = "same", ["Setting/two.bytes"] = "same" };
+        var dying = new UpdateInstaller(Data, Key.Public) { CrashPoint = point => { if (point == "file:0") throw new OperationCanceledException(); } };
+        Assert.Throws<OperationCanceledException>(() => Install(dying, Stage(dying, "3", same)));
+        Assert.True(Installer(Data).Recover());
         AssertVersion("3", same);
     }
 
@@ -125,9 +132,9 @@ public sealed class InstallerTests : IDisposable
         var outside = Directory.CreateDirectory(Path.Combine(Root, "outside")).FullName;
         Directory.CreateDirectory(Data);
         Directory.CreateSymbolicLink(Path.Combine(Data, "Lua"), outside);
-        var installer = new UpdateInstaller(Data);
+        var installer = Installer(Data);
         var files = new Dictionary<string, string> { ["Setting/ok.tsv"] = "fine", ["Lua/Init.lua.bytes"] = "evil" };
-        var e = Assert.Throws<UpdateException>(() => installer.Install(Stage(installer, "2", files)));
+        var e = Assert.Throws<UpdateException>(() => Install(installer, Stage(installer, "2", files)));
         Assert.Contains("link", e.Message);
         Assert.Empty(Directory.GetFiles(outside));
         Assert.False(File.Exists(Path.Combine(Data, "Setting", "ok.tsv")));
@@ -137,11 +144,11 @@ public sealed class InstallerTests : IDisposable
     [Fact]
     public void A_damaged_journal_is_dropped_with_an_error_and_the_recorded_version_stays()
     {
-        var installer = new UpdateInstaller(Data);
-        installer.Install(Stage(installer, "1", V1));
+        var installer = Installer(Data);
+        Install(installer, Stage(installer, "1", V1));
         File.WriteAllText(Path.Combine(installer.StateDir, "journal.json"), "{ not json");
-        Assert.False(new UpdateInstaller(Data).Recover());
-        Assert.Contains(_engine.Errors, m => m.Contains("journal") && m.Contains("cannot be read"));
+        Assert.False(Installer(Data).Recover());
+        Assert.Contains(_engine.Errors, m => m.Contains("journal") && m.Contains("cannot be used"));
         AssertVersion("1", V1);
     }
 }

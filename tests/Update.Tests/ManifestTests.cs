@@ -34,9 +34,16 @@ public class ManifestTests
     [InlineData("./x", "'.'")]
     [InlineData(".update/installed.json", "installer's own folder")]
     [InlineData(".UPDATE/journal.json", "installer's own folder")]
+    [InlineData(".update./journal.json", "installer's own folder")]
+    [InlineData("\uFF0Eupdate/journal.json", "installer's own folder")]
+    [InlineData("\u200B.update/journal.json", "installer's own folder")]
+    [InlineData("playerprefs.json", "content folder")]
+    [InlineData("Pictures/Game/a.png", "content folder")]
+    [InlineData("push/reminders.json", "content folder")]
+    [InlineData("lua/Init.lua.bytes", "content folder")]
     [InlineData("Lua/a\nb", "control character")]
     [InlineData("", "empty path")]
-    public void Paths_that_leave_the_per_user_folder_or_reach_the_installer_state_are_refused(string path, string why)
+    public void Paths_that_leave_the_content_folders_or_reach_the_installer_state_are_refused(string path, string why)
     {
         var e = Assert.Throws<UpdateException>(() => UpdateManifest.Parse(Json(File(path)), "https://cdn/manifest.json"));
         Assert.Equal(UpdateFault.Damaged, e.Fault);
@@ -50,9 +57,10 @@ public class ManifestTests
     [InlineData("""{"format":2,"version":"2","files":[]}""", "format")]
     [InlineData("""{"format":1,"version":"2.x","files":[]}""", "dotted numbers")]
     [InlineData("""{"format":1,"version":"2"}""", "no file list")]
-    [InlineData("""{"format":1,"version":"2","files":[{"path":"a","size":-1,"sha256":"x"}]}""", "no valid size")]
-    [InlineData("""{"format":1,"version":"2","files":[{"path":"a","size":1,"sha256":"ABC"}]}""", "no valid sha256")]
-    [InlineData("""{"format":1,"version":"2","files":[{"path":"a","size":1,"sha256":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"},{"path":"A","size":1,"sha256":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"}]}""", "listed twice")]
+    [InlineData("""{"format":1,"version":"2","files":[{"path":"Lua/a","size":-1,"sha256":"x"}]}""", "no valid size")]
+    [InlineData("""{"format":1,"version":"2","files":[{"path":"Lua/a","size":"12","sha256":"x"}]}""", "no valid size")]
+    [InlineData("""{"format":1,"version":"2","files":[{"path":"Lua/a","size":1,"sha256":"ABC"}]}""", "no valid sha256")]
+    [InlineData("""{"format":1,"version":"2","files":[{"path":"Lua/a","size":1,"sha256":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"},{"path":"Lua/A","size":1,"sha256":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"}]}""", "listed twice")]
     public void A_damaged_manifest_is_an_error_naming_it(string json, string why)
     {
         var e = Assert.Throws<UpdateException>(() => UpdateManifest.Parse(Encoding.UTF8.GetBytes(json), "m.json"));
@@ -63,7 +71,7 @@ public class ManifestTests
     [Fact]
     public void Sizes_are_bounded_by_the_limit_the_client_gives()
     {
-        var json = Json(File("a", 600) + "," + File("b", 600, new string('b', 64)));
+        var json = Json(File("Lua/a", 600) + "," + File("Lua/b", 600, new string('b', 64)));
         Assert.Equal(2, UpdateManifest.Parse(json, "m", maxTotalBytes: 1200).Files.Count);
         Assert.Contains("more than 1000 bytes", Assert.Throws<UpdateException>(() => UpdateManifest.Parse(json, "m", maxTotalBytes: 1000)).Message);
     }

@@ -233,6 +233,12 @@ public class Log
     public static void LogToFile(string szMsg, bool append)
     {
         var path = GetLogPath();
+        if (!IsEditor)
+        {
+            // A link at logs/ or at the day's file must not carry the script's text out of the per-user folder.
+            UserFolder.Checked(Engine.Current.App.PersistentDataPath, path);
+        }
+
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
         {

@@ -19,7 +19,7 @@ public static partial class VTool
     public static string MD5_File(string filePath)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? string.Empty;
-        if (!IsApplicationFolder(dir))
+        if (!IsApplicationFolder(dir) || !IsApplicationFile(filePath))
         {
             throw new ArgumentException($"MD5_File reads only the application's folders, not {filePath}.");
         }

@@ -36,6 +36,15 @@ public static partial class VTool
         }
     }
 
+    // A file below the per-user folder must not be, or be a link to, something the folder check refuses.
+    private static bool IsApplicationFile(string filePath)
+    {
+        var persistent = Engine.Current.App.PersistentDataPath;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistent));
+        var full = Path.GetFullPath(filePath);
+        return !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || UserFolder.TryCheckFull(root, full, out _);
+    }
+
     private static bool IsApplicationFolder(string folderPath)
     {
         var app = Engine.Current.App;
@@ -48,9 +57,15 @@ public static partial class VTool
             }
 
             var r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            if (full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (full == r)
             {
                 return true;
+            }
+
+            if (full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                // Below the per-user folder the installer's folder and links that lead out are off limits.
+                return root != app.PersistentDataPath || UserFolder.TryCheckFull(r, full, out _);
             }
         }
 

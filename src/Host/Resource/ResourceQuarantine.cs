@@ -43,6 +43,9 @@ public static class ResourceQuarantine
 
         try
         {
+            // Neither the copy nor the quarantine may be reached through a link that leads out.
+            UserFolder.Checked(root, source);
+            UserFolder.Checked(root, target);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(source, target, true);
         }

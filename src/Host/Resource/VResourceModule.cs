@@ -295,12 +295,13 @@ public class VResourceModule : NodeBehaviour
     };
 
     /// <summary>
-    /// Whether a relative resource path stays inside its root: not rooted, no ".." part. Resource
-    /// names can come from scripts and downloads; one that climbs out names no resource.
+    /// Whether a relative resource path stays inside its root: not rooted, no ".." part, not in the
+    /// installer's folder. Resource names can come from scripts and downloads; one that climbs out
+    /// or reaches the installer's state names no resource.
     /// </summary>
     public static bool IsInsideRoot(string? path)
     {
-        if (path is null || path.Contains('\0') || Path.IsPathRooted(path))
+        if (path is null || path.Contains('\0') || Path.IsPathRooted(path) || UserFolder.IsInstallerPath(path))
         {
             return false;
         }
@@ -499,7 +500,13 @@ public class VResourceModule : NodeBehaviour
             throw new FileNotFoundException("Not exist PersistentData path: " + path);
         }
 
-        return ReadAllBytes(Path.Combine(Engine.Current.App.PersistentDataPath, path));
+        if (!UserFolder.TryResolve(Engine.Current.App.PersistentDataPath, path, out var full, out var why))
+        {
+            Log.Error("Refused to read {0} from the per-user folder: {1}", path, why);
+            throw new FileNotFoundException("Not exist PersistentData path: " + path);
+        }
+
+        return ReadAllBytes(full);
     }
 
     public static byte[] ReadAllBytes(string resPath)

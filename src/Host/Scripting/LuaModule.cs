@@ -353,7 +353,7 @@ public class LuaModule : IModuleInitable
     public void SaveUpgradeFile(string srcPath, string dstPath)
     {
         var root = DataRoot();
-        if (!DataFolder.TryResolve(root, srcPath, out var src, out var why) || !DataFolder.TryResolve(root, dstPath, out var dst, out why))
+        if (!UserFolder.TryResolve(root, srcPath, out var src, out var why) || !UserFolder.TryResolve(root, dstPath, out var dst, out why))
         {
             Log.Error("SaveUpgradeFile refused: {0} (source {1}, destination {2}); nothing copied", why, srcPath, dstPath);
             return;
@@ -411,8 +411,10 @@ public class LuaModule : IModuleInitable
     }
 
     /// <summary>
-    /// Deletes downloaded data: every subfolder of the per-user data folder, and every file
-    /// directly in it whose full path does not contain <paramref name="excludePath"/>. Links are
+    /// Deletes downloaded data: every subfolder of the per-user data folder (content, the
+    /// installer's record and staging, quarantined copies), and every file directly in it whose
+    /// full path does not contain <paramref name="excludePath"/>. The player's own data (preferences,
+    /// pictures, shared files, mails, analytics, the push store, logs) is never touched. Links are
     /// removed themselves; what they point to is never touched.
     /// </summary>
     public void ClearDataPath(string excludePath)
@@ -427,13 +429,16 @@ public class LuaModule : IModuleInitable
         {
             foreach (var dir in Directory.GetDirectories(root))
             {
-                DataFolder.DeleteTree(dir);
+                if (!UserFolder.IsPlayerData(Path.GetFileName(dir)))
+                {
+                    UserFolder.DeleteTree(dir);
+                }
             }
 
             ArgumentNullException.ThrowIfNull(excludePath);
             foreach (var file in Directory.GetFiles(root))
             {
-                if (!file.Contains(excludePath, StringComparison.Ordinal))
+                if (!file.Contains(excludePath, StringComparison.Ordinal) && !UserFolder.IsPlayerData(Path.GetFileName(file)))
                 {
                     File.Delete(file);
                 }

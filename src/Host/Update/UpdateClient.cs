@@ -34,6 +34,7 @@ public sealed class UpdateClient
     private readonly object _lock = new();
     private readonly HttpClient _http;
     private UpdateManifest? _manifest;
+    private byte[]? _envelope;
     private Task? _work;
     private long _bytesCompleted;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<HttpDownloader, byte> _running = new();
@@ -46,7 +47,7 @@ public sealed class UpdateClient
     internal UpdateClient(UpdateSettings settings, string dataRoot, HttpClient? http = null)
     {
         Settings = settings;
-        Installer = new UpdateInstaller(dataRoot);
+        Installer = new UpdateInstaller(dataRoot, settings.PublicKey);
         _http = http ?? SharedHttp;
         if (Engine.HasCurrent)
         {
@@ -180,20 +181,22 @@ public sealed class UpdateClient
     public bool Install()
     {
         UpdateManifest manifest;
+        byte[] envelope;
         lock (_lock)
         {
-            if (State != UpdateState.Ready || _manifest is null)
+            if (State != UpdateState.Ready || _manifest is null || _envelope is null)
             {
                 Log.Warning("Update: nothing downloaded to install (state {0})", State);
                 return false;
             }
 
             manifest = _manifest;
+            envelope = _envelope;
         }
 
         try
         {
-            Installer.Install(manifest);
+            Installer.Install(manifest, envelope);
         }
         catch (UpdateException e)
         {
@@ -213,10 +216,11 @@ public sealed class UpdateClient
     {
         try
         {
-            new UpdateInstaller(dataRoot).Recover();
+            new UpdateInstaller(dataRoot, UpdateSettings.FromConfig().PublicKey).Recover();
         }
-        catch (UpdateException e)
+        catch (Exception e)
         {
+            // The game starts on what is installed; a full disk gets another try at the next start.
             Log.Error("Update: an interrupted install could not be completed: {0}", e.Message);
         }
     }
@@ -277,6 +281,12 @@ public sealed class UpdateClient
 
         var installed = InstalledVersion;
         var order = UpdateVersion.IsValid(installed) ? UpdateVersion.Compare(manifest.Version, installed) : -1;
+        if (order == 0 && Installer.InstalledSha256() is { } installedSha && installedSha != Convert.ToHexStringLower(SHA256.HashData(json)))
+        {
+            // The installed version again with other content: a replay or a mix-up, never a repair.
+            throw new UpdateException(UpdateFault.Untrusted, $"Update: {manifestUri} offers version {manifest.Version} again with other content than the installed manifest; refused, playing the installed content");
+        }
+
         var missing = order >= 0 ? Guarded(() => Installer.Missing(manifest), "cannot read the installed files") : [];
         if (order < 0 || (order == 0 && missing.Count == 0))
         {
@@ -331,6 +341,7 @@ public sealed class UpdateClient
         lock (_lock)
         {
             _manifest = manifest;
+            _envelope = envelope;
         }
 
         SetState(UpdateState.Ready, UpdateFault.None, $"Update: version {manifest.Version} downloaded and verified");

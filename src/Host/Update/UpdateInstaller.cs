@@ -1,5 +1,6 @@
+using System.Security.Cryptography;
 using System.Text.Json;
-using Quillon;
+using Platform.Engine;
 
 namespace Vortel;
 
@@ -9,21 +10,32 @@ namespace Vortel;
 /// files to their paths, removes the files of the old version that the new one no longer has,
 /// records the new version in ".update/installed.json" and drops the journal. A process killed
 /// before the journal exists leaves the old version; one killed after it is completed by
-/// <see cref="Recover"/> at the next start, before anything reads the per-user folder.
+/// <see cref="Recover"/> at the next start, before anything reads the per-user folder. The journal
+/// carries the signed manifest it completes and that manifest's hash; recovery opens it with the
+/// public key again and checks every move and removal against it, so a journal no signed manifest
+/// stands behind is set aside, not followed. A journal or record that cannot be read is logged
+/// with its file and set aside, and the game starts on what it has.
 /// </summary>
 public sealed class UpdateInstaller
 {
     private const string JournalName = "journal.json";
     private const string InstalledName = "installed.json";
 
-    public UpdateInstaller(string dataRoot)
+    private const int JournalFormat = 2;
+
+    /// <param name="dataRoot">The per-user folder.</param>
+    /// <param name="publicKey">The key updates are signed with ("[Vortel] UpdatePublicKey"); without one no journal is trusted.</param>
+    public UpdateInstaller(string dataRoot, string? publicKey)
     {
         DataRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataRoot));
         StateDir = Path.Combine(DataRoot, UpdatePath.StateFolder);
         StagingDir = Path.Combine(StateDir, "staging");
+        PublicKey = publicKey;
     }
 
     public string DataRoot { get; }
+
+    public string? PublicKey { get; }
 
     public string StateDir { get; }
 
@@ -37,7 +49,12 @@ public sealed class UpdateInstaller
     private string InstalledPath => Path.Combine(StateDir, InstalledName);
 
     /// <summary>The installed update, or nothing (in-app content only). A damaged record is logged and counts as none.</summary>
-    public UpdateManifest? ReadInstalled()
+    public UpdateManifest? ReadInstalled() => ReadInstalledRecord()?.Manifest;
+
+    /// <summary>The SHA-256 of the installed manifest (the record holds its exact bytes), or nothing.</summary>
+    public string? InstalledSha256() => ReadInstalledRecord()?.Sha256;
+
+    private (UpdateManifest Manifest, string Sha256)? ReadInstalledRecord()
     {
         if (!File.Exists(InstalledPath))
         {
@@ -46,11 +63,15 @@ public sealed class UpdateInstaller
 
         try
         {
-            return UpdateManifest.Parse(ReadCapped(InstalledPath), InstalledPath);
+            CheckOwnFolder(InstalledPath);
+            var bytes = ReadCapped(InstalledPath);
+            return (UpdateManifest.Parse(bytes, InstalledPath), Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
-        catch (Exception e) when (e is UpdateException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("The record of the installed update cannot be read ({0}); the installed version counts as the in-app one", e.Message);
+            // Any damage, of any kind: the in-app version counts, and the next update installs afresh.
+            Log.Error("The record of the installed update {0} cannot be read ({1}); it is set aside and the installed version counts as the in-app one", InstalledPath, e.Message);
+            SetAside(InstalledPath);
             return null;
         }
     }
@@ -90,8 +111,16 @@ public sealed class UpdateInstaller
     /// Puts <paramref name="target"/> in place. Every file <see cref="Missing"/> names must be
     /// staged. Throws <see cref="UpdateException"/> before the commit point with nothing changed.
     /// </summary>
-    public void Install(UpdateManifest target)
+    public void Install(UpdateManifest target, byte[] envelope)
     {
+        // The set must be the one the signed manifest names, file for file.
+        var signed = OpenSigned(envelope, "the update to install");
+        if (!SameFiles(signed.Manifest, target))
+        {
+            throw new UpdateException(UpdateFault.Untrusted, $"Update {target.Version}: the files to install are not the ones the signed manifest lists; nothing installed");
+        }
+
+        CheckOwnFolder(StagingDir);
         var missing = Missing(target);
         foreach (var file in missing)
         {
@@ -106,7 +135,13 @@ public sealed class UpdateInstaller
 
         var keep = target.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var removes = (ReadInstalled()?.Files ?? []).Select(f => f.Path).Where(p => !keep.Contains(p)).ToList();
-        var journal = new Journal(target.ToJson(), missing.Select(f => new Move(f.Sha256, f.Path)).ToList(), removes);
+        foreach (var path in removes)
+        {
+            // A removal through a link that leads out is refused before the commit point too.
+            Resolve(path);
+        }
+
+        var journal = new Journal(envelope, signed.Sha256, missing.Select(f => new Move(f.Sha256, f.Path)).ToList(), removes) { Target = signed.Manifest, TargetJson = signed.Json };
         // The journal must never reach the disk before the files it moves: all flushed first, in parallel.
         Guard(() => Parallel.ForEach(missing.Select(f => StagedPath(f.Sha256)).Distinct(), FlushToDisk), "cannot flush the downloaded files");
         CrashPoint?.Invoke("prepared");
@@ -127,19 +162,92 @@ public sealed class UpdateInstaller
         Journal journal;
         try
         {
+            CheckOwnFolder(JournalPath);
             journal = Journal.Parse(ReadCapped(JournalPath));
+            var signed = OpenSigned(journal.Envelope, JournalPath);
+            if (signed.Sha256 != journal.ManifestSha256)
+            {
+                throw new UpdateException(UpdateFault.Untrusted, $"names manifest {journal.ManifestSha256} but carries {signed.Sha256}");
+            }
+
+            var listed = signed.Manifest.Files.Select(f => (f.Sha256, f.Path)).ToHashSet();
+            var paths = signed.Manifest.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+            foreach (var move in journal.Moves)
+            {
+                if (!listed.Contains((move.Sha256, move.Path)))
+                {
+                    throw new UpdateException(UpdateFault.Untrusted, $"moves {move.Path}, which the signed manifest does not list with that hash");
+                }
+
+                Resolve(move.Path);
+            }
+
+            foreach (var path in journal.Removes)
+            {
+                if (paths.Contains(path))
+                {
+                    throw new UpdateException(UpdateFault.Untrusted, $"removes {path}, which the signed manifest keeps");
+                }
+
+                Resolve(path);
+            }
+
+            journal = journal with { Target = signed.Manifest, TargetJson = signed.Json };
         }
-        catch (Exception e) when (e is JsonException or UpdateException or FormatException or IOException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e)
         {
-            // Written by rename, so it is whole unless the disk damaged it: nothing to complete.
-            Log.Error("The update journal {0} cannot be read ({1}); it is dropped and the recorded version stays", JournalPath, e.Message);
-            TryDelete(JournalPath);
+            // Nothing to complete that a signed manifest stands behind: set aside so the next start does not meet it again.
+            Log.Error("The update journal {0} cannot be used ({1}); it is set aside and the recorded version stays", JournalPath, e.Message);
+            SetAside(JournalPath);
             return false;
         }
 
-        Log.Warning("An update install was interrupted; completing version {0}", journal.Target.Version);
+        Log.Warning("An update install was interrupted; completing version {0}", journal.Target!.Version);
         Apply(journal);
         return true;
+    }
+
+    /// <summary>The manifest an envelope carries once the public key accepts it, with its exact bytes and their hash.</summary>
+    private (UpdateManifest Manifest, byte[] Json, string Sha256) OpenSigned(byte[] envelope, string source)
+    {
+        var json = UpdateSignature.Open(envelope, PublicKey, source);
+        return (UpdateManifest.Parse(json, source), json, Convert.ToHexStringLower(SHA256.HashData(json)));
+    }
+
+    private static bool SameFiles(UpdateManifest a, UpdateManifest b) =>
+        a.Version == b.Version && a.Files.Count == b.Files.Count && a.Files.Zip(b.Files).All(p => p.First == p.Second);
+
+    // The installer's own folder must be a real folder of the per-user folder: a link there would
+    // make the staging clean-up or a move act on whatever it points to.
+    private void CheckOwnFolder(string path)
+    {
+        if (!UserFolder.TryCheckFull(DataRoot, path, out var why, installer: true))
+        {
+            throw new UpdateException(UpdateFault.Unwritable, $"Update: {why}");
+        }
+    }
+
+    // Moves a damaged journal or record out of the way as a numbered copy beside it.
+    private void SetAside(string path)
+    {
+        try
+        {
+            for (var n = 1; n < 1000; n++)
+            {
+                var copy = $"{path}.damaged-{n}";
+                if (!File.Exists(copy))
+                {
+                    File.Move(path, copy);
+                    return;
+                }
+            }
+
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Update: {0} cannot be set aside ({1})", path, e.Message);
+        }
     }
 
     /// <summary>Drops staged and partial downloads that no longer serve (keeps the ones of <paramref name="target"/>).</summary>
@@ -150,6 +258,7 @@ public sealed class UpdateInstaller
             return;
         }
 
+        CheckOwnFolder(StagingDir);
         var wanted = target?.Files.Select(f => f.Sha256).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var file in Directory.GetFiles(StagingDir))
         {
@@ -230,7 +339,7 @@ public sealed class UpdateInstaller
     private string Resolve(string relative)
     {
         if (UpdatePath.Problem(relative) is { } problem ||
-            !DataFolder.TryResolve(DataRoot, relative, out var full, out problem))
+            !UserFolder.TryResolve(DataRoot, relative, out var full, out problem!))
         {
             throw new UpdateException(UpdateFault.Damaged, $"Update path '{relative}' refused: {problem}");
         }
@@ -318,26 +427,77 @@ public sealed class UpdateInstaller
 
     private sealed record Move(string Sha256, string Path);
 
-    private sealed record Journal(byte[] TargetJson, List<Move> Moves, List<string> Removes)
+    /// <summary>The commit point: the signed manifest (envelope), its manifest's hash, the moves and the removals.</summary>
+    private sealed record Journal(byte[] Envelope, string ManifestSha256, List<Move> Moves, List<string> Removes)
     {
-        public UpdateManifest Target { get; } = UpdateManifest.Parse(TargetJson, JournalName);
+        public UpdateManifest? Target { get; init; }
+
+        public byte[] TargetJson { get; init; } = [];
 
         public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
-            ["target"] = Convert.ToBase64String(TargetJson),
+            ["format"] = JournalFormat,
+            ["manifest"] = Convert.ToBase64String(Envelope),
+            ["sha256"] = ManifestSha256,
             ["moves"] = Moves.Select(m => new[] { m.Sha256, m.Path }).ToArray(),
             ["removes"] = Removes,
         });
 
+        /// <summary>Every field checked: a number where a number belongs, hashes of 64 hex digits, paths by the update's path rules.</summary>
         public static Journal Parse(byte[] json)
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 6 });
             var root = doc.RootElement;
-            var target = Convert.FromBase64String(root.GetProperty("target").GetString()!);
-            var moves = root.GetProperty("moves").EnumerateArray()
-                .Select(m => new Move(m[0].GetString()!, m[1].GetString()!)).ToList();
-            var removes = root.GetProperty("removes").EnumerateArray().Select(r => r.GetString()!).ToList();
-            return new Journal(target, moves, removes);
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw Bad("not a JSON object");
+            }
+
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var f) || f != JournalFormat)
+            {
+                throw Bad($"format is not {JournalFormat}");
+            }
+
+            var envelope = Text(root, "manifest");
+            var bytes = new byte[envelope.Length];
+            if (!Convert.TryFromBase64String(envelope, bytes, out var length) || length == 0)
+            {
+                throw Bad("'manifest' is not base64");
+            }
+
+            var sha = Hash(Text(root, "sha256"), "'sha256'");
+            var moves = new List<Move>();
+            foreach (var m in Array(root, "moves"))
+            {
+                if (m.ValueKind != JsonValueKind.Array || m.GetArrayLength() != 2 || m[0].ValueKind != JsonValueKind.String || m[1].ValueKind != JsonValueKind.String)
+                {
+                    throw Bad("a move is not a hash and a path");
+                }
+
+                moves.Add(new Move(Hash(m[0].GetString()!, "a move's hash"), Checked(m[1].GetString()!)));
+            }
+
+            var removes = new List<string>();
+            foreach (var r in Array(root, "removes"))
+            {
+                removes.Add(r.ValueKind == JsonValueKind.String ? Checked(r.GetString()!) : throw Bad("a removal is not a path"));
+            }
+
+            return new Journal(bytes[..length], sha, moves, removes);
         }
+
+        private static string Text(JsonElement root, string name) =>
+            root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad($"no text '{name}'");
+
+        private static JsonElement.ArrayEnumerator Array(JsonElement root, string name) =>
+            root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Bad($"no list '{name}'");
+
+        private static string Hash(string text, string what) =>
+            text.Length == 64 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f') ? text : throw Bad(what + " is not 64 hexadecimal digits");
+
+        private static string Checked(string path) =>
+            UpdatePath.Problem(path) is { } problem ? throw Bad($"path '{path}': {problem}") : path;
+
+        private static UpdateException Bad(string why) => new(UpdateFault.Damaged, why);
     }
 }

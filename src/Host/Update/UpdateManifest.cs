@@ -128,7 +128,7 @@ public sealed class UpdateManifest
                     throw Bad(source, $"{where} '{path}' is listed twice");
                 }
 
-                if (!item.TryGetProperty("size", out var sizeElement) || !sizeElement.TryGetInt64(out var size) || size < 0)
+                if (!item.TryGetProperty("size", out var sizeElement) || sizeElement.ValueKind != JsonValueKind.Number || !sizeElement.TryGetInt64(out var size) || size < 0)
                 {
                     throw Bad(source, $"{where} '{path}' has no valid size");
                 }

@@ -2,13 +2,14 @@ namespace Vortel;
 
 /// <summary>
 /// The paths an update may name: relative, "/" between parts, no empty, "." or ".." parts, no
-/// drive letters, backslashes or control characters, and nothing inside the installer's own
-/// folder. Links on the way are checked when a file is written (see <see cref="UpdateInstaller"/>).
+/// drive letters, backslashes or control characters, and only inside the content folders (scripts,
+/// bundles, tables), never the player's data or the installer's own folder under any spelling.
+/// Links on the way are checked when a file is written (see <see cref="UpdateInstaller"/>).
 /// </summary>
 public static class UpdatePath
 {
     /// <summary>The installer's own folder in the per-user folder (journal, staging, installed version).</summary>
-    public const string StateFolder = ".update";
+    public const string StateFolder = Platform.Engine.UserFolder.InstallerFolder;
 
     public const int MaxLength = 400;
 
@@ -41,11 +42,35 @@ public static class UpdatePath
             return "empty, '.' or '..' part in path";
         }
 
-        if (string.Equals(parts[0], StateFolder, StringComparison.OrdinalIgnoreCase))
+        if (Platform.Engine.UserFolder.IsInstallerPath(path))
         {
             return "path inside the installer's own folder";
         }
 
+        if (!ContentFolders().Contains(parts[0], StringComparer.Ordinal) || parts.Length < 2)
+        {
+            return $"not inside a content folder ({string.Join(", ", ContentFolders())})";
+        }
+
         return null;
+    }
+
+    /// <summary>
+    /// The folders downloaded content lives in, as the configuration names them: the scripts
+    /// ("[Quillon.Lua] LuaPath"), the bundles ("[Vortel] StreamingBundlesFolderName") and the
+    /// tables ("[Vortel.Setting] SettingResourcesPath").
+    /// </summary>
+    public static IReadOnlyList<string> ContentFolders() =>
+    [
+        Folder("Quillon.Lua", "LuaPath", "Lua"),
+        Folder("Vortel", "StreamingBundlesFolderName", "Bundles"),
+        Folder("Vortel.Setting", "SettingResourcesPath", "Setting"),
+    ];
+
+    private static string Folder(string section, string key, string fallback)
+    {
+        // The content tool builds updates without an engine: the game's own folder names then.
+        var value = Platform.Engine.Engine.HasCurrent ? AppEngine.GetConfig(section, key, false)?.Trim().Trim('/') : null;
+        return string.IsNullOrEmpty(value) || value.Contains('/') ? fallback : value;
     }
 }

@@ -67,7 +67,7 @@ public sealed class PlayerPrefsTests : IDisposable
             PlayerPrefs.SetInt("level", 1);
         }
 
-        Assert.Equal(content, File.ReadAllText(PrefsFile + ".damaged"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".damaged-1"));
         using var next = NewHost();
         Assert.Equal(1, PlayerPrefs.GetInt("level"));
     }

@@ -66,7 +66,8 @@ public static class WindowSoak
         return System.Text.Encoding.UTF8.GetBytes(text);
     }
 
-    private static string ShippedInit()
+    /// <summary>The game's own start-up script (content/Lua/Init.lua above the tests).</summary>
+    public static string ShippedInit()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

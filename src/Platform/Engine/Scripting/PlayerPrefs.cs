@@ -6,8 +6,10 @@ namespace Platform.Engine;
 /// Player preferences: ints, floats and texts by key, kept in "playerprefs.json" in the per-user
 /// folder. Changes are written at the start of the next frame, on <see cref="Save"/> and when the
 /// host ends, each time atomically (a new file moved over the old one), so a crash leaves the
-/// previous file whole. A damaged or oversized file is logged, kept beside as ".damaged", and the
-/// preferences start from their defaults.
+/// previous file whole. A set that would make the file larger than its cap is refused with an
+/// error, so the file saved always reads back. An entry that cannot be read is dropped alone; a
+/// file that cannot be read at all starts the preferences from their defaults. Either way the
+/// file as found is kept beside as a numbered ".damaged-N" copy that no later start overwrites.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -15,6 +17,9 @@ public static class PlayerPrefs
 
     /// <summary>Larger files are refused as damaged: preferences are small.</summary>
     public const int MaxFileBytes = 1 << 20;
+
+    // The braces of an empty file.
+    private const long EmptyBytes = 8;
 
     public static void SetInt(string key, int value) => Set(key, value);
 
@@ -48,8 +53,9 @@ public static class PlayerPrefs
         var s = Store.Current;
         lock (s.Gate)
         {
-            if (s.Values.Remove(key))
+            if (s.Values.Remove(key, out var old))
             {
+                s.Bytes -= EntryBytes(key, old);
                 s.Changed();
             }
         }
@@ -61,6 +67,7 @@ public static class PlayerPrefs
         lock (s.Gate)
         {
             s.Values.Clear();
+            s.Bytes = EmptyBytes;
             s.Changed();
         }
     }
@@ -84,16 +91,36 @@ public static class PlayerPrefs
         var s = Store.Current;
         lock (s.Gate)
         {
+            var grown = s.Bytes - (s.Values.TryGetValue(key, out var old) ? EntryBytes(key, old) : 0) + EntryBytes(key, value);
+            if (grown > MaxFileBytes)
+            {
+                throw new InvalidOperationException($"PlayerPrefs: setting \"{Shorten(key)}\" would make the preferences {grown} bytes, more than {MaxFileBytes}; refused");
+            }
+
             s.Values[key] = value;
+            s.Bytes = grown;
             s.Changed();
         }
     }
+
+    private static string Shorten(string key) => key.Length > 40 ? key[..40] + "..." : key;
+
+    // An upper bound of the bytes an entry takes in the file as written (escapes and indentation included).
+    private static long EntryBytes(string key, object value) =>
+        32 + JsonEncodedText.Encode(key).EncodedUtf8Bytes.Length + value switch
+        {
+            string text => JsonEncodedText.Encode(text).EncodedUtf8Bytes.Length,
+            _ => 24,
+        };
 
     // The preferences of one engine, read from its per-user folder on first use.
     private sealed class Store : IDisposable
     {
         public readonly object Gate = new();
         public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+
+        /// <summary>What the file would take at most, as <see cref="EntryBytes"/> counts it.</summary>
+        public long Bytes = EmptyBytes;
         private Engine? _engine;
         private string _path = string.Empty;
         private bool _dirty;
@@ -146,10 +173,8 @@ public static class PlayerPrefs
 
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                var temp = _path + ".tmp";
-                File.WriteAllText(temp, json);
-                File.Move(temp, _path, overwrite: true);
+                // A new file moved over the name: never written through a link planted there.
+                UserFolder.WriteAllBytes(_engine!.App.PersistentDataPath, _path, System.Text.Encoding.UTF8.GetBytes(json));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -171,6 +196,7 @@ public static class PlayerPrefs
                 return;
             }
 
+            var dropped = new List<string>();
             try
             {
                 var info = new FileInfo(_path);
@@ -179,27 +205,47 @@ public static class PlayerPrefs
                     throw new InvalidDataException($"it is {info.Length} bytes, more than {MaxFileBytes}");
                 }
 
-                Parse(File.ReadAllBytes(_path), Values);
+                Parse(File.ReadAllBytes(_path), Values, dropped);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or InvalidOperationException or ArgumentException)
             {
                 Values.Clear();
-                var kept = _path + ".damaged";
-                try
+                _engine!.Log.Write($"Player preferences {_path} are damaged ({e.Message}); starting from defaults, the old file is {KeepCopy()}", LogType.Error);
+            }
+
+            if (dropped.Count > 0)
+            {
+                _engine!.Log.Write($"Player preferences {_path}: {dropped.Count} damaged entries cannot be read and are dropped ({string.Join(", ", dropped.Take(5))}); the others are kept, the old file is {KeepCopy()}", LogType.Error);
+            }
+
+            Bytes = EmptyBytes + Values.Sum(v => EntryBytes(v.Key, v.Value));
+        }
+
+        // Copies the file as found to the first free ".damaged-N" name, so no later damaged start overwrites an earlier copy.
+        private string KeepCopy()
+        {
+            try
+            {
+                for (var n = 1; n <= 100; n++)
                 {
-                    File.Move(_path, kept, overwrite: true);
-                }
-                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                {
-                    kept = "(not kept: " + moveError.Message + ")";
+                    var copy = $"{_path}.damaged-{n}";
+                    if (!File.Exists(copy) && new FileInfo(copy).LinkTarget is null)
+                    {
+                        File.Copy(_path, copy);
+                        return copy;
+                    }
                 }
 
-                _engine!.Log.Write($"Player preferences {_path} are damaged ({e.Message}); starting from defaults, the old file is {kept}", LogType.Error);
+                return "(not kept: 100 damaged copies are already there)";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "(not kept: " + e.Message + ")";
             }
         }
 
         // {"key": {"int": 1}} / {"float": 1.5} / {"string": "text"}
-        private static void Parse(byte[] bytes, Dictionary<string, object> into)
+        private static void Parse(byte[] bytes, Dictionary<string, object> into, List<string> dropped)
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -209,25 +255,39 @@ public static class PlayerPrefs
 
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                if (entry.Value.ValueKind != JsonValueKind.Object)
+                try
                 {
-                    throw new InvalidDataException($"the entry \"{entry.Name}\" is not an object");
+                    into[entry.Name] = Value(entry);
                 }
-
-                object? value = null;
-                foreach (var typed in entry.Value.EnumerateObject())
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
                 {
-                    value = typed.Name switch
-                    {
-                        "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i) => i,
-                        "float" when typed.Value.ValueKind == JsonValueKind.Number => (float)typed.Value.GetDouble(),
-                        "string" when typed.Value.ValueKind == JsonValueKind.String => typed.Value.GetString()!,
-                        _ => throw new InvalidDataException($"the entry \"{entry.Name}\" has a bad value"),
-                    };
+                    // One bad entry costs that entry alone.
+                    into.Remove(entry.Name);
+                    dropped.Add("\"" + Shorten(entry.Name) + "\"");
                 }
-
-                into[entry.Name] = value ?? throw new InvalidDataException($"the entry \"{entry.Name}\" has no value");
             }
+        }
+
+        private static object Value(JsonProperty entry)
+        {
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"the entry \"{entry.Name}\" is not an object");
+            }
+
+            object? value = null;
+            foreach (var typed in entry.Value.EnumerateObject())
+            {
+                value = typed.Name switch
+                {
+                    "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i) => i,
+                    "float" when typed.Value.ValueKind == JsonValueKind.Number && float.IsFinite((float)typed.Value.GetDouble()) => (float)typed.Value.GetDouble(),
+                    "string" when typed.Value.ValueKind == JsonValueKind.String => typed.Value.GetString()!,
+                    _ => throw new InvalidDataException($"the entry \"{entry.Name}\" has a bad value"),
+                };
+            }
+
+            return value ?? throw new InvalidDataException($"the entry \"{entry.Name}\" has no value");
         }
 
         private static string Write(Dictionary<string, object> values)

@@ -82,7 +82,7 @@ public sealed class AnalyticsService
             var line = Line(seq, e);
             try
             {
-                using var stream = new FileStream(EventsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = UserFolder.OpenAppend(_services.Engine.App.PersistentDataPath, EventsFile);
                 stream.Write(line);
                 stream.Flush(true);
             }
@@ -232,20 +232,13 @@ public sealed class AnalyticsService
     {
         lock (_fileLock)
         {
-            var temp = AckFile + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(Encoding.ASCII.GetBytes(seq.ToString(CultureInfo.InvariantCulture)));
-                stream.Flush(true);
-            }
-
-            File.Move(temp, AckFile, true);
+            UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, AckFile, Encoding.ASCII.GetBytes(seq.ToString(CultureInfo.InvariantCulture)));
             Interlocked.Exchange(ref _acked, seq);
 
             // Everything sent and the file grown large: start it afresh (the numbers go on from the acked one).
             if (seq == _lastSeq && new FileInfo(EventsFile).Length > CompactBytes)
             {
-                using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
                 stream.SetLength(0);
             }
         }
@@ -338,7 +331,7 @@ public sealed class AnalyticsService
 
             // A crash while appending leaves a last line without its line feed; end it so the next
             // event starts on a line of its own.
-            using var stream = new FileStream(EventsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
             if (stream.Length > 0)
             {
                 stream.Seek(-1, SeekOrigin.End);
@@ -383,8 +376,15 @@ public sealed class AnalyticsService
         }
 
         var fresh = Guid.NewGuid().ToString("N");
-        File.WriteAllText(path + ".tmp", fresh);
-        File.Move(path + ".tmp", path, true);
+        try
+        {
+            UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, path, Encoding.ASCII.GetBytes(fresh));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _services.Engine.Log.LogError($"Analytics: cannot keep the install id in {path}: {e.Message}; this run has an id of its own.");
+        }
+
         return fresh;
     }
 }

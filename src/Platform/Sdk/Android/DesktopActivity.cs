@@ -130,6 +130,7 @@ public sealed class DesktopActivity : IJavaObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _services.Engine.Log.LogWarning($"The plugin could not save the picture {path}: {e.Message}");
             return (PluginResultCodes.SavePicFailed, e.Message);
         }
     }
@@ -181,6 +182,7 @@ public sealed class DesktopActivity : IJavaObject
         string status;
         try
         {
+            UserFolder.Checked(_services.Engine.App.PersistentDataPath, path);
             MailFile.Write(path, email ?? string.Empty, title ?? string.Empty, body ?? string.Empty, imgData);
             LastWrittenFile = path;
             status = "Draft saved as " + Path.GetFileName(path);
@@ -243,10 +245,7 @@ public sealed class DesktopActivity : IJavaObject
 
     private void WriteAtomically(string path, byte[] bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, true);
+        UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, path, bytes);
         LastWrittenFile = path;
     }
 

@@ -34,6 +34,24 @@ public sealed class HttpDownloader : IAsyncOperation
         {
             throw new ArgumentException($"The download destination '{destination}' is not a file inside {Root}.", nameof(destination));
         }
+
+        // Into the per-user folder by default: never the installer's folder there. A caller that names its own folder owns it.
+        _ownRoot = root is not null;
+        if (!UserFolder.TryCheckFull(Root, DestinationPath, out var why, installer: _ownRoot))
+        {
+            throw new ArgumentException($"The download destination '{destination}' is refused: {why}.", nameof(destination));
+        }
+    }
+
+    private readonly bool _ownRoot;
+
+    // Links may appear between construction and the run: every file written is checked again before it is opened.
+    private void CheckPaths()
+    {
+        foreach (var path in new[] { DestinationPath, PartPath, ValidatorPath })
+        {
+            UserFolder.Checked(Root, path, installer: _ownRoot);
+        }
     }
 
     public string Url { get; }
@@ -130,6 +148,7 @@ public sealed class HttpDownloader : IAsyncOperation
                 return Fail($"Not an http or https URL: '{Url}'");
             }
 
+            CheckPaths();
             Directory.CreateDirectory(Path.GetDirectoryName(DestinationPath)!);
 
             // A part file whose validator was lost cannot be trusted to belong to the same file.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Engine;
 
 namespace Platform.Sdk.Push;
 
@@ -321,12 +322,9 @@ public sealed class PushService
         WriteAtomically(IndexFile, JsonSerializer.Serialize(_reminders, PushJson.Indented.ListReminder));
     }
 
-    private static void WriteAtomically(string path, string text)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, path, true);
-    }
+    // Never through a link that leads out of the per-user folder.
+    private void WriteAtomically(string path, string text) =>
+        UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, path, System.Text.Encoding.UTF8.GetBytes(text));
 
     private void Record(string text) => _services.Record("push", text);
 }
