@@ -157,11 +157,14 @@ internal sealed class BindingsCodeWriter
         }
 
         _sb.Append("\n    private static int M").Append(index).Append('(').Append(Sig).Append(")\n    {\n");
-        _sb.Append("        var best = -1;\n        var top = -1;\n        int s;\n");
+        // On a tie the overload that gives more back wins (an out value is an extra result Lua can ignore).
+        _sb.Append("        var best = -1;\n        var top = -1;\n        var results = -1;\n        int s;\n");
         for (var o = 0; o < g.Overloads.Count; o++)
         {
+            var r = BindingScanner.Counts(g.Overloads[o]).Results;
             _sb.Append("        s = S").Append(index).Append('_').Append(o).Append("(h, L, first, argc);\n");
-            _sb.Append("        if (s > top) { best = ").Append(o).Append("; top = s; }\n");
+            _sb.Append("        if (s > top || (s == top && s >= 0 && ").Append(r).Append(" > results)) { best = ").Append(o)
+                .Append("; top = s; results = ").Append(r).Append("; }\n");
         }
 
         _sb.Append("        switch (best)\n        {\n");
@@ -236,7 +239,9 @@ internal sealed class BindingsCodeWriter
             if (hasParams && i == m.Parameters.Length - 1)
             {
                 var element = ((IArrayTypeSymbol)p.Type).ElementType;
-                _sb.Append("        var ").Append(local).Append(" = new ").Append(TypeName(element)).Append("[global::System.Math.Max(0, argc - ").Append(k).Append(")];\n");
+                // An empty Lua table where a list of arguments goes is the empty list, not one argument.
+                _sb.Append("        var ").Append(local).Append(" = new ").Append(TypeName(element)).Append("[argc - ").Append(k).Append(" == 1 && ")
+                    .Append(Glue).Append(".IsEmptyTable(L, first + ").Append(k).Append(") ? 0 : global::System.Math.Max(0, argc - ").Append(k).Append(")];\n");
                 _sb.Append("        for (var k = 0; k < ").Append(local).Append(".Length; k++) ").Append(local).Append("[k] = ")
                     .Append(Read(element, $"first + {k} + k", $"{k + 1} + k")).Append(";\n");
                 args.Add(local);

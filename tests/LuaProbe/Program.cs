@@ -64,7 +64,7 @@ var code = scenario switch
     // Finalizers that loop, one of them set after setmetatable, met by the collector's own steps.
     "finalizer-loop" => """
         local mt = {__gc = true}
-        setmetatable({}, mt)
+        local keep = setmetatable({}, mt)
         mt.__gc = function() while true do end end
         setmetatable({}, {__gc = function() local n = 0 while true do n = n + 1 end end})
         for i = 1, 1e9 do local t = {i} end
@@ -110,7 +110,7 @@ if (code is null)
 
 if (scenario is "budget-nested" or "finalizer-loop")
 {
-    lua.InstructionBudget = 5_000_000;
+    lua.TimeBudget = TimeSpan.FromMilliseconds(200);
 }
 
 // The deep tree lives under a canvas the frame's drawing and a raycast walk.
@@ -143,7 +143,7 @@ if (scenario == "finalizer-loop")
     lua.FullCollect();
     foreach (var line in new[] { 3, 4 })
     {
-        if (!warnings.Any(w => w.Contains($"finalizer-loop:{line}: instruction budget exceeded", StringComparison.Ordinal)))
+        if (!warnings.Any(w => w.Contains($"finalizer-loop:{line}: time budget exceeded", StringComparison.Ordinal)))
         {
             outcome = $"no budget warning for line {line}: " + string.Join(" | ", warnings);
         }

@@ -17,9 +17,6 @@ public class LuaModule : IModuleInitable
 {
     public const string ConfigSection = "Quillon.Lua";
 
-    /// <summary>Instructions a call into Lua may run before it is stopped (every build).</summary>
-    public const long DefaultInstructionBudget = LuaHost.DefaultInstructionBudget;
-
     private static ModuleState S => HostState.Of<ModuleState>();
 
     private static LuaModule? _instance
@@ -49,6 +46,7 @@ public class LuaModule : IModuleInitable
             ScriptErrors.Watch(Engine.Current);
         }
 
+        ApplyLimits();
         try
         {
             LuaExports.Register(_luaEnv, Exports);
@@ -71,7 +69,6 @@ public class LuaModule : IModuleInitable
     private void ApplyLimits()
     {
         _luaEnv.MemoryLimit = ConfigNumber("MemoryLimitMB", LuaHost.DefaultMemoryLimit >> 20) << 20;
-        _luaEnv.InstructionBudget = ConfigNumber("InstructionBudget", DefaultInstructionBudget);
         _luaEnv.TimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("TimeBudgetMs", 15_000));
         _luaEnv.FrameTimeBudget = TimeSpan.FromMilliseconds(ConfigNumber("FrameTimeBudgetMs", 30_000));
     }

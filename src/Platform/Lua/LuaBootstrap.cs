@@ -8,18 +8,19 @@ internal static class LuaBootstrap
     /// returns the helpers the host uses to build wrappers and metatables. Every host function
     /// returns (true, results...) or (false, error value, nested); <c>check</c> turns the second
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
-    /// Arguments: the print sink, the budget check, the proxy maker, the hook granularity, the
-    /// finalizer runner and the class resolver (binds a registered class the first time a script names it).
+    /// Arguments: the print sink, the budget check, the proxy maker, the finalizer runner, the class
+    /// resolver (binds a registered class the first time a script names it), the C maths of the 5.3
+    /// compatibility functions, the report of a dropped finalizer and the memory left under the cap.
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
-local rawset_raw, ipairs = rawset, ipairs
-local rawsetmt, gsub, find, sbyte = setmetatable, string.gsub, string.find, string.byte
+local rawsetmt, gsub, find, sbyte, smatch = setmetatable, string.gsub, string.find, string.byte, string.match
+local spack, sunpack, rawequal = string.pack, string.unpack, rawequal
 local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debug.getmetatable, debug.getinfo
-local rawload, collect = load, collectgarbage
-local cocreate, coresume = coroutine.create, coroutine.resume
+local rawload, tonumber, tointeger = load, tonumber, math.tointeger
+local cocreate = coroutine.create
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, granularity, resume_finalizer, resolve = ...
+local print_sink, budget_check, new_proxy, resume_finalizer, resolve, cmath, finalizer_dropped, memory_room = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -55,82 +56,156 @@ local function relay(fname, f, ...)
   return unpack(r, 2, r.n)
 end
 
--- The instruction and time budget of the current call from the host. The hook is on every
--- thread (coroutines install it as they start); once spent it fires on every instruction, so a
--- script that catches the error with pcall cannot loop on.
+-- Budgets: no hook while scripts run. When a call's time or the frame's runs out, the host's
+-- watchdog sets a hook on every thread; this is the Lua function that hook calls. Once the budget
+-- is spent it raises on every instruction, so a script that catches the error cannot go on.
 local budget_messages = {
   "instruction budget exceeded", "time budget exceeded", "frame time budget exceeded",
 }
--- The error names the script's line: the first frame below the hook that is not the binding's own.
+-- The error names the script's line: the first frame below the hook that is not the host's own
+-- code (chunks named "=...", C functions among them).
 local function budget_error(s)
   local level = 3
   while true do
     local info = getinfo(level, "S")
     if info == nil then level = 3 break end
-    if info.source ~= "=host" then break end
+    if sbyte(info.source, 1) ~= 61 then break end
     level = level + 1
   end
   error(budget_messages[s], level)
 end
-local budget_hook, spent_hook
 -- Host-made walks set n to a new integer before each script function they call: a fresh budget.
 local epoch = { n = 0 }
-budget_hook = function()
-  local s = budget_check(false, epoch.n)
-  if s ~= 0 then
-    sethook(spent_hook, "", 1)
-    budget_error(s)
-  end
+local function budget_hook()
+  local s = budget_check(epoch.n)
+  if s ~= 0 then budget_error(s) end
 end
-spent_hook = function()
-  local s = budget_check(true, epoch.n)
-  if s == 0 then
-    sethook(budget_hook, "", granularity)
-    return
-  end
-  budget_error(s)
-end
-sethook(budget_hook, "", granularity)
+-- Registers the hook function with the debug library on a throwaway thread: the host reads the
+-- library's hook dispatcher from it and switches a thread to it when its budget runs out.
+local hook_probe = cocreate(function() end)
+sethook(hook_probe, budget_hook, "", 1)
 
-local function hooked(f)
-  return function(...)
-    sethook(budget_hook, "", granularity)
-    return f(...)
+-- The 5.3 compatibility functions the reference interpreter is built with.
+local function checknum(fname, i, n, x, level)
+  local v = tonumber(x)
+  if type(x) ~= "number" and (type(x) ~= "string" or v == nil) then
+    error(argerror(i, fname, "number expected, got " .. typename(x, n, i)), level or 3)
   end
+  return v
+end
+local function checkint(fname, i, n, x)
+  local v = checknum(fname, i, n, x, 4)
+  local iv = tointeger(v)
+  if iv == nil then error(argerror(i, fname, "number has no integer representation"), 3) end
+  return iv
+end
+math.pow = function(...) local x, y = ... local n = select("#", ...) return checknum("pow", 1, n, x) ^ checknum("pow", 2, n, y) end
+math.log10 = function(...) local x = ... return cmath(4, checknum("log10", 1, select("#", ...), x)) end
+math.cosh = function(...) local x = ... return cmath(1, checknum("cosh", 1, select("#", ...), x)) end
+math.sinh = function(...) local x = ... return cmath(2, checknum("sinh", 1, select("#", ...), x)) end
+math.tanh = function(...) local x = ... return cmath(3, checknum("tanh", 1, select("#", ...), x)) end
+math.ldexp = function(...)
+  local x, e = ...
+  local n = select("#", ...)
+  return cmath(5, checknum("ldexp", 1, n, x), checkint("ldexp", 2, n, e))
+end
+local function frexp(x)
+  if x == 0 or x ~= x or x == 1 / 0 or x == -1 / 0 then return x, 0 end
+  local bits = sunpack("<i8", spack("<d", x))
+  local ex = (bits >> 52) & 0x7FF
+  if ex == 0 then
+    -- Subnormal: scale into the normal range first.
+    local m, e = frexp(x * 2.0 ^ 64)
+    return m, e - 64
+  end
+  return sunpack("<d", spack("<i8", (bits & ~(0x7FF << 52)) | (1022 << 52))), ex - 1022
+end
+math.frexp = function(...)
+  local x = ...
+  return frexp(checknum("frexp", 1, select("#", ...), x) * 1.0)
 end
 
-coroutine.create = function(...)
-  local f = ...
-  if type(f) ~= "function" then
-    error(argerror(1, "create", "function expected, got " .. typename(f, select("#", ...), 1)), 2)
-  end
-  return cocreate(hooked(f))
+-- C functions the watchdog cannot interrupt, bounded: long table ranges go in slices with Lua
+-- between them (where the budget can stop them), and string.rep is checked against the memory
+-- cap before it starts (an empty result of any count is immediate).
+local tmove, tconcat, srep = table.move, table.concat, string.rep
+local maxinteger = math.maxinteger
+local slice = 65536
+
+local function relay_at(f, ...)
+  local ok, a = pcall(f, ...)
+  if ok then return a end
+  if type(a) == "string" then a = gsub(a, "^host:%d+: ", "") end
+  error(a, 3)
 end
 
--- As the standard wrap (errors closed and raised at the caller's line), except that a spent budget's
--- error passes unchanged: it already names the line where the script stopped.
-local coclose = coroutine.close
-local function wrap_result(co, ok, ...)
-  if ok then return ... end
-  local e = ...
-  coclose(co)
-  if type(e) ~= "string" or e == "not enough memory" or budget_check(true) ~= 0 then error(e, 0) end
-  error(e, 2)
-end
-coroutine.wrap = function(...)
-  local f = ...
-  if type(f) ~= "function" then
-    error(argerror(1, "wrap", "function expected, got " .. typename(f, select("#", ...), 1)), 2)
+table.move = function(...)
+  local a1, f, e, t, a2 = ...
+  f, e, t = tointeger(f), tointeger(e), tointeger(t)
+  if f == nil or e == nil or t == nil or e - f < slice or type(a1) ~= "table" then return tmove(...) end
+  if select("#", ...) < 5 then a2 = a1 end
+  if type(a2) ~= "table" then return tmove(...) end
+  if not (f > 0 or e < maxinteger + f) then error(argerror(3, "move", "too many elements to move"), 2) end
+  local n = e - f + 1
+  if not (t <= maxinteger - n + 1) then error(argerror(4, "move", "destination wrap around"), 2) end
+  if t > e or t <= f or not rawequal(a1, a2) then
+    local s = f
+    while s <= e do
+      local last = s + slice - 1
+      if last > e then last = e end
+      relay_at(tmove, a1, s, last, t + (s - f), a2)
+      s = last + 1
+    end
+  else
+    local s = e
+    while s >= f do
+      local first = s - slice + 1
+      if first < f then first = f end
+      relay_at(tmove, a1, first, s, t + (first - f), a2)
+      s = first - 1
+    end
   end
-  local co = cocreate(hooked(f))
-  return function(...) return wrap_result(co, coresume(co, ...)) end
+  return a2
+end
+
+table.concat = function(...)
+  local list, sep, i, j = ...
+  if type(list) ~= "table" or dgetmt(list) ~= nil or (sep ~= nil and type(sep) ~= "string" and type(sep) ~= "number") then
+    return tconcat(...)
+  end
+  local first = i == nil and 1 or tointeger(i)
+  local last = j == nil and #list or tointeger(j)
+  if first == nil or last == nil or last - first < slice then return tconcat(...) end
+  local parts, k, s = {}, 0, first
+  while s <= last do
+    local upto = s + slice - 1
+    if upto > last then upto = last end
+    k = k + 1
+    parts[k] = relay_at(tconcat, list, sep or "", s, upto)
+    s = upto + 1
+  end
+  return tconcat(parts, sep or "")
+end
+
+string.rep = function(...)
+  local s, n, sep = ...
+  n = tointeger(n)
+  if type(s) == "string" and n ~= nil and n > 0 and (sep == nil or type(sep) == "string") then
+    local total = #s * n + (sep and #sep or 0) * (n - 1)
+    if total == 0 then return "" end
+    if total > 1048576 and total > memory_room() then error("not enough memory", 0) end
+  end
+  return srep(...)
 end
 
 -- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua
 -- calls: setmetatable hides __gc from the raw call (the table is not marked) and ties a guard of
 -- ours to the table instead. When the table dies the guard runs its current __gc in a coroutine
--- with the budget hook, resumed by the host so that its allocations may fail under the cap.
+-- with a budget of its own, resumed by the host, so that its allocations may fail under the cap
+-- and a failure is the finalizer's own. A finalizer that keeps failing is dropped.
 local guards = rawsetmt({}, { __mode = "k" })
+local failures = rawsetmt({}, { __mode = "k" })
+local max_failures = 3
 local guard_mt = {}
 guard_mt.__gc = function(g)
   local obj = g[1]
@@ -138,13 +213,22 @@ guard_mt.__gc = function(g)
   local mt = dgetmt(obj)
   local f = type(mt) == "table" and rawget(mt, "__gc") or nil
   if f == nil then return end
+  local failed = type(f) ~= "number" and failures[f] or 0
+  if failed >= max_failures then return end
   local co = cocreate(function(o) return f(o) end)
-  sethook(co, budget_hook, "", granularity)
-  local ok, err = resume_finalizer(co, obj)
-  if not ok then error(err, 0) end
+  local ok, err = resume_finalizer(co, obj, epoch.n)
+  if ok then
+    if failed > 0 then failures[f] = nil end
+    return
+  end
+  if type(f) == "function" or type(f) == "table" or type(f) == "userdata" then
+    failures[f] = failed + 1
+    if failed + 1 >= max_failures then finalizer_dropped(max_failures) end
+  end
+  error(err, 0)
 end
 
-setmetatable = function(...)
+local function setmetatable_checked(...)
   local t, mt = ...
   local n = select("#", ...)
   if type(t) ~= "table" then
@@ -161,6 +245,16 @@ setmetatable = function(...)
   if not ok then error(renamed(err, "setmetatable"), 2) end
   if guards[t] == nil then guards[t] = rawsetmt({ t }, guard_mt) end
   return t
+end
+
+-- The common case (a table, a metatable without __gc, no protected metatable) straight through.
+setmetatable = function(...)
+  local t, mt = ...
+  if type(mt) == "table" and type(t) == "table" and rawget(mt, "__gc") == nil then
+    local old = dgetmt(t)
+    if old == nil or rawget(old, "__metatable") == nil then return rawsetmt(t, mt) end
+  end
+  return setmetatable_checked(...)
 end
 
 -- Text chunks only: a binary chunk could forge bytecode. An omitted environment stays omitted.
@@ -188,26 +282,6 @@ load = function(...)
   local f, msg = relay("load", rawload, unpack(args, 1, args.n))
   if f == nil then return nil, msg end
   return f
-end
-
-local gc_allowed = {
-  collect = true, count = true, step = true, isrunning = true, incremental = true, generational = true,
-}
-collectgarbage = function(...)
-  local opt = ...
-  local n = select("#", ...)
-  if opt == nil then
-    opt = "collect"
-  elseif type(opt) == "number" then
-    opt = tostring(opt)
-  elseif type(opt) ~= "string" then
-    error(argerror(1, "collectgarbage", "string expected, got " .. typename(opt, n, 1)), 2)
-  end
-  if not gc_allowed[opt] then
-    error(argerror(1, "collectgarbage", "invalid option '" .. opt .. "'"), 2)
-  end
-  local r = relay("collectgarbage", collect, opt, select(2, ...))
-  return r
 end
 
 -- print as the standard one: luaL_tolstring on each value, tabs between, to the game's log.
@@ -314,7 +388,7 @@ container_of = function(path)
   c = { raw = raw, proxy = proxy }
   containers[path] = c
   if path ~= "" then
-    local parent_path, short = path:match("^(.*)%.([^%.]+)$")
+    local parent_path, short = smatch(path, "^(.*)%.([^%.]+)$")
     if parent_path == nil then parent_path, short = "", path end
     local parent = container_of(parent_path)
     if rawget(parent.raw, short) == nil then rawset(parent.raw, short, proxy) end
@@ -358,132 +432,16 @@ function H.class(name, getters, setters, ctor)
   end
   local proxy = new_proxy(mt)
   c.proxy = proxy
-  local parent_path, short = name:match("^(.*)%.([^%.]+)$")
+  local parent_path, short = smatch(name, "^(.*)%.([^%.]+)$")
   if parent_path == nil then parent_path, short = "", name end
   rawset(container_of(parent_path).raw, short, proxy)
   return proxy
 end
 
--- Shared globals: the standard functions, the library tables, CS and the host's functions live in
--- a table of their own behind the global table, so no script can replace or alter them for the
--- others; the global table itself holds only what scripts put there. Library tables are read-only
--- views; assigning the value a name already has is allowed (compatibility idioms do that).
-local G = _G
-local shared = {}
-local frozen = rawsetmt({}, { __mode = "k" })
-local rawget_, next_, rawgetmt = rawget, next, getmetatable
-
-local function refused(what)
-  error(what .. " is shared and read-only", 3)
-end
-
-local function freeze(real, name)
-  local view = rawsetmt({}, {
-    __index = real,
-    __newindex = function(_, k, v)
-      if rawget_(real, k) ~= v then refused("'" .. name .. "." .. tostring(k) .. "'") end
-    end,
-    __pairs = function() return next_, real, nil end,
-    __len = function() return #real end,
-    __metatable = false,
-  })
-  frozen[view] = name
-  return view
-end
-
--- A script's own metatable for the global table (a strict-mode check, say) still applies to
--- the names that are neither its globals nor shared.
-local user_mt
-local shared_mt = {
-  __index = function(_, k)
-    local h = user_mt and rawget_(user_mt, "__index")
-    if h == nil then return nil end
-    if type(h) == "function" then return h(G, k) end
-    return h[k]
-  end,
-}
-rawsetmt(shared, shared_mt)
-
-local G_mt = {
-  __index = shared,
-  __newindex = function(t, k, v)
-    local old = rawget_(shared, k)
-    if old ~= nil then
-      if old ~= v then refused("global '" .. tostring(k) .. "'") end
-      return
-    end
-    local h = user_mt and rawget_(user_mt, "__newindex")
-    if h == nil then rawset(t, k, v)
-    elseif type(h) == "function" then h(t, k, v)
-    else h[k] = v end
-  end,
-  __pairs = function(t)
-    local in_shared = false
-    return function(_, k)
-      if not in_shared then
-        local nk, nv = next_(t, k)
-        if nk ~= nil then return nk, nv end
-        in_shared, k = true, nil
-      end
-      return next_(shared, k)
-    end, t, nil
-  end,
-  __metatable = false,
-}
-
-local set_mt = setmetatable
-setmetatable = function(...)
-  local t, mt = ...
-  if t == G and select("#", ...) >= 2 and (mt == nil or type(mt) == "table") then
-    if user_mt ~= nil and rawget_(user_mt, "__metatable") ~= nil then
-      error("cannot change a protected metatable", 2)
-    end
-    user_mt = mt
-    return t
-  end
-  return set_mt(...)
-end
-
-getmetatable = function(...)
-  if (...) == G then
-    local protected = user_mt and rawget_(user_mt, "__metatable")
-    if protected ~= nil then return protected end
-    return user_mt
-  end
-  return (relay("getmetatable", rawgetmt, ...))
-end
-
-G.rawset = function(...)
-  local t, k, v = ...
-  if type(t) == "table" and k ~= nil and select("#", ...) >= 3 then
-    if t == G and rawget_(shared, k) ~= nil then refused("global '" .. tostring(k) .. "'") end
-    if frozen[t] then refused("'" .. frozen[t] .. "." .. tostring(k) .. "'") end
-    return rawset_raw(t, k, v)
-  end
-  return (relay("rawset", rawset_raw, ...))
-end
-
-G.rawget = function(...)
-  local t, k = ...
-  if t == G and select("#", ...) >= 2 then
-    local v = rawget_(t, k)
-    if v == nil then v = rawget_(shared, k) end
-    return v
-  end
-  return (relay("rawget", rawget_, ...))
-end
-
-for k, v in next_, G do shared[k] = v end
-for k in next_, shared do rawset_raw(G, k, nil) end
-for _, name in ipairs({ "string", "table", "math", "utf8", "coroutine", "os", "debug" }) do
-  shared[name] = freeze(shared[name], name)
-end
-local string_mt = rawgetmt("")
-rawset_raw(string_mt, "__metatable", freeze({ __index = shared.string }, "string metatable"))
-rawsetmt(G, G_mt)
-
-H.shared = shared
 H.epoch = epoch
+H.budget_hook = budget_hook
+H.hook_probe = hook_probe
+CS = container_of("").proxy
 
 return H
 """;

@@ -106,8 +106,7 @@ public sealed partial class LuaHost
         var outer = _callDepth == 0;
         if (outer)
         {
-            StartBudget();
-            RestartHookCount(L.Handle);
+            BeginCall();
         }
 
         var wasLuaOnTop = _luaOnTop;
@@ -123,7 +122,7 @@ public sealed partial class LuaHost
             _luaOnTop = wasLuaOnTop;
             if (outer)
             {
-                ResetBudget();
+                EndCall();
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using CFunction = KeraLua.LuaFunction;
@@ -41,9 +42,6 @@ public sealed partial class LuaHost : IDisposable
     private readonly int _classRef;
     private readonly int _rawRef;
     private readonly int _identityRef;
-
-    // The shared globals (standard library, CS, host functions): behind the global table, read-only to scripts.
-    private readonly int _sharedRef;
     private KLua _current;
     [ThreadStatic]
     private static LuaHost? _calling;
@@ -57,6 +55,11 @@ public sealed partial class LuaHost : IDisposable
         MemoryLimit = memoryLimit;
         _allocator = Allocate;
         _main = new KLua(_allocator, IntPtr.Zero) { Encoding = Encoding.UTF8 };
+
+        // From here on the allocator is entered without a delegate's marshalling: every
+        // allocation of every script goes through it.
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        UseDirectAllocator();
 
         // Closing calls back into this host (allocator, finalizers) and belongs on this thread:
         // only Dispose closes the state; one never disposed is left to the process.
@@ -79,10 +82,12 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(PrintFromLua));
         _main.PushCFunction(Keep(BudgetCheck));
         _main.PushCFunction(Keep(NewProxy));
-        _main.PushInteger(HookGranularity);
         _main.PushCFunction(Keep(ResumeFinalizer));
         _main.PushCFunction(Keep(ResolveFromLua));
-        if (RunProtected(_main, 6, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(CompatMath));
+        _main.PushCFunction(Keep(FinalizerDropped));
+        _main.PushCFunction(Keep(MemoryRoom));
+        if (RunProtected(_main, 8, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }
@@ -93,22 +98,7 @@ public sealed partial class LuaHost : IDisposable
         _classRef = HelperRef("class");
         _rawRef = HelperRef("raw");
         CallEpoch = new LuaTable(this, HelperRef("epoch"));
-
-        // CS: the root namespace object.
-        _main.RawGetInteger(LuaRegistry.Index, _helpersRef);
-        _main.PushString("root");
-        _main.RawGet(-2);
-        if (RunProtected(_main, 0, 1, 0) != LuaStatus.OK)
-        {
-            throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
-        }
-
-        _sharedRef = HelperRef("shared");
-        _main.RawGetInteger(LuaRegistry.Index, _sharedRef);
-        _main.PushString(ClassesGlobal);
-        _main.PushCopy(-3);
-        _main.RawSet(-3);
-        _main.Pop(3);
+        InitWatchdog(_helpersRef);
 
         // Userdata by handle id, weak so Lua still collects them.
         _main.NewTable();
@@ -122,7 +112,6 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(_messageHandler);
         _messageHandlerRef = _main.Ref(LuaRegistry.Index);
 
-        ResetBudget();
         Objects = new ObjectHandles();
         InitTypes();
     }
@@ -275,42 +264,25 @@ public sealed partial class LuaHost : IDisposable
         }
     }
 
-    /// <summary>Reads a global (raw): a script's own, else a shared one.</summary>
+    /// <summary>Reads a global (raw).</summary>
     public object? GetGlobal(string name)
     {
         AssertMainThread();
         var L = _current;
         L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
         L.PushString(name);
-        if (L.RawGet(-2) == LuaType.Nil)
-        {
-            L.Pop(1);
-            L.RawGetInteger(LuaRegistry.Index, _sharedRef);
-            L.PushString(name);
-            L.RawGet(-2);
-            L.Remove(-2);
-        }
-
+        L.RawGet(-2);
         var v = ToObject(L, -1);
         L.Pop(2);
         return v;
     }
 
-    /// <summary>Sets a global (raw); a shared name is replaced for every script.</summary>
+    /// <summary>Sets a global (raw), for every script.</summary>
     public void SetGlobal(string name, object? value)
     {
         AssertMainThread();
         var L = _current;
-        L.RawGetInteger(LuaRegistry.Index, _sharedRef);
-        L.PushString(name);
-        var shared = L.RawGet(-2) != LuaType.Nil;
-        L.Pop(1);
-        if (!shared)
-        {
-            L.Pop(1);
-            L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
-        }
-
+        L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
         L.PushString(name);
         Push(L, value);
         L.RawSet(-3);
@@ -318,7 +290,7 @@ public sealed partial class LuaHost : IDisposable
     }
 
     /// <summary>
-    /// Registers a host function as a shared Lua global (scripts cannot replace it). It receives the Lua arguments converted to host
+    /// Registers a host function as a Lua global. It receives the Lua arguments converted to host
     /// values and returns the values to hand back; whatever it throws becomes a Lua error at the
     /// caller's line.
     /// </summary>
@@ -345,7 +317,7 @@ public sealed partial class LuaHost : IDisposable
             return results.Length + 1;
         }));
         var L = _current;
-        L.RawGetInteger(LuaRegistry.Index, _sharedRef);
+        L.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
         L.PushString(name);
         PushWrapped(L, fn);
         L.RawSet(-3);
@@ -394,10 +366,8 @@ public sealed partial class LuaHost : IDisposable
         DrainUnrefs();
         var L = _current;
 
-        // Finalizers run protected inside the collector and count against a fresh budget.
-        StartBudget();
+        // Finalizers run protected inside the collector, each with a budget of its own.
         L.GarbageCollector(what, 0);
-        ResetBudget();
         PruneCallbackCache();
     }
 
@@ -409,8 +379,14 @@ public sealed partial class LuaHost : IDisposable
         }
 
         AssertMainThread();
-        _disposed = true;
+        LuaWatchdog.Forget(this);
+        lock (_threadsLock)
+        {
+            _disposed = true;
+        }
+
         _main.Close();
         _threads.Clear();
+        _self.Free();
     }
 }

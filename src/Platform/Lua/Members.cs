@@ -155,6 +155,13 @@ internal sealed class Overload
             {
                 var elementType = Params[i].Type.GetElementType()!;
                 var element = ValueConverter.For(elementType);
+                if (end - lua == 1 && IsEmptyTable(L, lua))
+                {
+                    // An empty Lua table where a list of arguments goes is the empty list, not one argument.
+                    args[i] = Array.CreateInstance(elementType, 0);
+                    break;
+                }
+
                 var rest = Array.CreateInstance(elementType, Math.Max(0, end - lua));
                 for (var k = 0; lua < end; lua++, k++, position++)
                 {
@@ -178,6 +185,23 @@ internal sealed class Overload
         }
 
         return args;
+    }
+
+    private static bool IsEmptyTable(KLua L, int index)
+    {
+        if (L.Type(index) != KeraLua.LuaType.Table)
+        {
+            return false;
+        }
+
+        L.PushNil();
+        if (L.Next(index))
+        {
+            L.Pop(2);
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>The typed call code when it applies (every argument given, none by reference) and is built.</summary>
@@ -276,8 +300,10 @@ internal sealed class MethodGroup
         var bestScore = -1;
         foreach (var o in _overloads)
         {
+            // On a tie the overload that gives more back wins: Str(key) and Str(key, out found)
+            // take the same arguments, and the out value is an extra result Lua can ignore.
             var s = o.Score(_host, L, first, argc);
-            if (s > bestScore)
+            if (s > bestScore || (s == bestScore && s >= 0 && o.ResultCount > best!.ResultCount))
             {
                 best = o;
                 bestScore = s;

@@ -49,6 +49,24 @@ public static class ScriptGlue
     /// <summary>Whether a signature can take <paramref name="argc"/> arguments at all (the first step of its score).</summary>
     public static bool Takes(int argc, int required, int inputs, bool hasParams) => argc >= required && (argc <= inputs || hasParams);
 
+    /// <summary>Whether the value at the index is a table with nothing in it.</summary>
+    public static bool IsEmptyTable(KLua L, int index)
+    {
+        if (L.Type(index) != LuaType.Table)
+        {
+            return false;
+        }
+
+        L.PushNil();
+        if (L.Next(index))
+        {
+            L.Pop(2);
+            return false;
+        }
+
+        return true;
+    }
+
     public static int NoOverload(LuaHost host, KLua L, int first, int argc, string name)
     {
         var got = string.Join(", ", Enumerable.Range(first, argc).Select(i => ValueConverter.DescribeLua(host, L, i)));

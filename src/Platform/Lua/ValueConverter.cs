@@ -475,12 +475,41 @@ internal sealed class ValueConverter
     }
 }
 
-/// <summary>A Lua table with MoveNext/Current (and optionally Reset) functions seen as an iterator.</summary>
+/// <summary>
+/// A Lua table with MoveNext/Current (and optionally Reset) functions seen as an iterator. The
+/// functions are looked up once: a frame task may step many times a frame, and a lookup per step
+/// made a reference each time.
+/// </summary>
 internal sealed class LuaTableEnumerator(LuaTable table) : IEnumerator
 {
-    public object? Current => table.GetFunction("Current") is { } f ? f.CallFirst(table) : table["Current"];
+    private LuaFunction? _moveNext;
+    private LuaFunction? _current;
+    private bool _looked;
 
-    public bool MoveNext() => table.GetFunction("MoveNext") is { } f && f.CallFirst(table) is true;
+    public object? Current
+    {
+        get
+        {
+            Look();
+            return _current is { } f ? f.CallFirst(table) : table["Current"];
+        }
+    }
+
+    public bool MoveNext()
+    {
+        Look();
+        return _moveNext is { } f && f.CallFirst(table) is true;
+    }
 
     public void Reset() => table.GetFunction("Reset")?.Call(table);
+
+    private void Look()
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            _moveNext = table.GetFunction("MoveNext");
+            _current = table.GetFunction("Current");
+        }
+    }
 }

@@ -31,7 +31,7 @@ public class StageScriptErrorTests
         // The hint button's handler indexes what is not a table.
         { "UI/Stage/Stage", "if Hints.Use() then", "if Hints.Use().free then", "press hint" },
 
-        // The board's Update never returns; the instruction budget stops it.
+        // The board's Update never returns; the time budget stops it.
         { "Game/Board", "function B.Update(self, behaviour)\n", "function B.Update(self, behaviour)\n  while Session.Board ~= nil do end\n", "nothing" },
     };
 
@@ -49,7 +49,7 @@ public class StageScriptErrorTests
             var update = Path.Combine(data, "Lua", script + ".lua.bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(update)!);
             File.WriteAllText(update, broken);
-            using var t = BuiltGame.Boot(data, config: c => c.Replace("LuaPath = Lua", "LuaPath = Lua\nInstructionBudget = 20000000", StringComparison.Ordinal));
+            using var t = BuiltGame.Boot(data, config: c => c.Replace("LuaPath = Lua", "LuaPath = Lua\nTimeBudgetMs = 2000", StringComparison.Ordinal));
             BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
             BuiltGame.ClickNode(t, "UIRoot/Stages/Grid/Stage1");
             Assert.True(t.StepUntil(() => t.Logged("Stage: 1-1 started")), "the stage starts");

@@ -289,7 +289,7 @@ public sealed class LuaBehaviourTests : IDisposable
 
 public sealed class RunawayScriptTests : IDisposable
 {
-    private readonly ScriptFixture _f = new("InstructionBudget = 1000000\n", app => app.IsDevelopmentBuild = true);
+    private readonly ScriptFixture _f = new("TimeBudgetMs = 200\n", app => app.IsDevelopmentBuild = true);
 
     public void Dispose() => _f.Dispose();
 
@@ -299,7 +299,7 @@ public sealed class RunawayScriptTests : IDisposable
         _f.Package("Loop", "return {\n Update = function()\n  while true do end\n end }");
         LuaBehaviour.Create(new Node("n"), "Loop");
         _f.Engine.Step(3);
-        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("Loop:3: instruction budget exceeded")));
+        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("Loop:3: time budget exceeded")));
         Assert.Equal(3L, _f.Run("return 1 + 2"));
     }
 
@@ -307,26 +307,26 @@ public sealed class RunawayScriptTests : IDisposable
     [Fact]
     public void A_looping_finalizer_is_stopped_and_logged_as_a_warning_with_its_line()
     {
-        _f.Run("local mt = {__gc = true}\nsetmetatable({}, mt)\nmt.__gc = function() while true do end end");
+        _f.Run("local mt = {__gc = true}\nlocal keep = setmetatable({}, mt)\nmt.__gc = function() while true do end end");
         for (var i = 0; i < 100 && !_f.Engine.Logged("error in __gc"); i++)
         {
             try
             {
                 _f.Run("for i = 1, 50000 do local t = {i} end");
             }
-            catch (LuaScriptException)
+            catch (LuaScriptException e)
             {
-                // The finalizer spent the budget of the call it ran in.
+                Assert.Fail("the finalizer's budget is its own, not the call's it ran in: " + e.Message);
             }
         }
 
-        Assert.Contains(_f.Engine.Messages, m => m.Type == LogType.Warning && m.Text.Contains("error in __gc") && m.Text.Contains("Test:3: instruction budget exceeded"));
+        Assert.Contains(_f.Engine.Messages, m => m.Type == LogType.Warning && m.Text.Contains("error in __gc") && m.Text.Contains("Test:3: time budget exceeded"));
     }
 
     [Fact]
     public void Each_behaviour_has_its_own_budget_and_a_runaway_one_stops_only_itself()
     {
-        // About 700,000 instructions each: together past the 1,000,000 of one call, alone within it.
+        // Each walked function's budget starts afresh: the runaway one stops, the others run every frame.
         _f.Package("Heavy", "return { Update = function(t) local x = 0 for i = 1, 170000 do x = x + i end t.frames = (t.frames or 0) + 1 end }");
         _f.Package("Loop", "return {\n Update = function()\n  while true do end\n end }");
         var heavy = new List<LuaBehaviour>();
@@ -341,7 +341,7 @@ public sealed class RunawayScriptTests : IDisposable
 
         _f.Engine.Step(3);
         Assert.All(heavy, h => Assert.Equal(3L, h.CacheTable!["frames"]));
-        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'loop' threw:") && m.Contains("Loop:3: instruction budget exceeded")));
+        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'loop' threw:") && m.Contains("Loop:3: time budget exceeded")));
         Assert.Equal(3, _f.Engine.Errors.Count());
     }
 }

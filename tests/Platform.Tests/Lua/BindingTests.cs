@@ -100,6 +100,19 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new object?[] { "a", "bc" }, s);
     }
 
+    // Overloads that differ only by an out parameter give it; an empty table where a list of
+    // arguments goes is the empty list.
+    [Fact]
+    public void Out_overloads_and_empty_argument_lists()
+    {
+        var r = _lua.DoString(Cls + """
+            local a, found = C.Lookup('known')
+            local b, missing = C.Lookup('other')
+            return a, found, b, missing, C.CountArgs('w', {}), C.CountArgs('w'), C.CountArgs('w', {1}), C.CountArgs('w', 1, 2), C.CountArgs('w', {{}})
+            """, "Test");
+        Assert.Equal(new object?[] { "[known]", true, "[other]", false, 0L, 0L, 1L, 2L, 1L }, r);
+    }
+
     [Theory]
     [InlineData(Cls + "C():Add(1.5)", "Test:2: bad argument #1 to 'Platform.Tests.Lua.Fixtures.Counter:Add' (int expected, got number with a fraction)")]
     [InlineData(Cls + "C():Add(2^40)", "Test:2: bad argument #1 to 'Platform.Tests.Lua.Fixtures.Counter:Add' (int expected, got number)")]
@@ -287,17 +300,27 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Instruction_budget_stops_runaway_scripts_and_the_state_stays_usable()
+    public void Time_budget_stops_runaway_scripts_and_the_state_stays_usable()
     {
-        _lua.InstructionBudget = 100_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local n = 0\nwhile true do n = n + 1 end", "Runaway"));
-        Assert.StartsWith("Runaway:2:", e.Message);
-        Assert.Contains("instruction budget exceeded", e.Message);
+        Assert.Equal("Runaway:2: time budget exceeded", e.Message);
         Assert.Equal(5050L, Run("local s = 0 for i = 1, 100 do s = s + i end return s"));
         var caught = Assert.Throws<LuaScriptException>(() => _lua.DoString("while true do pcall(function() while true do end end) end", "Stubborn"));
-        Assert.Contains("instruction budget exceeded", caught.Message);
+        Assert.Equal("Stubborn:1: time budget exceeded", caught.Message);
         Assert.Equal(1L, Run("return 1"));
-        _lua.InstructionBudget = 0;
+        _lua.TimeBudget = TimeSpan.Zero;
         Assert.Equal(true, Run("local n = 0 for i = 1, 300000 do n = n + 1 end return n == 300000"));
+    }
+
+    // The watchdog hooks every thread the state holds; one the collector freed must be gone from that list.
+    [Fact]
+    public void Dead_coroutines_leave_the_list_of_threads_the_watchdog_hooks()
+    {
+        var before = _lua.LuaThreadCount;
+        Run("for i = 1, 10000 do local co = coroutine.wrap(function() coroutine.yield() end) co() end");
+        _lua.FullCollect();
+        _lua.FullCollect();
+        Assert.InRange(_lua.LuaThreadCount, 1, before + 2);
     }
 }

@@ -90,6 +90,18 @@ public class Counter
 
     public static int Sum(params int[] values) => values.Sum();
 
+    public static string Lookup(string key) => Lookup(key, out _);
+
+    public static string Lookup(string key, out bool found)
+    {
+        found = key == "known";
+        return "[" + key + "]";
+    }
+
+    public static int CountArgs(string name, params object?[] args) => args.Length;
+
+    public static int CountArgs(string name, IList<int> args) => -1;
+
     public static string Optional(string a, string b = "B") => a + b;
 
     public static void Throw(string message) => throw new InvalidOperationException(message);

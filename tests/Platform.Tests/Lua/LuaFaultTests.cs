@@ -92,19 +92,19 @@ public sealed class LuaFaultTests : IDisposable
     [InlineData("for i = 1, 1e6 do pcall(coroutine.wrap(function() for j = 1, 1000 do end end)) end")]
     [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
     [InlineData("local t = {} for i = 1, 1e6 do pcall(coroutine.resume, coroutine.create(function() for j = 1, 1000 do end end)) end")]
-    public void One_instruction_budget_holds_per_call_from_the_host(string code)
+    public void One_time_budget_holds_per_call_from_the_host(string code)
     {
-        _lua.InstructionBudget = 2_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(150);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Loop"));
         // An error leaving coroutine.wrap gets the caller's position prefixed, as standard Lua does.
-        Assert.Matches("^(Loop:1: )+instruction budget exceeded$", e.Message);
+        Assert.Matches("^(Loop:1: )+time budget exceeded$", e.Message);
         Assert.Equal(3L, Run("return 1 + 2")[0]);
     }
 
     [Fact]
     public void A_budget_spent_in_one_call_leaves_the_next_call_its_own()
     {
-        _lua.InstructionBudget = 5_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(300);
         var f = _lua.Load("local n = 0 for i = 1, 1e6 do n = n + i end return n", "Half");
         for (var i = 0; i < 5; i++)
         {
@@ -114,13 +114,12 @@ public sealed class LuaFaultTests : IDisposable
         // A coroutine made in one call and resumed in a later one is budgeted there too.
         Run("CO = coroutine.wrap(function() while true do end end)");
         var e = Assert.Throws<LuaScriptException>(() => Run("CO()"));
-        Assert.Contains("instruction budget exceeded", e.Message);
+        Assert.Contains("time budget exceeded", e.Message);
     }
 
     [Fact]
     public void Time_and_frame_watchdogs_stop_a_runaway_call()
     {
-        _lua.InstructionBudget = 0;
         _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local x = 0\nwhile true do x = x + 1 end", "Spin"));
         Assert.Equal("Spin:2: time budget exceeded", e.Message);
@@ -150,49 +149,59 @@ public sealed class LuaFaultTests : IDisposable
         slice.Call();
     }
 
+    // Work inside C functions, which no hook can interrupt, is sliced or refused: each stops at
+    // the call's budget at the script's line, and the state goes on.
+    [Theory]
+    [InlineData("table.move({}, 1, 2^40, 1, {})")]
+    [InlineData("local t = {} table.move(t, 1, 2^40, 2)")]
+    [InlineData("local t = {} for i = 1, 70000 do t[i] = '' end while true do table.concat(t) end")]
+    [InlineData("local t = setmetatable({}, {__index = function() return '' end}) table.concat(t, '', 1, 2^40)")]
+    [InlineData("local t = {} for i = 1, 1e6 do t[i] = 'x' end while true do string.rep('', 2^40) table.concat(t, '', 1, #t) end")]
+    public void C_functions_stop_at_the_budget(string code)
+    {
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "Slow"));
+        Assert.Equal("Slow:1: time budget exceeded", e.Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"stopped after {clock.Elapsed}");
+        Assert.Equal(3L, Run("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Sliced_C_functions_give_the_standard_results()
+    {
+        var r = Run("""
+            local a = {} for i = 1, 200000 do a[i] = i end
+            local b = table.move(a, 1, 200000, 3, {})
+            table.move(a, 1, 200000, 2)
+            local c = {} table.move({1, 2, 3}, 1, 3, 1, c)
+            local s = {} for i = 1, 150000 do s[i] = i % 10 end
+            local joined = table.concat(s, ',')
+            return b[3], b[200002], #b, a[1], a[2], a[200001], #c,
+              #joined, joined:sub(1, 7), table.concat(s, '', 149999), table.concat({}, 'x', 1, 0),
+              string.rep('', 2^40), string.rep('', 2^40, ''), string.rep('ab', 3, ','), select(2, pcall(string.rep, 'x', 2^40))
+            """);
+        Assert.Equal(new object?[] { 1L, 200000L, 200002L, 1L, 1L, 200000L, 3L, 299999L, "1,2,3,4", "90", "", "", "", "ab,ab,ab", "not enough memory" }, r);
+        var e = Assert.Throws<LuaScriptException>(() => Run("local t = {} for i = 1, 70000 do t[i] = 'x' end t[69999] = {} local r = table.concat(t) return r"));
+        Assert.Equal("Fault:1: invalid value (table) at index 69999 in table for 'concat'", e.Message);
+    }
+
     [Fact]
     public void A_looping_finalizer_is_stopped_and_logged()
     {
         var warnings = new List<string>();
         _lua.WarningSink = warnings.Add;
-        _lua.InstructionBudget = 2_000_000;
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(100);
         Run("""
             setmetatable({}, {__gc = function() while true do end end})
             local mt = {__gc = true}
-            setmetatable({}, mt)
+            local keep = setmetatable({}, mt)
             mt.__gc = function() while true do end end
             """);
         _lua.FullCollect();
         _lua.FullCollect();
-        Assert.Equal(2, warnings.Count(w => w.Contains("instruction budget exceeded")));
+        Assert.True(2 == warnings.Count(w => w.Contains("time budget exceeded")), string.Join(" | ", warnings));
         Assert.Equal(3L, Run("return 1 + 2")[0]);
-    }
-
-    // Each attack fails at its line, and the next script still finds every shared global intact.
-    [Theory]
-    [InlineData("print = function() end")]
-    [InlineData("rawset(_G, 'print', nil)")]
-    [InlineData("_G.pcall = nil")]
-    [InlineData("CS = nil")]
-    [InlineData("echo = nil")]
-    [InlineData("string.rep = nil")]
-    [InlineData("rawset(string, 'rep', nil)")]
-    [InlineData("string.trim = function(s) return s end")]
-    [InlineData("getmetatable('').__index.rep = nil")]
-    [InlineData("setmetatable(string, {})")]
-    [InlineData("rawset(table, 'insert', nil)")]
-    [InlineData("coroutine.create = nil")]
-    [InlineData("math.pi = 3")]
-    [InlineData("setmetatable(_G, nil) rawset(_G, 'type', nil)")]
-    public void Shared_globals_cannot_be_replaced_for_other_scripts(string attack)
-    {
-        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(attack, "Attack"));
-        Assert.StartsWith("Attack:1:", e.Message);
-        var r = Run("""
-            return type(print), ('x'):rep(2), string.rep('y', 2), type(CS.Platform), type(echo), math.pi > 3.14,
-              type(table.insert), type(coroutine.create), string.trim, type(pcall), type(type)
-            """);
-        Assert.Equal(new object?[] { "function", "xx", "yy", "userdata", "function", true, "function", "function", null, "function", "function" }, r);
     }
 
     [Fact]

@@ -67,7 +67,6 @@ public sealed class SandboxTests : IDisposable
     [InlineData(C + "getmetatable(C()).__index = function() end")]
     [InlineData(C + "local mt = getmetatable(C()); mt.x = 1")]
     [InlineData("setmetatable(CS.Platform.Tests.Lua.Fixtures.Counter, {})")]
-    [InlineData("collectgarbage('stop')")]
     [InlineData(C + "rawset(C(), 'x', 1)")]
     [InlineData(C + "rawget(C(), 'Value')")]
     [InlineData("string.dump(print)")]

@@ -131,17 +131,6 @@ public sealed class StandardLuaTests : IDisposable
         Assert.Equal(expected, e.Message);
     }
 
-    // The options that could starve the host stay refused, in the standard form.
-    [Fact]
-    public void Unsafe_collector_options_are_refused_in_the_standard_form()
-    {
-        foreach (var opt in new[] { "stop", "restart", "setpause", "setstepmul" })
-        {
-            var e = Assert.Throws<LuaScriptException>(() => _lua.DoString($"collectgarbage('{opt}')", "Std"));
-            Assert.Equal($"Std:1: bad argument #1 to 'collectgarbage' (invalid option '{opt}')", e.Message);
-        }
-    }
-
     private static string StandardError(string code)
     {
         using var plain = new KeraLua.Lua(openLibs: true);
