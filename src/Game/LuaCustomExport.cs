@@ -456,5 +456,6 @@ public static partial class LuaCustomExport
 
     /// <summary>The lists as the host's Lua module takes them, with the generated bindings.</summary>
     public static Quillon.ScriptExports Exports =>
-        new(ClassNames(), CallbackNames(), BlackList, Platform.Lua.Generated.LuaBindings.Classes(), Platform.Lua.Generated.LuaBindings.Callbacks());
+        new(ClassNames(), CallbackNames(), BlackList, Platform.Lua.Generated.LuaBindings.Classes(), Platform.Lua.Generated.LuaBindings.Callbacks(),
+            () => (Platform.Lua.Generated.LuaApiModel.Classes(), Platform.Lua.Generated.LuaApiModel.Callbacks()));
 }

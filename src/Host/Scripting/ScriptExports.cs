@@ -26,8 +26,10 @@ public sealed class ScriptExports
         IEnumerable<Type> callbacks,
         IEnumerable<IReadOnlyList<string>> blackList,
         IEnumerable<ClassWrapper> wrappers,
-        IEnumerable<KeyValuePair<Type, Func<LuaCallback, Delegate>>> adapters)
+        IEnumerable<KeyValuePair<Type, Func<LuaCallback, Delegate>>> adapters,
+        Func<(IReadOnlyList<ScriptApiClass> Classes, IReadOnlyList<ScriptApiCallback> Callbacks)>? api = null)
     {
+        Api = api;
         ClassTypes = [.. classes];
         CallbackTypes = [.. callbacks];
         ClassNames = [.. ClassTypes.Select(NameOf)];
@@ -48,6 +50,9 @@ public sealed class ScriptExports
 
     /// <summary>Generated callback adapters by delegate type.</summary>
     public IReadOnlyDictionary<Type, Func<LuaCallback, Delegate>> Adapters { get; } = new Dictionary<Type, Func<LuaCallback, Delegate>>();
+
+    /// <summary>The generated API model (the reference's source), when the build made one.</summary>
+    public Func<(IReadOnlyList<ScriptApiClass> Classes, IReadOnlyList<ScriptApiCallback> Callbacks)>? Api { get; }
 
     private static string NameOf(Type t) => t.FullName ?? t.Name;
 

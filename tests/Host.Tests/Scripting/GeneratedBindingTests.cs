@@ -124,6 +124,8 @@ public sealed class GeneratedBindingBehaviourTests : IDisposable
     [InlineData("return CS.Vortel.VTool.GetGCD(nil, 2)")]
     [InlineData("return CS.Vortel.VTool.HumanizeNumber(123456), CS.Vortel.VTool.IsNumber('12'), CS.Vortel.VTool.IsNumber('x')")]
     [InlineData("return CS.Vortel.VTool.Format('{0}-{1}', 'a', 2)")]
+    [InlineData("return CS.Vortel.VTool.Format('x{0}', {}), CS.Vortel.VTool.Format('x{0}', {1})")]
+    [InlineData("local pair, found = CS.Quillon.I18NModule.Str('NO_SUCH_KEY'); return found")]
     [InlineData("local ok, d = CS.System.DateTime.TryParse('2020-01-02'); return ok, d.Year, CS.System.DateTime.TryParse('nope')")]
     [InlineData("return CS.System.DateTime(2020, 1, 2):AddDays(3).Day, CS.System.DateTime.Parse('x')")]
     [InlineData("return CS.Vortel.LogLevel.Error, CS.Vortel.LoaderMode.Sync, CS.Platform.Engine.KeyCode.Space")]
