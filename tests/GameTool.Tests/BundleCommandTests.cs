@@ -96,17 +96,46 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "NoSuchWidget" } ] } ] }""", "UI/Bad.prefab: node 'Bad/Row' names the unknown behaviour type 'NoSuchWidget'")]
-    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "Platform.Engine.UI.Slider", "fields": { "HandleRect": { "$node": "Knob" } } } ] } ] }""", "UI/Bad.prefab: node 'Bad/Row' refers to the missing node 'Knob'")]
-    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "behaviours": [ { "type": "Platform.Engine.UI.Text", "fields": { "Colour": "#FFFFFF" } } ] }""", "UI/Bad.prefab: node 'Bad': Text has no field 'Colour'")]
-    [InlineData("Scenes/Bad.scene", """{ "roots": [ { "name": "Cam", "behaviours": [ { "type": "UVScroller2", "fields": { "speedZ": 1 } } ] } ] }""", "Scenes/Bad.scene: node 'Cam': UVScroller2 has no field 'speedZ'")]
-    public void Build_refuses_a_template_that_names_a_missing_node_type_or_field(string file, string json, string expected)
+    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "NoSuchWidget" } ] } ] }""", 1, "node 'Bad/Row' names the unknown behaviour type 'NoSuchWidget'")]
+    [InlineData("UI/Bad.prefab", """{ "name": "Bad", "children": [ { "name": "Row", "behaviours": [ { "type": "Platform.Engine.UI.Slider", "fields": { "HandleRect": { "$node": "Knob" } } } ] } ] }""", 1, "node 'Bad/Row' refers to the missing node 'Knob'")]
+    [InlineData("UI/Bad.prefab", "{ \"name\": \"Bad\",\n  \"behaviours\": [ { \"type\": \"Platform.Engine.UI.Text\",\n    \"fields\": {\n      \"Color\": \"#FFFFFF\",\n      \"Colour\": \"#FFFFFF\" } } ] }", 5, "node 'Bad': Text has no field 'Colour'")]
+    [InlineData("Scenes/Bad.scene", """{ "roots": [ { "name": "Cam", "behaviours": [ { "type": "UVScroller2", "fields": { "speedZ": 1 } } ] } ] }""", 1, "node 'Cam': UVScroller2 has no field 'speedZ'")]
+    [InlineData("UI/Bad.prefab", "{ \"name\": \"Bad\",\n  \"behaviours\": [ { \"type\": \"Quillon.UILuaOutlet\", \"fields\": { \"OutletInfos\": [\n    { \"Name\": \"Title\", \"ComponentType\": \"Platform.Engine.UI.Text\", \"Object\": { \"$node\": \"Title\" } },\n    { \"Name\": \"Play\", \"ComponentType\": \"Platform.Engine.UI.Button\", \"Object\": { \"$node\": \"Title\" } } ] } } ],\n  \"children\": [ { \"name\": \"Title\", \"behaviours\": [ { \"type\": \"Platform.Engine.UI.Text\" } ] } ] }", 4, "node 'Bad/Title': outlet 'Play' (on 'Bad') wants a Platform.Engine.UI.Button, but the node has Platform.Engine.UI.Text")]
+    public void Build_refuses_a_template_naming_its_file_and_line_once(string file, string json, int line, string expected)
     {
         SampleContent();
         Write(file, json);
+        var (code, output, err) = Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress");
+        Assert.Equal(1, code);
+        var error = $"{Path.Combine(Content, file)}({line}): error TPL: {expected}";
+        Assert.Equal(1, err.Split('\n').Count(l => l.TrimEnd() == error));
+        Assert.EndsWith("1 problem(s) in the content; the build fails", err.TrimEnd());
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "out")));
+    }
+
+    [Fact]
+    public void Every_broken_template_is_reported_by_one_build()
+    {
+        SampleContent();
+        Write("UI/A.prefab", """{ "name": "A", "behaviours": [ { "type": "NoSuchWidget" } ] }""");
+        Write("UI/B.prefab", """{ "name": "B", "behaviours": [ { "type": "Platform.Engine.UI.Text", "fields": { "Colour": "#FFFFFF" } } ] }""");
         var (code, _, err) = Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress");
         Assert.Equal(1, code);
-        Assert.Contains(expected, err);
+        Assert.Contains("A.prefab(1): error TPL: node 'A' names the unknown behaviour type", err);
+        Assert.Contains("B.prefab(1): error TPL: node 'B': Text has no field 'Colour'", err);
+        Assert.Contains("2 problem(s) in the content; the build fails", err);
+    }
+
+    [Fact]
+    public void The_sample_content_builds_without_a_word_on_the_error_output()
+    {
+        var content = Path.Combine(RepositoryRoot(), "content");
+        var (code, output, err) = Tool("bundle", "build", content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress", "--generated");
+        Assert.True(code == 0, err);
+        Assert.Equal("", err);
+        Assert.DoesNotContain("ERROR", output);
+        Assert.Matches(@"^bundle build: \d+ bundles \+ manifest -> .* \(\d+ written\)\s*$", output);
     }
 
     [Theory]
@@ -185,5 +214,18 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Contains("UI/Bad/Bad.json:3", err);
         Write("UI/Bad/Bad.json", """{ "name": "Bad", "icon": { "$asset": "UI/None.png" } }""");
         Assert.Contains("refers to the asset 'UI/None.png'", Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux").Err);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "GameHost.slnx")))
+            {
+                return dir;
+            }
+        }
+
+        throw new DirectoryNotFoundException("repository root");
     }
 }

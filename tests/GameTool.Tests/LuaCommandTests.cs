@@ -67,4 +67,35 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Equal(0, Tool("lua", "pack", PathOf("src"), PathOf("plain"), "--ext", ".txt"));
         Assert.Equal("return 1", File.ReadAllText(PathOf("plain/Init.lua.txt")));
     }
+
+    [Fact]
+    public void Pack_fails_on_a_syntax_error_naming_file_and_line_and_writes_nothing()
+    {
+        Directory.CreateDirectory(PathOf("src/UI/About"));
+        File.WriteAllText(PathOf("src/Init.lua"), "return 1");
+        File.WriteAllText(PathOf("src/UI/About/About.lua"), "local M = {}\n\nfunction M.OnInit(self, controller\n  self.Title.Content = 'About'\nend\n\nreturn M\n");
+        File.WriteAllText(PathOf("src/UI/About/Other.lua"), "return {\n  a = 1,\n  b = = 2 }\n");
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Tool("lua", "pack", PathOf("src"), PathOf("out"));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Equal(1, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd()).ToArray();
+        Assert.Equal(
+        [
+            $"{PathOf("src/UI/About/About.lua")}(4): error LUA: UI/About/About.lua:4: ')' expected near 'self'",
+            $"{PathOf("src/UI/About/Other.lua")}(3): error LUA: UI/About/Other.lua:3: unexpected symbol near '='",
+            "lua pack: 2 problem(s) in the content; the build fails",
+        ], lines);
+        Assert.False(Directory.Exists(PathOf("out")));
+    }
 }

@@ -206,6 +206,16 @@ internal static class BundleCommands
             action();
             return 0;
         }
+        catch (ContentFaults faults)
+        {
+            foreach (var line in faults.Lines)
+            {
+                Console.Error.WriteLine(line);
+            }
+
+            Console.Error.WriteLine("bundle build: " + faults.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine("error: " + e.Message);

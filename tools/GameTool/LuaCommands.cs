@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Security.Cryptography;
+using GameTool.Bundles;
 using Tandrix;
 using Vortel;
 
@@ -92,7 +93,7 @@ internal static class LuaCommands
         var encrypt = new Option<bool>("--encrypt") { Description = "Write the files in the encrypted script format." };
         var key = KeyOption();
         var config = ConfigOption();
-        var command = new Command("pack", "Packs every script of a folder as <name>.lua<ext>, optionally encrypted.") { source, output, ext, encrypt, key, config };
+        var command = new Command("pack", "Compiles every script of a folder (a syntax error fails, naming file and line, and nothing is written), then packs each as <name>.lua<ext>, optionally encrypted.") { source, output, ext, encrypt, key, config };
         command.SetAction(parse =>
         {
             var src = parse.GetValue(source)!;
@@ -105,10 +106,17 @@ internal static class LuaCommands
                     throw new DirectoryNotFoundException($"{src.FullName}: no such folder.");
                 }
 
-                var count = 0;
-                foreach (var file in Directory.EnumerateFiles(src.FullName, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                var files = Directory.EnumerateFiles(src.FullName, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                    .Select(f => (Path: f, Relative: Path.GetRelativePath(src.FullName, f).Replace('\\', '/'))).ToList();
+                var faults = ScriptSyntax.Check(files);
+                if (faults.Count > 0)
                 {
-                    var relative = Path.GetRelativePath(src.FullName, file).Replace('\\', '/');
+                    throw new ContentFaults(faults);
+                }
+
+                var count = 0;
+                foreach (var (file, relative) in files)
+                {
                     var bytes = File.ReadAllBytes(file);
                     if (parse.GetValue(encrypt))
                     {
@@ -164,6 +172,16 @@ internal static class LuaCommands
         {
             body();
             return 0;
+        }
+        catch (ContentFaults faults)
+        {
+            foreach (var line in faults.Lines)
+            {
+                Console.Error.WriteLine(line);
+            }
+
+            Console.Error.WriteLine("lua pack: " + faults.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException or ArgumentException)
         {

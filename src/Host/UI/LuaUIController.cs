@@ -11,7 +11,6 @@ namespace Quillon;
 /// </summary>
 public class LuaUIController : UIController
 {
-    private const string EnginePrefix = "Platform.Engine.";
     private LuaTable? _luaTable;
 
     public IList<object?> LastOnOpenArgs { get; private set; } = [];
@@ -119,7 +118,7 @@ public class LuaUIController : UIController
     public object? GetControl(string typeName, string uri, Placement? findTrans, bool isLog)
     {
         var found = FindControlNode(uri, findTrans, isLog);
-        return found is null ? null : typeName == nameof(Platform.Engine.Node) ? found : BehaviourNamed(found, typeName);
+        return found is null ? null : typeName == nameof(Platform.Engine.Node) ? found : OutletTargets.BehaviourNamed(found, typeName);
     }
 
     public object? GetControl(string typeName, string uri, Placement? findTrans) => GetControl(typeName, uri, findTrans, true);
@@ -176,50 +175,30 @@ public class LuaUIController : UIController
     {
         foreach (var info in outlet.OutletInfos)
         {
-            var g = info.Object as Node;
-            if (g is null || info.ComponentType == typeof(Node).FullName)
+            if (info.Object is not Node g)
             {
                 table.Set(info.Name, info.Object);
                 continue;
             }
 
-            if (info.ComponentType == typeof(Placement).FullName)
+            if (OutletTargets.Resolve(g, info.ComponentType, single) is { } target)
             {
-                table.Set(info.Name, g.Placement);
-                continue;
-            }
-
-            // The rectangle placement is part of the node here, not a behaviour of its own.
-            if (info.ComponentType == typeof(RectPlacement).FullName)
-            {
-                table.Set(info.Name, g.Rect);
-                continue;
-            }
-
-            var behaviour = BehaviourNamed(g, info.ComponentType);
-            if (behaviour is null && !single && info.ComponentType.StartsWith(EnginePrefix, StringComparison.Ordinal)
-                && !info.ComponentType[EnginePrefix.Length..].StartsWith("UI", StringComparison.Ordinal))
-            {
-                behaviour = g.Behaviours.FirstOrDefault(b => !b.IsDestroyed && b.GetType().FullName == info.ComponentType);
-            }
-
-            if (behaviour is not null)
-            {
-                table.Set(info.Name, behaviour);
+                table.Set(info.Name, target);
             }
             else
             {
+                // Which window and which of its nodes: a type name alone does not say where to look.
                 Engine.Log.LogError(string.Format(
                     System.Globalization.CultureInfo.InvariantCulture,
-                    "Missing Component `{0}` at object `{1}` which named `{2}`",
+                    "Missing Component `{0}` at object `{1}` which named `{2}` (window template `{3}`, node `{4}`, which has {5})",
                     info.ComponentType,
                     g,
-                    info.Name));
+                    info.Name,
+                    UITemplateName,
+                    OutletTargets.PathBelow(Node, g),
+                    OutletTargets.TypesOn(g)));
             }
         }
     }
 
-    /// <summary>The node's behaviour whose class has this name (short or full).</summary>
-    private static NodeBehaviour? BehaviourNamed(Node node, string typeName) =>
-        node.Behaviours.FirstOrDefault(b => !b.IsDestroyed && (b.GetType().Name == typeName || b.GetType().FullName == typeName));
 }

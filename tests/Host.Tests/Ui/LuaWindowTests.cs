@@ -156,7 +156,8 @@ public sealed class LuaWindowTests : IDisposable
         Assert.Same(root.Find("Title")!.GetBehaviour<Text>(), _f.Run("return got.linked"));
         Assert.Null(_f.Run("return got.missing"));
         Assert.Same(root.Find("Other"), _f.Run("return got.other"));
-        Assert.Contains(_f.Engine.Errors, e => e.Contains("Missing Component `Platform.Engine.UI.Slider` at object `Node(Other)` which named `Missing`"));
+        // The line says where to look: the window's template, the node below it and what the node has.
+        Assert.Contains(_f.Engine.Errors, e => e.Contains("Missing Component `Platform.Engine.UI.Slider` at object `Node(Other)` which named `Missing` (window template `C`, node `Other`, which has Quillon.UILuaOutlet)"));
     }
 
     [Fact]

@@ -74,20 +74,31 @@ internal sealed class ContentBundler
         var byPath = assets.ToDictionary(a => a, a => a, StringComparer.OrdinalIgnoreCase);
         var bundles = new List<BuiltBundle>();
         var table = new SortedDictionary<string, AssetBundleManifest.BundleInfo>(StringComparer.Ordinal);
+        var faults = new List<string>();
         for (var i = 0; i < assets.Count; i++)
         {
             var asset = assets[i];
-            var bundle = BuildOne(root, asset, byPath);
+            var bundle = BuildOne(root, asset, byPath, faults);
+            if (bundle is null)
+            {
+                continue;
+            }
+
             bundles.Add(bundle);
             table[bundle.Name] = new AssetBundleManifest.BundleInfo { Hash = AssetBundleBuilder.Hash(bundle.Bytes), Dependencies = [.. bundle.Dependencies] };
             Progress?.Invoke(i + 1, assets.Count, bundle.Name);
+        }
+
+        if (faults.Count > 0)
+        {
+            throw new ContentFaults(faults);
         }
 
         var manifest = new AssetBundleManifest(table);
         return new Result(bundles, AssetBundleBuilder.BuildManifest(Platform, manifest), manifest);
     }
 
-    private BuiltBundle BuildOne(string root, string asset, Dictionary<string, string> byPath)
+    private BuiltBundle? BuildOne(string root, string asset, Dictionary<string, string> byPath, List<string> faults)
     {
         var file = Path.Combine(root, asset);
         var bytes = Generated.TryGetValue(asset, out var made) ? made : File.ReadAllBytes(file);
@@ -101,10 +112,13 @@ internal sealed class ContentBundler
 
         if (type == NodeTemplates.TypeName || type == AssetTypes.SceneTypeName)
         {
-            var faults = TemplateChecker.Check(asset, bytes, type == AssetTypes.SceneTypeName);
-            if (faults.Count > 0)
+            // Every template is checked, so one build reports every broken one.
+            var found = TemplateChecker.Check(asset, bytes, type == AssetTypes.SceneTypeName);
+            if (found.Count > 0)
             {
-                throw new InvalidDataException(string.Join(Environment.NewLine, faults));
+                var text = File.Exists(file) ? File.ReadAllText(file) : System.Text.Encoding.UTF8.GetString(bytes);
+                faults.AddRange(found.Select(f => TemplateChecker.Locate(file, text, asset, f)));
+                return null;
             }
         }
 

@@ -25,6 +25,23 @@ public static class NodeTemplates
     /// <summary>Builds the live top-level nodes of a scene into the given scene.</summary>
     public static IReadOnlyList<Node> BuildScene(byte[] json, string where, Engine engine, Scene scene) => Shader.JsonKinds(where, () => BuildSceneCore(json, where, engine, scene));
 
+    /// <summary>
+    /// Builds a scene's top-level nodes outside every scene with inert behaviours: what a build-time
+    /// check reads, without running the game's behaviours (which would load scripts and tables).
+    /// </summary>
+    public static IReadOnlyList<Node> LoadSceneInert(byte[] json, string where, Engine engine) => Shader.JsonKinds(where, () =>
+    {
+        using var doc = Shader.Parse(json, where);
+        var builder = new Builder(engine, where, template: false, inert: true);
+        var roots = SceneRoots(doc.RootElement).Select(e => builder.BuildNode(e, null)).ToList();
+        builder.Finish(roots);
+        return (IReadOnlyList<Node>)roots;
+    });
+
+    private static JsonElement[] SceneRoots(JsonElement root) => root.ValueKind == JsonValueKind.Array
+        ? root.EnumerateArray().ToArray()
+        : root.TryGetProperty("roots", out var r) ? r.EnumerateArray().ToArray() : [root];
+
     private static Node LoadTemplateCore(byte[] json, string where, Engine engine)
     {
         using var doc = Shader.Parse(json, where);
@@ -37,9 +54,7 @@ public static class NodeTemplates
     private static IReadOnlyList<Node> BuildSceneCore(byte[] json, string where, Engine engine, Scene scene)
     {
         using var doc = Shader.Parse(json, where);
-        var rootsJson = doc.RootElement.ValueKind == JsonValueKind.Array
-            ? doc.RootElement.EnumerateArray().ToArray()
-            : doc.RootElement.TryGetProperty("roots", out var r) ? r.EnumerateArray().ToArray() : [doc.RootElement];
+        var rootsJson = SceneRoots(doc.RootElement);
         var builder = new Builder(engine, where, template: false);
         var previous = engine.ActiveScene;
         engine.ActiveScene = scene;
@@ -58,8 +73,11 @@ public static class NodeTemplates
         }
     }
 
-    private sealed class Builder(Engine engine, string where, bool template)
+    private sealed class Builder(Engine engine, string where, bool template, bool inert = false)
     {
+        // Built outside every scene, behaviours attached without their callbacks.
+        private readonly bool _inert = template || inert;
+
         private readonly List<(Node Node, NodeBehaviour Behaviour, JsonElement? Fields, string Path)> _behaviours = [];
         private readonly Dictionary<Node, string> _paths = [];
         private IReadOnlyList<Node> _roots = [];
@@ -95,7 +113,7 @@ public static class NodeTemplates
         private Node BuildNodeFields(JsonElement e, Node? parent, string parentPath, ref string field)
         {
             var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "Node" : "Node";
-            var node = new Node(name, parent, template);
+            var node = new Node(name, parent, _inert);
             var path = parentPath + name;
             _paths[node] = path;
             field = "active";
@@ -200,7 +218,7 @@ public static class NodeTemplates
                 }
             }
 
-            if (!template)
+            if (!_inert)
             {
                 Node.AttachAll([.. _behaviours.Select(b => (b.Node, b.Behaviour))]);
                 return;
