@@ -22,6 +22,10 @@ public static class Targets
 
     private static readonly Lazy<LuaHost> Lua = new(() => new LuaHost());
 
+    private static readonly Lazy<string> Scratch = new(() => Directory.CreateTempSubdirectory("fuzz-state-").FullName);
+
+    private static readonly Lazy<string> UpdateKey = new(() => UpdateSignature.CreateKeyPair().PublicKey);
+
     private static readonly byte[][] JsonTokens = Tokens("{", "}", "[", "]", "\"", ":", ",", "null", "true", "-1", "1e308", "0.5", "\"name\"", "\"children\"", "\"behaviours\"", "\"fields\"", "\"$node\"", "\"type\"", "\"dependencies\"", "{\"a\":[", "\\u0000");
 
     public static IReadOnlyList<FuzzTarget> All { get; } =
@@ -39,6 +43,12 @@ public static class Targets
         new("table", TableRead, e => e is TableFileException or FormatException, Tokens("\t", "\n", "\r\n", "#", "int", "string", "float", "bool", "\"", "\t\t\t")),
         new("config", d => _ = new EngineConfigs(Encoding.UTF8.GetString(d)), e => e is ParsingException, Tokens("[", "]", "=", ";", "\n", "[Vortel]", "Key = Value\n")),
         new("script", ScriptRead, e => e is CryptographicException or LuaScriptException, Tokens("_tandrix_", "function", "end", "(", ")", "local", "=", "\"", "[[", "]]", "--", "\n")),
+        new("json", d => Platform.Sdk.Http.Json.Decode(Lua.Value, Encoding.UTF8.GetString(d)), e => e is FormatException, [.. JsonTokens, .. Tokens("\\ud800", "1e400", "-0", "\"unixtime\"")]),
+        new("push", d => Platform.Sdk.Push.PushService.ParseIndex(d), Invalid, [.. JsonTokens, .. Tokens("\"Id\"", "\"Message\"", "\"TimeOfDay\"", "\"DueAt\"", "\"2027-01-04T20:00:00+00:00\"", "\"Delivered\"")]),
+        new("analytics", AnalyticsRead, _ => false, [.. JsonTokens, .. Tokens("\n", "\"seq\"", "\"7\"", "9223372036854775807")]),
+        new("envelope", EnvelopeRead, e => e is UpdateException, [.. JsonTokens, .. Tokens("\"algorithm\"", "\"signature\"", "\"manifest\"", "\"ECDSA-P256-SHA256\"", "\"AA==\"")]),
+        new("journal", d => UpdateStateRead(d, "journal.json", i => i.Recover()), e => e is UpdateException, [.. JsonTokens, .. Tokens("\"target\"", "\"moves\"", "\"removes\"", "\"../\"", "\"Lua/Init.lua.bytes\"")]),
+        new("installed", d => UpdateStateRead(d, "installed.json", i => i.ReadInstalled()), _ => false, [.. JsonTokens, .. Tokens("\"format\"", "\"version\"", "\"files\"", "\"path\"", "\"size\"", "\"sha256\"", "\"1.2.3\"")]),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -120,5 +130,45 @@ public static class Targets
     {
         var plain = CryptUtility.DecryptLuaScripts(data);
         using var function = Lua.Value.Load(Encoding.UTF8.GetString(plain), "Fuzz");
+    }
+
+    private static void AnalyticsRead(byte[] data)
+    {
+        var path = Path.Combine(Scratch.Value, "events.jsonl");
+        File.WriteAllBytes(path, data);
+        _ = Platform.Sdk.AnalyticsService.ReadQueue(path);
+    }
+
+    private static void EnvelopeRead(byte[] data)
+    {
+        _ = Host.Value;
+        var manifest = UpdateSignature.Open(data, UpdateKey.Value, "fuzz-envelope");
+        _ = UpdateManifest.Parse(manifest, "fuzz-envelope");
+    }
+
+    // The installer's own readers, through its public entry points, on a per-user folder of their own.
+    private static void UpdateStateRead(byte[] data, string file, Action<UpdateInstaller> read)
+    {
+        _ = Host.Value;
+        var root = Path.Combine(Scratch.Value, "data");
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, true);
+        }
+
+        var installer = new UpdateInstaller(root, UpdateKey.Value);
+        Directory.CreateDirectory(installer.StateDir);
+        File.WriteAllBytes(Path.Combine(installer.StateDir, file), data);
+        // The host's errors always reach the console too; a campaign would print one per input.
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            read(installer);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
     }
 }

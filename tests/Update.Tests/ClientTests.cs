@@ -111,7 +111,7 @@ public sealed class ClientTests : IDisposable
         Assert.True(_rig.Engine.Logged("1 of its files are missing or damaged (Lua/Init.lua.bytes)"));
     }
 
-    public static TheoryData<string> Faults => ["no url", "not http", "no network", "404", "500", "slow", "hash mismatch", "longer than the manifest", "bad signature", "no public key", "disk full", "unwritable"];
+    public static TheoryData<string> Faults => ["no url", "not http", "no network", "404", "500", "slow", "hash mismatch", "longer than the manifest", "bad signature", "no public key", "disk full", "unwritable", "size as text", "lone surrogate", "sizes overflow", "envelope lone surrogate"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -197,6 +197,23 @@ public sealed class ClientTests : IDisposable
                 File.WriteAllText(Path.Combine(_rig.DataRoot, UpdatePath.StateFolder, "staging"), "in the way");
                 (expected, logged) = (UpdateFault.Unwritable, "cannot create");
                 break;
+            // Faults of the JSON itself are a bad manifest, not the network.
+            case "size as text":
+                Republish(built, json => System.Text.RegularExpressions.Regex.Replace(json, "\"size\":\\s*(\\d+)", "\"size\":\"$1\""));
+                (expected, logged) = (UpdateFault.Damaged, "no valid size");
+                break;
+            case "lone surrogate":
+                Republish(built, json => json.Replace("\"Lua/UI/Main/Main.lua.bytes\"", "\"Lua/UI/Main/Main\\ud800.lua.bytes\"", StringComparison.Ordinal));
+                (expected, logged) = (UpdateFault.Damaged, "cannot be read");
+                break;
+            case "sizes overflow":
+                Republish(built, json => System.Text.RegularExpressions.Regex.Replace(json, "\"size\":\\s*(\\d+)", "\"size\":9223372036854775807"));
+                (expected, logged) = (UpdateFault.Damaged, "add up to more than");
+                break;
+            case "envelope lone surrogate":
+                File.WriteAllText(Path.Combine(_rig.Published, "manifest.json"), "{\"algorithm\":\"\\ud800\",\"signature\":\"AA==\",\"manifest\":\"AA==\"}");
+                (expected, logged) = (UpdateFault.Untrusted, "not a signed manifest");
+                break;
             default:
                 throw new ArgumentException(fault);
         }
@@ -212,6 +229,13 @@ public sealed class ClientTests : IDisposable
         Assert.False(failing.Install());
         Assert.Equal("2", failing.InstalledVersion);
         Assert.Equal(before, _rig.Installed());
+    }
+
+    // Signs an edited copy of the published manifest, so only the JSON is at fault.
+    private void Republish(GameTool.Update.UpdateSetBuilder.Result built, Func<string, string> edit)
+    {
+        var json = edit(System.Text.Encoding.UTF8.GetString(built.Manifest.ToJson()));
+        File.WriteAllBytes(Path.Combine(_rig.Published, "manifest.json"), UpdateSignature.Sign(System.Text.Encoding.UTF8.GetBytes(json), _rig.PrivateKey));
     }
 
     [Fact]

@@ -35,7 +35,8 @@ function M.ParseTime(text)
       n = tonumber(value.unixtime)
     end
   end
-  if n == nil or n < 0 then
+  -- A time past the year 9999 (1e400 reads as infinity) is no answer either.
+  if n == nil or n ~= n or n < 0 or n >= 253402300800 then
     return nil
   end
   return math.floor(n)

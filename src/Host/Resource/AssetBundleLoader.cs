@@ -275,6 +275,11 @@ public class AssetBundleLoader : AbstractResourceLoader
                 continue;
             }
 
+            if (result is not null && IsFromDownload)
+            {
+                ResourceQuarantine.TrackDownloaded(result, path);
+            }
+
             break;
         }
 

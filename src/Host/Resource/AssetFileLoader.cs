@@ -128,8 +128,9 @@ public class AssetFileLoader : AbstractResourceLoader
                         result = request.Asset;
                     }
 
+                    // The copy may already be aside: a damaged asset sets its downloaded bundle aside as it is found.
                     if (result is null && attempt == 0 && _bundleLoader.IsFromDownload
-                        && ResourceQuarantine.Quarantine(_bundleLoader.FilePath, $"its asset \"{assetName}\" cannot be loaded"))
+                        && (ResourceQuarantine.Quarantine(_bundleLoader.FilePath, $"its asset \"{assetName}\" cannot be loaded") || ResourceQuarantine.IsSetAside(_bundleLoader.FilePath)))
                     {
                         _bundleLoader.Release();
                         continue;

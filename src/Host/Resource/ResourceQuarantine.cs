@@ -64,8 +64,41 @@ public static class ResourceQuarantine
         return true;
     }
 
+    /// <summary>Whether the downloaded copy of a resource has been moved aside (and not downloaded again).</summary>
+    public static bool IsSetAside(string relativePath)
+    {
+        var root = Path.GetFullPath(Engine.Current.App.PersistentDataPath);
+        return !File.Exists(Path.Combine(root, relativePath)) && File.Exists(Path.Combine(root, FolderName, relativePath));
+    }
+
+    /// <summary>
+    /// Remembers that a loaded bundle is a downloaded copy, so that when something in it turns out
+    /// damaged later (a sound, a material, a scene) the copy is moved aside for the next start.
+    /// </summary>
+    internal static void TrackDownloaded(AssetBundle bundle, string relativePath)
+    {
+        var state = S;
+        var engine = Engine.Current;
+        if (!state.Watching)
+        {
+            state.Watching = true;
+            engine.Bundles.DamagedAsset += (damaged, why) =>
+            {
+                if (state.Downloaded.TryGetValue(damaged, out var path))
+                {
+                    state.Downloaded.Remove(damaged);
+                    Quarantine(path, why);
+                }
+            };
+        }
+
+        state.Downloaded.AddOrUpdate(bundle, relativePath);
+    }
+
     private sealed class QuarantineState
     {
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetBundle, string> Downloaded = [];
         public Action<string, string>? Quarantined;
+        public bool Watching;
     }
 }

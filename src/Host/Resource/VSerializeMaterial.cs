@@ -47,11 +47,29 @@ public class VSerializeMaterial : EngineObject
         {
             var m = JsonSerializer.Deserialize<VSerializeMaterial>(json, Json) ?? throw new InvalidDataException($"{where}: empty material description");
             m.Name = name;
+            // JSON nulls pass the deserializer into fields the material builder reads as texts and lists.
+            if (m.MaterialName is null || m.ShaderName is null || m.ShaderPath is null || m.Props is null)
+            {
+                throw new InvalidDataException($"{where}: the material description has a null name, shader or property list");
+            }
+
+            for (var i = 0; i < m.Props.Count; i++)
+            {
+                if (m.Props[i] is not { PropName: not null, PropValue: not null })
+                {
+                    throw new InvalidDataException($"{where}: material property {i} is null or lacks its name or value");
+                }
+            }
+
             return m;
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"{where}: invalid material description at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"{where}: invalid material description: {e.Message}", e);
         }
     }
 }

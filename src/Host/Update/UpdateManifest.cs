@@ -77,7 +77,21 @@ public sealed class UpdateManifest
 
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return Read(doc.RootElement, source, maxTotalBytes);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+            {
+                // A value the reader cannot take (a lone surrogate in a text, a size written as text).
+                throw Bad(source, "a value cannot be read: " + e.Message);
+            }
+        }
+    }
+
+    private static UpdateManifest Read(JsonElement root, string source, long maxTotalBytes)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw Bad(source, "not a JSON object");
@@ -133,11 +147,13 @@ public sealed class UpdateManifest
                     throw Bad(source, $"{where} '{path}' has no valid size");
                 }
 
-                total += size;
-                if (total > maxTotalBytes)
+                // Compared before adding, so sizes near long.MaxValue cannot wrap the total round.
+                if (size > maxTotalBytes - total)
                 {
                     throw Bad(source, $"files add up to more than {maxTotalBytes} bytes");
                 }
+
+                total += size;
 
                 var sha = String(item, "sha256", source);
                 if (sha.Length != 64 || !sha.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))

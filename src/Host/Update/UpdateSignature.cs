@@ -95,8 +95,9 @@ public static class UpdateSignature
                 throw Untrusted(source, "no manifest");
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON, or a value the reader cannot take (a lone surrogate in a text).
             throw Untrusted(source, "not a signed manifest: " + e.Message);
         }
 

@@ -62,18 +62,21 @@ public class DailyGiftTests
         Assert.Equal(3, server.Seen.Count);
     }
 
-    public static TheoryData<string> NoServer => new()
+    public static TheoryData<string, string> NoServer => new()
     {
-        "closed",
-        "garbage",
+        { "closed", "" },
+        { "garbage", "it is teatime" },
+        // Infinity once read: a failed lookup, not a script error in the gift.
+        { "overflowing", "{\"unixtime\": 1e400}" },
+        { "bare overflowing", "1e400" },
     };
 
     [Theory]
     [MemberData(nameof(NoServer))]
-    public void WithoutAServerTheDeviceClockStandsIn(string kind)
+    public void WithoutAServerTheDeviceClockStandsIn(string kind, string answer)
     {
         using var server = new LoopbackServer();
-        server.Answer("/time", 200, "it is teatime"u8.ToArray());
+        server.Answer("/time", 200, Encoding.UTF8.GetBytes(answer));
         var url = kind == "closed" ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/time" : server.Url("/time");
         using var t = Boot(url);
         var today = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400;

@@ -75,6 +75,35 @@ public class QuarantineTests
         Assert.Contains(f.Errors, e => e.Contains(path, StringComparison.Ordinal) && e.Contains("quarantine", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{\"MaterialName\":\"m\",\"Props\":null}")]
+    [InlineData("{\"MaterialName\":\"m\",\"ShaderName\":null}")]
+    [InlineData("{\"MaterialName\":\"m\",\"Props\":[null]}")]
+    [InlineData("{\"MaterialName\":\"m\",\"Props\":[{\"Type\":\"Color\",\"PropName\":\"_Color\",\"PropValue\":null}]}")]
+    public void A_material_with_nulls_is_refused_naming_its_file(string json)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => VSerializeMaterial.FromJson(ResourceFixture.Text(json), "bad", "materials/bad.mat"));
+        Assert.Contains("materials/bad.mat", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_whose_asset_turns_out_damaged_later_is_set_aside_for_the_next_start()
+    {
+        // A scene's material, a shader: assets read straight from an already loaded bundle.
+        using var f = new ResourceFixture();
+        VSerializeMaterial.RegisterAssetType();
+        var name = f.AddAsset("Materials/Tile.mat", VSerializeMaterial.TypeName, ResourceFixture.Text("{\"MaterialName\":\"Tile\",\"Props\":[]}"));
+        f.AddAsset("Materials/Tile.mat", VSerializeMaterial.TypeName, ResourceFixture.Text("{\"MaterialName\":\"Tile\",\"Props\":null}"), persistent: true);
+        f.WriteManifest();
+        var loader = AssetBundleLoader.Load("Materials/Tile.mat.bytes", null, LoaderMode.Sync);
+        Assert.True(loader.IsFromDownload);
+        Assert.Null(loader.Bundle!.LoadAsset("tile.mat"));
+        var path = "Bundles/Linux/" + name;
+        Assert.True(File.Exists(Path.Combine(ResourceQuarantine.Folder, path)), string.Join("\n", f.Errors));
+        Assert.Contains(f.Errors, e => e.Contains(path, StringComparison.Ordinal) && e.Contains("cannot be decoded", StringComparison.Ordinal));
+        loader.Release();
+    }
+
     [Fact]
     public void A_damaged_downloaded_manifest_does_not_disable_the_bundles()
     {

@@ -161,6 +161,32 @@ public class AnalyticsTests
         Directory.Delete(kept, true);
     }
 
+    [Theory]
+    [InlineData("{\"seq\":\"7\"}")]
+    [InlineData("{\"seq\":9223372036854775807}")]
+    [InlineData("[1,2]")]
+    [InlineData("not json")]
+    public void A_damaged_event_queue_is_set_aside_keeping_its_events_and_new_events_are_kept(string damaged)
+    {
+        var kept = Directory.CreateTempSubdirectory("analytics-damaged-").FullName;
+        using (var f = new ServicesFixture(app: a => a.PersistentDataPath = kept))
+        {
+            GameSdk.trackEvent("before");
+        }
+
+        File.AppendAllText(Path.Combine(kept, "analytics", "events.jsonl"), damaged + "\n");
+        using (var g = new ServicesFixture(app: a => a.PersistentDataPath = kept))
+        {
+            GameSdk.trackEvent("after");
+            Assert.Contains(g.Engine.Errors, e => e.Contains("events.jsonl", StringComparison.Ordinal) && e.Contains("line 2", StringComparison.Ordinal) && e.Contains("set aside", StringComparison.Ordinal));
+            Assert.Equal(["before", "after"], Lines(g).Select(l => l.GetProperty("token").GetString()));
+            Assert.Equal([1L, 2], Lines(g).Select(l => l.GetProperty("seq").GetInt64()));
+            Assert.Contains(damaged, File.ReadAllText(Path.Combine(kept, "analytics", "events.jsonl.bad")), StringComparison.Ordinal);
+        }
+
+        Directory.Delete(kept, true);
+    }
+
     [Fact]
     public void Nothing_is_sent_while_the_network_is_unreachable_and_everything_once_it_is_back()
     {

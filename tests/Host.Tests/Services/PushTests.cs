@@ -189,16 +189,26 @@ public class PushTests
         protected override void OnApplicationQuit() => Push.Instance().schedule("At quit", "21:00");
     }
 
-    [Fact]
-    public void A_damaged_reminder_list_is_set_aside_with_an_error_naming_it()
+    [Theory]
+    [InlineData("[{\"Id\": 5")]
+    [InlineData("[{\"Id\": null, \"Message\": \"m\", \"TimeOfDay\": \"9:00\"}]")]
+    [InlineData("[{\"Id\": \"a\", \"Message\": null, \"TimeOfDay\": \"9:00\"}]")]
+    [InlineData("[null]")]
+    [InlineData("null")]
+    [InlineData("{\"Id\": \"a\"}")]
+    public void A_damaged_reminder_list_is_set_aside_with_an_error_naming_it_and_reminders_work_again(string damaged)
     {
         using var f = new ServicesFixture();
         Directory.CreateDirectory(f.Services.Push.Folder);
-        File.WriteAllText(f.Services.Push.IndexFile, "[{\"Id\": 5");
+        File.WriteAllText(f.Services.Push.IndexFile, damaged);
         Push.Instance().Init("app");
         Assert.Contains(f.Engine.Errors, e => e.Contains("reminders.json") && e.Contains("damaged"));
         Assert.True(File.Exists(f.Services.Push.IndexFile + ".bad"));
         Assert.Empty(f.Services.Push.Reminders);
+
+        Push.Instance().schedule("Back again", "9:00");
+        Assert.True(SpinWait.SpinUntil(() => f.Services.Push.Reminders.Count == 1, TimeSpan.FromSeconds(20)));
+        Assert.Single(Platform.Sdk.Push.PushService.ParseIndex(File.ReadAllBytes(f.Services.Push.IndexFile)));
     }
 
     private static void CopyFolder(string from, string to)

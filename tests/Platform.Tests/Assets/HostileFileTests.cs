@@ -139,6 +139,20 @@ public class HostileFileTests
         Assert.Contains($"'{field}'", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void A_behaviour_with_an_empty_type_is_left_out_naming_the_file_and_node(string type)
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        host.Engine.Log.MessageReceivedThreaded += (text, _, _) => errors.Add(text);
+        var json = "{ \"name\": \"Root\", \"children\": [ { \"name\": \"Speaker\", \"behaviours\": [ { \"type\": \"" + type + "\" } ] } ] }";
+        var root = NodeTemplates.LoadTemplate(System.Text.Encoding.UTF8.GetBytes(json), "scenes/demo.scene", host.Engine);
+        Assert.Empty(root.Find("Speaker")!.Behaviours);
+        Assert.Contains(errors, e => e.Contains("scenes/demo.scene", StringComparison.Ordinal) && e.Contains("'Root/Speaker'", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_small_template_of_many_empty_nodes_is_refused()
     {

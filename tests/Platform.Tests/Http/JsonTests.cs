@@ -46,9 +46,19 @@ public sealed class JsonTests : IDisposable
     [InlineData("local t = {} t.me = t return Json.Encode(t)", "contains itself")]
     [InlineData("return Json.Encode({f = function() end})", "cannot be written")]
     [InlineData("return Json.Encode({x = 0/0})", "no number")]
+    [InlineData("return Json.Decode('\"\\\\ud800\"')", "Not valid JSON")]
+    [InlineData("return Json.Decode('{\"unixtime\": 1e400}')", "out of range")]
+    [InlineData("return Json.Decode('[-1e999]')", "out of range")]
     public void Bad_input_is_a_script_error_naming_the_fault(string code, string fragment)
     {
         var e = Assert.Throws<LuaScriptException>(() => Run(code));
         Assert.Contains(fragment, e.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"a\": \"x\\udc00y\"}")]
+    [InlineData("1e400")]
+    public void Text_the_reader_cannot_take_raises_the_documented_error(string json) =>
+        Assert.Throws<FormatException>(() => Json.Decode(_lua, json));
 }

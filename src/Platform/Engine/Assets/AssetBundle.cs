@@ -417,8 +417,12 @@ public sealed class AssetBundle
         }
     }
 
-    private void LogDecodeError(Engine engine, AssetBundleIndexEntry entry, Exception e) =>
-        engine.Log.LogError($"[AssetBundle] bundle '{Name}': asset '{entry.Name}' ({entry.Type}) cannot be decoded: {e.Message}");
+    private void LogDecodeError(Engine engine, AssetBundleIndexEntry entry, Exception e)
+    {
+        var why = $"asset '{entry.Name}' ({entry.Type}) cannot be decoded: {e.Message}";
+        engine.Log.LogError($"[AssetBundle] bundle '{Name}': {why}");
+        engine.Bundles.ReportDamaged(this, why);
+    }
 
     /// <summary>Unloads the archive; with true also destroys every object taken from it.</summary>
     public void Unload(bool unloadAllLoadedObjects)

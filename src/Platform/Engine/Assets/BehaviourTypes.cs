@@ -30,6 +30,12 @@ public static class BehaviourTypes
     /// <summary>The behaviour type of this full or short name; null when none (or more than one short match) exists.</summary>
     public static Type? Resolve(string name)
     {
+        // No type has an empty name (and the runtime's lookup throws for one).
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return null;
+        }
+
         lock (Lock)
         {
             if (Registered.TryGetValue(name, out var t))

@@ -7,6 +7,15 @@ public sealed class LoadedBundles
     private readonly LinkedList<AssetBundle> _bundles = new();
     private readonly object _lock = new();
 
+    /// <summary>
+    /// Raised on the main thread when something of a loaded bundle turns out damaged (an asset that
+    /// cannot be decoded, a scene that cannot be built), with the bundle and what is wrong; the
+    /// host sets a downloaded copy aside so the next start reads the in-app one.
+    /// </summary>
+    public event Action<AssetBundle, string>? DamagedAsset;
+
+    internal void ReportDamaged(AssetBundle bundle, string why) => DamagedAsset?.Invoke(bundle, why);
+
     public IReadOnlyList<AssetBundle> All
     {
         get

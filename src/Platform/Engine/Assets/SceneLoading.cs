@@ -37,6 +37,7 @@ public static class SceneLoading
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
         {
             engine.Log.LogError($"[SceneLoading] {e.Message}");
+            engine.Bundles.ReportDamaged(bundle, e.Message);
         }
 
         return scene;

@@ -285,6 +285,9 @@ public sealed class AnalyticsService
         return buffer.ToArray();
     }
 
+    // Far above any real count, and far enough below long.MaxValue that the next number cannot overflow.
+    private const long MaxSequence = 1L << 50;
+
     private static long? Sequence(ReadOnlySpan<byte> line)
     {
         if (line.IsEmpty)
@@ -296,12 +299,40 @@ public sealed class AnalyticsService
         {
             var reader = new Utf8JsonReader(line);
             using var doc = JsonDocument.ParseValue(ref reader);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var v) ? v : null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("seq", out var s)
+                && s.ValueKind == JsonValueKind.Number
+                && s.TryGetInt64(out var v)
+                && v is > 0 and <= MaxSequence ? v : null;
         }
         catch (JsonException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads an event queue as kept in "analytics/events.jsonl": the highest sequence number and the
+    /// numbers of the lines that are not events. Never throws for what the file holds.
+    /// </summary>
+    public static (long LastSequence, IReadOnlyList<int> BadLines) ReadQueue(string path)
+    {
+        long last = 0;
+        var bad = new List<int>();
+        JsonLines.Read(path, (number, bytes) =>
+        {
+            if (Sequence(bytes) is { } seq)
+            {
+                last = Math.Max(last, seq);
+            }
+            else
+            {
+                bad.Add(number);
+            }
+
+            return true;
+        });
+        return (last, bad);
     }
 
     private long ScanLastSequence()
@@ -311,46 +342,88 @@ public sealed class AnalyticsService
             return 0;
         }
 
-        long last = 0;
-        var bad = new List<int>();
         lock (_fileLock)
         {
-            JsonLines.Read(EventsFile, (number, bytes) =>
+            DropCutLine();
+            var (last, bad) = ReadQueue(EventsFile);
+            if (bad.Count > 0)
             {
-                if (Sequence(bytes) is { } seq)
-                {
-                    last = Math.Max(last, seq);
-                }
-                else if (bad.Count < 10)
-                {
-                    bad.Add(number);
-                }
+                SetAsideDamagedQueue(bad);
+            }
 
-                return true;
-            });
+            return last;
+        }
+    }
 
-            // A crash while appending leaves a last line without its line feed; end it so the next
-            // event starts on a line of its own.
-            using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-            if (stream.Length > 0)
+    // A crash while appending leaves a last line without its line feed: it is cut off, so the next
+    // event starts on a line of its own and the piece is not read as a damaged line later.
+    private void DropCutLine()
+    {
+        using var stream = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, EventsFile), FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        if (stream.Length == 0)
+        {
+            return;
+        }
+
+        stream.Seek(-1, SeekOrigin.End);
+        if (stream.ReadByte() == '\n')
+        {
+            return;
+        }
+
+        var buffer = new byte[4096];
+        var pos = stream.Length;
+        long keep = 0;
+        while (pos > 0)
+        {
+            var n = (int)Math.Min(buffer.Length, pos);
+            pos -= n;
+            stream.Seek(pos, SeekOrigin.Begin);
+            stream.ReadExactly(buffer, 0, n);
+            var at = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
+            if (at >= 0)
             {
-                stream.Seek(-1, SeekOrigin.End);
-                if (stream.ReadByte() != '\n')
-                {
-                    _services.Engine.Log.LogWarning($"Analytics: {EventsFile}: the last line was cut short (a crash while writing); it is skipped.");
-                    stream.Seek(0, SeekOrigin.End);
-                    stream.WriteByte((byte)'\n');
-                    stream.Flush(true);
-                }
+                keep = pos + at + 1;
+                break;
             }
         }
 
-        foreach (var n in bad)
-        {
-            _services.Engine.Log.LogWarning($"Analytics: {EventsFile}:{n}: not an event line; skipped.");
-        }
+        _services.Engine.Log.LogWarning($"Analytics: {EventsFile}: the last line was cut short (a crash while writing); it is skipped.");
+        stream.SetLength(keep);
+        stream.Flush(true);
+    }
 
-        return last;
+    // Lines that are not events mean the file was damaged: it is kept aside as it is, and a fresh
+    // queue holds the events that can still be read, so new events go on being kept and sent.
+    private void SetAsideDamagedQueue(IReadOnlyList<int> bad)
+    {
+        var aside = EventsFile + ".bad";
+        var fresh = EventsFile + ".tmp";
+        _services.Engine.Log.LogError($"Analytics: the event queue {EventsFile} is damaged (line {bad[0]}{(bad.Count > 1 ? $" and {bad.Count - 1} more" : string.Empty)} not an event); it is set aside as {Path.GetFileName(aside)} and its readable events are kept in a fresh queue.");
+        try
+        {
+            using (var output = new FileStream(UserFolder.Checked(_services.Engine.App.PersistentDataPath, fresh), FileMode.Create, FileAccess.Write))
+            {
+                JsonLines.Read(EventsFile, (_, bytes) =>
+                {
+                    if (Sequence(bytes) is not null)
+                    {
+                        output.Write(bytes);
+                        output.WriteByte((byte)'\n');
+                    }
+
+                    return true;
+                });
+                output.Flush(true);
+            }
+
+            File.Move(EventsFile, UserFolder.Checked(_services.Engine.App.PersistentDataPath, aside), true);
+            File.Move(fresh, EventsFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _services.Engine.Log.LogWarning($"Analytics: the damaged queue {EventsFile} cannot be set aside ({e.Message}); its damaged lines are skipped.");
+        }
     }
 
     private long ReadAck()

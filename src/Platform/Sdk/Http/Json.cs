@@ -20,7 +20,7 @@ public static class Json
     public static object? Decode(string json) =>
         Decode(LuaHost.Calling ?? throw new InvalidOperationException("Json.Decode without a Lua host needs the host passed in."), json);
 
-    /// <summary>Decodes JSON into values of the given Lua host.</summary>
+    /// <summary>Decodes JSON into values of the given Lua host; text that is not JSON (a lone surrogate, a number out of range included) throws <see cref="FormatException"/>.</summary>
     public static object? Decode(LuaHost host, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -36,7 +36,15 @@ public static class Json
 
         using (doc)
         {
-            return ToLua(host, doc.RootElement);
+            try
+            {
+                return ToLua(host, doc.RootElement);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A text with a lone surrogate ("\ud800") has no Lua string.
+                throw new FormatException("Not valid JSON: " + e.Message, e);
+            }
         }
     }
 
@@ -90,7 +98,13 @@ public static class Json
             case JsonValueKind.String:
                 return e.GetString();
             case JsonValueKind.Number:
-                return e.TryGetInt64(out var l) ? l : (object)e.GetDouble();
+                if (e.TryGetInt64(out var l))
+                {
+                    return l;
+                }
+
+                // 1e400 reads as infinity, which no JSON writer would write for a number.
+                return double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw new FormatException($"Not valid JSON: the number {e.GetRawText()} is out of range.");
             case JsonValueKind.True:
                 return true;
             case JsonValueKind.False:

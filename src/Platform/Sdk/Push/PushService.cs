@@ -286,10 +286,9 @@ public sealed class PushService
                 throw new InvalidDataException($"larger than {MaxIndexBytes} bytes");
             }
 
-            var list = JsonSerializer.Deserialize(File.ReadAllText(path), PushJsonContext.Default.ListReminder) ?? [];
-            return [.. list.Where(r => r is not null && r.Id.Length > 0).Take(MaxReminders)];
+            return [.. ParseIndex(File.ReadAllBytes(path)).Take(MaxReminders)];
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _services.Engine.Log.LogError($"Push: the reminder list {path} is damaged ({e.Message}); it is set aside as {Path.GetFileName(path)}.bad and the reminders start empty.");
             try
@@ -302,6 +301,39 @@ public sealed class PushService
 
             return [];
         }
+    }
+
+    /// <summary>
+    /// Reads a reminder list as kept in "push/reminders.json". Anything but a list of whole reminders
+    /// (a null entry, a field that is null or of another type) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static List<Reminder> ParseIndex(byte[] json)
+    {
+        List<Reminder>? list;
+        try
+        {
+            list = JsonSerializer.Deserialize(json, PushJsonContext.Default.ListReminder);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+
+        if (list is null)
+        {
+            throw new InvalidDataException("the list is null");
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            // The serializer lets JSON nulls through into fields that are never null in the game.
+            if (list[i] is not { Id.Length: > 0, Message: not null, TimeOfDay: not null })
+            {
+                throw new InvalidDataException($"reminder {i} lacks its id, message or time of day");
+            }
+        }
+
+        return list;
     }
 
     private void TrySaveIndex()
