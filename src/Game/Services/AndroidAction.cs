@@ -107,11 +107,27 @@ public class AndroidAction
 
     public void SendEmail(string email, string title, string body, byte[]? imgData)
     {
+        if (!IsPlainAddress(email))
+        {
+            // "a@b.c>, evil@x.y" would show one address and write to another.
+            Log.Error("sendEmail refused: \"{0}\" is not one plain mail address", email);
+            return;
+        }
+
         if (checkInit())
         {
             CallJava(Method_sendEmail, email, title, body, imgData);
         }
     }
+
+    /// <summary>One address and nothing else: no display name, list, brackets, quotes, comments or spaces.</summary>
+    internal static bool IsPlainAddress(string? email) =>
+        email is { Length: > 2 and <= 254 }
+        && email.Count(c => c == '@') == 1
+        && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || "<>,;:\"()[]\\".Contains(c))
+        && System.Net.Mail.MailAddress.TryCreate(email, out var address)
+        && address.Address == email
+        && address.DisplayName.Length == 0;
 
     /// <summary>The device's default vibration; the duration and amplitude are accepted and not used.</summary>
     public void Vibrate(long ms, int amplitude)

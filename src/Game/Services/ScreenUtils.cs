@@ -101,10 +101,14 @@ public static partial class ScreenUtils
         picture.Destroy();
     }
 
+    /// <summary>The longest answer of the time service that is read.</summary>
+    public const int MaxTimeAnswerBytes = 4096;
+
     /// <summary>
     /// Asks the time service for the time: offline, the callback gets (false, "") before this
     /// returns; otherwise, in a later frame, (true, body) for a 200 answer and (false, "") for any
-    /// other answer, a refused connection or a timeout. No frame waits for the answer.
+    /// other answer (one longer than <see cref="MaxTimeAnswerBytes"/> among them), a refused
+    /// connection or a timeout. No frame waits for the answer.
     /// </summary>
     public static void GetNetTime(NetTimeDelegate? netTimeCallback)
     {
@@ -130,6 +134,8 @@ public static partial class ScreenUtils
             })
             {
                 Timeout = (float)timeout,
+                // A time stamp is a few dozen bytes; a huge answer is refused, not held.
+                MaxBytes = MaxTimeAnswerBytes,
             };
             request.Send();
         }

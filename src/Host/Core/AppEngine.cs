@@ -79,6 +79,7 @@ public class AppEngine : NodeBehaviour
 
             // The readers' caps come from the configuration before any file is read with them.
             ReadLimitSettings.Apply(S.Configs);
+            HttpSettings.Apply(S.Configs);
         }
 
         return S.Configs;

@@ -55,10 +55,6 @@ public static class ScriptSandbox
         ("Platform.Sdk.Tweening.Tweens", "DefaultLoopType"),
         ("Platform.Sdk.Tweening.Tweens", "LogBehaviour"),
         ("Platform.Sdk.Tweening.Tweens", "TimeScale"),
-        ("Platform.Sdk.Http.HttpManager", "ConnectTimeout"),
-        ("Platform.Sdk.Http.HttpManager", "RequestTimeout"),
-        ("Platform.Sdk.Http.HttpManager", "MaxConnectionPerServer"),
-        ("Platform.Sdk.Http.HttpManager", "UserAgent"),
     };
 
     public static bool IsHidden(MemberInfo member) => Matches(Hidden, member);

@@ -363,6 +363,7 @@ public sealed class UpdateClient
         var downloader = new HttpDownloader(uri.ToString(), Path.GetFileName(downloaded), Installer.StagingDir)
         {
             StallTimeout = (float)Settings.Timeout.TotalSeconds,
+            Deadline = Settings.TransferTimeout.TotalSeconds + ((double)file.Size / UpdateSettings.MinBytesPerSecond),
             // Zero would mean no limit.
             MaxBytes = Math.Max(1, file.Size),
             // The installer makes the whole set durable in one parallel pass before its commit point.
@@ -426,6 +427,11 @@ public sealed class UpdateClient
             return new UpdateException(UpdateFault.Damaged, $"Update: {uri} ({file.Path}) is longer than the {file.Size} bytes the manifest gives; nothing installed");
         }
 
+        if (error.Contains("not complete within", StringComparison.Ordinal))
+        {
+            return new UpdateException(UpdateFault.Timeout, $"Update: {uri} ({file.Path}) was not complete within {d.Deadline:0.#} s{kept}; playing the installed content");
+        }
+
         if (error.Contains("no data for", StringComparison.Ordinal))
         {
             return new UpdateException(UpdateFault.Timeout, $"Update: {uri} sent nothing for {Settings.Timeout.TotalSeconds:0.#} s{kept}; playing the installed content");
@@ -447,7 +453,9 @@ public sealed class UpdateClient
     private async Task<byte[]> GetSmallAsync(Uri uri, int max, CancellationToken stop)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        // Silence has its deadline, and so has the whole transfer.
+        using var deadline = new CancellationTokenSource(Settings.TransferTimeout);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop, deadline.Token);
         cts.CancelAfter(Settings.Timeout);
         using var response = await Send(request, cts, uri);
         if (response.Content.Headers.ContentLength > max)
@@ -473,6 +481,10 @@ public sealed class UpdateClient
             }
 
             return buffer.ToArray();
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested && !stop.IsCancellationRequested)
+        {
+            throw new UpdateException(UpdateFault.Timeout, $"Update: {uri} was not complete within {Settings.TransferTimeout.TotalSeconds:0.#} s; playing the installed content", e);
         }
         catch (OperationCanceledException e)
         {

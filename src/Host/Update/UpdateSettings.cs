@@ -19,6 +19,15 @@ public sealed record UpdateSettings
     /// <summary>How long the server may send nothing before the attempt is given up.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How long the manifest may take in all, and a file beyond what it needs at
+    /// <see cref="MinBytesPerSecond"/>: a server that trickles a byte now and then still ends.
+    /// </summary>
+    public TimeSpan TransferTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>The slowest rate a download is given time for, past <see cref="TransferTimeout"/>.</summary>
+    public const long MinBytesPerSecond = 16 * 1024;
+
     /// <summary>Files downloaded at the same time.</summary>
     public int Connections { get; init; } = 4;
 
@@ -36,6 +45,9 @@ public sealed record UpdateSettings
             Timeout = double.TryParse(Get("UpdateTimeout"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
                 ? TimeSpan.FromSeconds(s)
                 : defaults.Timeout,
+            TransferTimeout = double.TryParse(Get("UpdateTransferTimeout"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0
+                ? TimeSpan.FromSeconds(t)
+                : defaults.TransferTimeout,
             Connections = int.TryParse(Get("UpdateConnections"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c is > 0 and <= 16
                 ? c
                 : defaults.Connections,

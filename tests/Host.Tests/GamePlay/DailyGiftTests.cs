@@ -15,7 +15,8 @@ public class DailyGiftTests
         var t = BuiltGame.Boot(adLoadSeconds: adLoadSeconds, home: home, config: c =>
         {
             Assert.Contains(ShippedTimeUrl, c);
-            return c.Replace(ShippedTimeUrl, "TimeServiceUrl = " + timeUrl);
+            // The test's time service is a loopback server: listed, as a local server must be.
+            return c.Replace(ShippedTimeUrl, "TimeServiceUrl = " + timeUrl) + "\n[Vortel.Http]\nAllowedHosts = 127.0.0.1\n";
         });
         Assert.True(!home || t.StepUntil(() => t.Engine.Find("UIRoot/Home/Hints") is { ActiveInHierarchy: true }), "the home screen opens");
         return t;

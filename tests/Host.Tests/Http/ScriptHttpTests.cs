@@ -12,6 +12,7 @@ public sealed class ScriptHttpTests : IDisposable
         _server.Answer("/scores", 200, "{\"best\":42,\"names\":[\"a\",\"b\"]}"u8.ToArray(), ("Content-Type", "application/json"));
         _server.Route("/echo", (r, s, c) => LoopbackServer.Write(s, 200, r.Body, [], c));
         _server.Answer("/gone", 404, "x"u8.ToArray());
+        Platform.Sdk.Http.HttpManager.AllowedHosts = ["127.0.0.1"];
     }
 
     public void Dispose()

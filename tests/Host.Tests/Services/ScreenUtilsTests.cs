@@ -119,7 +119,7 @@ public class ScreenUtilsTests
     {
         using var server = new LoopbackServer();
         server.Answer("/time", status, "{\"t\": 1766500000}"u8.ToArray());
-        using var f = new ServicesFixture(appConfigs: $"[Game.Services]\nTimeServiceUrl = {server.Url("/time")}\n");
+        using var f = new ServicesFixture(appConfigs: $"[Game.Services]\nTimeServiceUrl = {server.Url("/time")}\n[Vortel.Http]\nAllowedHosts = 127.0.0.1\n");
         (bool, string)? got = null;
         ScreenUtils.GetNetTime((o, text) => got = (o, text));
         Assert.Null(got);
@@ -136,7 +136,7 @@ public class ScreenUtilsTests
             await Task.Delay(5000, c);
             await LoopbackServer.Write(stream, 200, "late"u8.ToArray(), [], c);
         });
-        using var f = new ServicesFixture(appConfigs: $"[Game.Services]\nTimeServiceUrl = {server.Url("/slow")}\nTimeServiceTimeoutSeconds = 0.3\n");
+        using var f = new ServicesFixture(appConfigs: $"[Game.Services]\nTimeServiceUrl = {server.Url("/slow")}\nTimeServiceTimeoutSeconds = 0.3\n[Vortel.Http]\nAllowedHosts = 127.0.0.1\n");
         (bool, string)? slow = null;
         ScreenUtils.GetNetTime((o, text) => slow = (o, text));
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -13,6 +13,8 @@ public sealed class HttpRequestTests : IDisposable
     public HttpRequestTests()
     {
         _host.Engine.Log.Console = null;
+        // The loopback server is a local address: allowed as a local test server is.
+        HttpManager.AllowedHosts = ["127.0.0.1"];
         _server.Answer("/ok", 200, "hello 你好"u8.ToArray(), ("X-Thing", "a"), ("Content-Type", "text/plain"));
         _server.Answer("/missing", 404, "no such page"u8.ToArray());
         _server.Answer("/broken", 500, "oops"u8.ToArray());

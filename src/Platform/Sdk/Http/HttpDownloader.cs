@@ -66,6 +66,9 @@ public sealed class HttpDownloader : IAsyncOperation
 
     private string ValidatorPath => DestinationPath + ".part.etag";
 
+    /// <summary>Seconds the whole download may take; 0 for no limit.</summary>
+    public double Deadline { get; set; }
+
     /// <summary>Seconds the download may go without receiving a byte.</summary>
     public float StallTimeout { get; set; } = 30f;
 
@@ -140,7 +143,8 @@ public sealed class HttpDownloader : IAsyncOperation
             throw new InvalidOperationException($"The download of {Url} was already started.");
         }
 
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _cancel.Token);
+        using var deadline = Deadline > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Deadline)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _cancel.Token, deadline.Token);
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -165,6 +169,10 @@ public sealed class HttpDownloader : IAsyncOperation
 
             return Fail($"{Url}: the server did not send the file from its start.");
         }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !cancel.IsCancellationRequested && !_cancel.IsCancellationRequested)
+        {
+            return Fail($"{Url}: not complete within {Deadline} s.");
+        }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
         {
             return Fail($"The download of {Url} was cancelled.");
@@ -172,6 +180,10 @@ public sealed class HttpDownloader : IAsyncOperation
         catch (OperationCanceledException)
         {
             return Fail($"{Url}: no data for {StallTimeout} s.");
+        }
+        catch (Exception) when (deadline.IsCancellationRequested && !cancel.IsCancellationRequested && !_cancel.IsCancellationRequested)
+        {
+            return Fail($"{Url}: not complete within {Deadline} s.");
         }
         catch (Exception e)
         {
@@ -208,7 +220,7 @@ public sealed class HttpDownloader : IAsyncOperation
             request.Headers.TryAddWithoutValidation("If-Range", validator);
         }
 
-        using var answer = await HttpManager.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+        using var answer = await HttpManager.ConfiguredClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
         StatusCode = (int)answer.StatusCode;
         long offset;
         if (answer.StatusCode == HttpStatusCode.PartialContent && have > 0)

@@ -46,6 +46,17 @@ public static class HttpManager
         set => S.UserAgent = value;
     }
 
+    /// <summary>
+    /// Hosts that requests may reach although they are loopback, link-local or private addresses
+    /// (for trying a local server); the host sets them from "[Vortel.Http] AllowedHosts". Every
+    /// other such address is refused (<see cref="HttpHostPolicy"/>).
+    /// </summary>
+    public static IReadOnlyList<string> AllowedHosts
+    {
+        get => S.AllowedHosts;
+        set => S.Rebuild(s => s.AllowedHosts = [.. (value ?? []).Select(h => h.Trim().Trim('[', ']')).Where(h => h.Length > 0)]);
+    }
+
     /// <summary>Requests sent and not yet ended.</summary>
     public static int RunningRequests => Volatile.Read(ref S.Running);
 
@@ -55,6 +66,9 @@ public static class HttpManager
 
     internal static HttpClient Client => S.Client;
 
+    /// <summary>The pool for addresses the host's own configuration names (update downloads): no host policy.</summary>
+    internal static HttpClient ConfiguredClient => S.ConfiguredClient;
+
     private sealed class HttpState : IDisposable
     {
         public int MaxConnectionPerServer = 4;
@@ -62,8 +76,10 @@ public static class HttpManager
         public float RequestTimeout = 60f;
         public long MaxResponseBytes = 64L * 1024 * 1024;
         public string UserAgent = "GameHost/1.0";
+        public string[] AllowedHosts = [];
         public int Running;
         private HttpClient? _client;
+        private HttpClient? _configured;
 
         public HttpClient Client
         {
@@ -71,7 +87,18 @@ public static class HttpManager
             {
                 lock (this)
                 {
-                    return _client ??= Create();
+                    return _client ??= Create(AllowedHosts);
+                }
+            }
+        }
+
+        public HttpClient ConfiguredClient
+        {
+            get
+            {
+                lock (this)
+                {
+                    return _configured ??= Create(null);
                 }
             }
         }
@@ -84,6 +111,7 @@ public static class HttpManager
 
                 // The old client is left to the collector: disposing it would cut requests in flight.
                 _client = null;
+                _configured = null;
             }
         }
 
@@ -93,10 +121,13 @@ public static class HttpManager
             {
                 _client?.Dispose();
                 _client = null;
+                _configured?.Dispose();
+                _configured = null;
             }
         }
 
-        private HttpClient Create()
+        // With a list of allowed hosts every connection goes through the host policy; null for the configured pool.
+        private HttpClient Create(string[]? allowed)
         {
             var handler = new SocketsHttpHandler
             {
@@ -108,6 +139,10 @@ public static class HttpManager
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                 UseCookies = false,
             };
+            if (allowed is not null)
+            {
+                handler.ConnectCallback = (context, cancel) => HttpHostPolicy.ConnectAsync(context, allowed, cancel);
+            }
 
             // Timeouts are per request (a linked cancellation), not the client's.
             return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

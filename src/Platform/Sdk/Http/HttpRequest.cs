@@ -46,6 +46,9 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>Seconds the whole request may take; 0 or less: <see cref="HttpManager.RequestTimeout"/>.</summary>
     public float Timeout { get; set; }
 
+    /// <summary>The longest body this request keeps (bytes); 0 for the manager's cap, and never more than it.</summary>
+    public long MaxBytes { get; set; }
+
     /// <summary>The body sent; null for none.</summary>
     public byte[]? RawData { get; set; }
 
@@ -169,7 +172,7 @@ public sealed class HttpRequest : IAsyncOperation
 
             using var message = BuildMessage(uri);
             using var answer = await HttpManager.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var data = await ReadBodyAsync(answer, linked.Token).ConfigureAwait(false);
+            var data = await ReadBodyAsync(answer, MaxBytes > 0 ? Math.Min(MaxBytes, HttpManager.MaxResponseBytes) : HttpManager.MaxResponseBytes, linked.Token).ConfigureAwait(false);
             Response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer), data);
             _state = HttpRequestStates.Finished;
         }
@@ -231,9 +234,8 @@ public sealed class HttpRequest : IAsyncOperation
         return message;
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpResponseMessage answer, CancellationToken cancel)
+    private static async Task<byte[]> ReadBodyAsync(HttpResponseMessage answer, long cap, CancellationToken cancel)
     {
-        var cap = HttpManager.MaxResponseBytes;
         if (answer.Content.Headers.ContentLength is { } announced && announced > cap)
         {
             throw new InvalidDataException($"the answer announces {announced} bytes, more than the {cap} allowed");
