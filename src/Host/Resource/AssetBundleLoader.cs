@@ -134,6 +134,14 @@ public class AssetBundleLoader : AbstractResourceLoader
                 continue;
             }
 
+            // So would one whose chains run absurdly deep or name bundles it does not list: each
+            // load would walk the chain and log every missing link, at every start.
+            if (_assetBundleManifest?.FindFault() is { } fault && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, fault))
+            {
+                _mainAssetBundle?.Unload(true);
+                continue;
+            }
+
             break;
         }
 

@@ -5,6 +5,8 @@ namespace Platform.Engine;
 /// path checks the downloaded copy first, and a file-system check per resolved path was a quarter
 /// of loading a large bundle graph. Whoever writes, moves or deletes files there calls
 /// <see cref="Changed"/> afterwards (from any thread); the next lookup lists the folder again.
+/// Another program may write there too: a watcher of the folder marks the listing outdated on
+/// any change it reports, so lookups cost nothing more and still see outside writes.
 /// </summary>
 public static class PersistentFolderIndex
 {
@@ -36,8 +38,15 @@ public static class PersistentFolderIndex
         var index = state.Index;
         if (index is null || index.Version != version || !string.Equals(index.Root, root, StringComparison.Ordinal))
         {
+            state.Watch(root);
             index = Build(root, version);
             state.Index = index;
+        }
+
+        // A folder that does not exist yet cannot be watched: it is looked for again at the next lookup.
+        if (state.Missing)
+        {
+            state.Index = null;
         }
 
         return index.Files.Contains(url);
@@ -94,9 +103,60 @@ public static class PersistentFolderIndex
 
     private sealed record Index(string Root, HashSet<string> Files, int Version);
 
-    private sealed class State
+    private sealed class State : IDisposable
     {
         public volatile Index? Index;
         public int Version;
+        private FileSystemWatcher? _watcher;
+        private string? _watched;
+
+        public bool Missing { get; private set; }
+
+        public void Watch(string root)
+        {
+            if (!Missing && string.Equals(_watched, root, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            Dispose();
+            var dir = root.TrimEnd('/');
+            Missing = !Directory.Exists(dir);
+            if (Missing)
+            {
+                return;
+            }
+
+            try
+            {
+                var watcher = new FileSystemWatcher(dir)
+                {
+                    IncludeSubdirectories = true,
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName,
+                };
+                FileSystemEventHandler changed = (_, _) => Interlocked.Increment(ref Version);
+                watcher.Created += changed;
+                watcher.Deleted += changed;
+                watcher.Renamed += (_, _) => Interlocked.Increment(ref Version);
+                watcher.Error += (_, _) => Interlocked.Increment(ref Version);
+                watcher.EnableRaisingEvents = true;
+                _watcher = watcher;
+                _watched = root;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+            {
+                // No watcher to be had (the system's limit of them reached): only the host's own
+                // writers refresh the listing, as before.
+                _watcher = null;
+                _watched = root;
+            }
+        }
+
+        public void Dispose()
+        {
+            _watcher?.Dispose();
+            _watcher = null;
+            _watched = null;
+        }
     }
 }

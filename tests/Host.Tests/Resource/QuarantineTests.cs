@@ -104,6 +104,61 @@ public class QuarantineTests
         loader.Release();
     }
 
+    public static TheoryData<string, Func<Dictionary<string, AssetBundleManifest.BundleInfo>>> DamagedTables => new()
+    {
+        {
+            "a chain 100,000 bundles long", () =>
+            {
+                var table = new Dictionary<string, AssetBundleManifest.BundleInfo>();
+                for (var i = 0; i < 100_000; i++)
+                {
+                    table[$"chain/{i}.bytes"] = new() { Dependencies = i + 1 < 100_000 ? [$"chain/{i + 1}.bytes"] : [] };
+                }
+
+                table["textures/logo.png.bytes"] = new() { Dependencies = ["chain/0.bytes"] };
+                return table;
+            }
+        },
+        {
+            "a dependency on a bundle it does not list", () => new()
+            {
+                ["textures/logo.png.bytes"] = new() { Dependencies = ["gone/missing.bytes"] },
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void A_downloaded_dependency_table_of_a_damaged_shape_is_set_aside_in_one_line(string what, Func<Dictionary<string, AssetBundleManifest.BundleInfo>> table)
+    {
+        using var f = WithInAppTexture();
+        f.WriteFile("Bundles/Linux/Linux", AssetBundleBuilder.BuildManifest("Linux", new AssetBundleManifest(table())), persistent: true);
+        Texture? loaded = null;
+        var loader = TextureLoader.Load("Textures/Logo.png", (_, t) => loaded = t);
+        Assert.True(f.StepUntil(() => loader.IsCompleted), what);
+        Assert.True(loader.IsSuccess, what);
+        Assert.Equal(4, loaded!.Width);
+        Assert.True(File.Exists(Path.Combine(ResourceQuarantine.Folder, "Bundles/Linux/Linux")), what);
+        var error = Assert.Single(f.Errors);
+        Assert.Contains("Bundles/Linux/Linux", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public void A_chain_may_run_as_deep_as_the_limit(int length, bool fine)
+    {
+        var table = new Dictionary<string, AssetBundleManifest.BundleInfo>();
+        for (var i = 0; i < length; i++)
+        {
+            table[$"b{i}"] = new() { Dependencies = i + 1 < length ? [$"b{i + 1}"] : [] };
+        }
+
+        // A cycle on the way is no fault by itself.
+        table["b0"].Dependencies.Add("b0");
+        Assert.Equal(fine, new AssetBundleManifest(table).FindFault() is null);
+    }
+
     [Fact]
     public void A_damaged_downloaded_manifest_does_not_disable_the_bundles()
     {

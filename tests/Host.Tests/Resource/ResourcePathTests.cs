@@ -78,11 +78,10 @@ public class ResourcePathTests
         f.WriteFile("Bundles/Android/other.bytes", [1], persistent: true);
         Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
 
-        // Written behind the index's back: not seen until the writer says so.
+        // A writer of the host says so: seen at the next lookup.
         var file = Path.Combine(f.App.PersistentDataPath, rel);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, [2]);
-        Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
         VResourceModule.PersistentFilesChanged();
         Assert.Equal(GetResourceFullPathType.InDocument, VResourceModule.GetResourceFullPath(rel, false, out _, false));
 
@@ -92,6 +91,24 @@ public class ResourcePathTests
 
         // Paths the listing cannot answer exactly still ask the file system.
         Assert.Equal(GetResourceFullPathType.InDocument, VResourceModule.GetResourceFullPath("Bundles/Android/./other.bytes", false, out _, false));
+    }
+
+    [Fact]
+    public void A_file_another_program_puts_into_the_per_user_folder_is_seen_by_a_later_lookup()
+    {
+        using var f = new ResourceFixture(app => app.Platform = RuntimePlatform.Android);
+        f.WriteFile("Bundles/Android/other.bytes", [1], persistent: true);
+        const string rel = "Bundles/Android/ui/outside.bytes";
+        Assert.Equal(GetResourceFullPathType.Invalid, VResourceModule.GetResourceFullPath(rel, false, out _, false));
+
+        // No writer of the host tells the index: the folder's watcher does.
+        var file = Path.Combine(f.App.PersistentDataPath, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [2]);
+        Assert.True(SpinWait.SpinUntil(() => VResourceModule.GetResourceFullPath(rel, false, out _, false) == GetResourceFullPathType.InDocument, TimeSpan.FromSeconds(20)));
+
+        File.Delete(file);
+        Assert.True(SpinWait.SpinUntil(() => VResourceModule.GetResourceFullPath(rel, false, out _, false) == GetResourceFullPathType.Invalid, TimeSpan.FromSeconds(20)));
     }
 
     [Fact]

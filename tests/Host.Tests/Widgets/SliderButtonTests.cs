@@ -63,6 +63,22 @@ public class SliderButtonTests
     }
 
     [Theory]
+    [InlineData(0.4999f, 0)]
+    [InlineData(0.5f, 1)]
+    [InlineData(0.5001f, 1)]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 1)]
+    public void The_slider_value_snaps_to_on_from_the_middle_up(float value, int expected)
+    {
+        using var t = new TestEngine();
+        var (button, _) = MakeSwitch(Canvas());
+        t.Step();
+        button.currentValue = 1 - expected;
+        button.OnValueChanged(value);
+        Assert.Equal(expected, button.currentValue);
+    }
+
+    [Theory]
     [InlineData(0, 0.49f, 0, 0)]
     [InlineData(0, 0.5f, 1, 1)]
     [InlineData(1, 0.51f, 1, 0)]

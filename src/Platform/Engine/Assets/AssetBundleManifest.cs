@@ -62,6 +62,78 @@ public sealed class AssetBundleManifest : EngineObject
 
     public bool Contains(string bundleName) => _bundles.ContainsKey(bundleName);
 
+    /// <summary>Longest chain of dependencies a sane table has; a game's run a handful deep.</summary>
+    public const int MaxDependencyDepth = 64;
+
+    /// <summary>
+    /// What makes the table unusable as a whole, or null: a dependency on a bundle the table does
+    /// not list, or a chain of dependencies deeper than <paramref name="maxDepth"/> (loading along
+    /// it fails or takes minutes, one error per missing link). Cycles are not a fault here.
+    /// </summary>
+    public string? FindFault(int maxDepth = MaxDependencyDepth)
+    {
+        foreach (var (name, info) in _bundles)
+        {
+            foreach (var dep in info.Dependencies)
+            {
+                if (dep is null || !_bundles.ContainsKey(dep))
+                {
+                    return $"the bundle '{name}' depends on '{dep}', which the table does not list";
+                }
+            }
+        }
+
+        // Longest chain by an iterative walk; an edge back into the walk (a cycle) adds nothing.
+        var depth = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        var onPath = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var start in _bundles.Keys)
+        {
+            if (depth.ContainsKey(start))
+            {
+                continue;
+            }
+
+            var work = new Stack<(string Node, int Child)>();
+            work.Push((start, 0));
+            onPath.Add(start);
+            while (work.Count > 0)
+            {
+                var (node, child) = work.Pop();
+                var deps = Direct(node);
+                if (child < deps.Count)
+                {
+                    work.Push((node, child + 1));
+                    var dep = deps[child];
+                    if (!depth.ContainsKey(dep) && onPath.Add(dep))
+                    {
+                        work.Push((dep, 0));
+                    }
+
+                    continue;
+                }
+
+                var d = 1;
+                foreach (var dep in deps)
+                {
+                    if (depth.TryGetValue(dep, out var below))
+                    {
+                        d = Math.Max(d, below + 1);
+                    }
+                }
+
+                if (d > maxDepth)
+                {
+                    return $"its dependency chains run more than {maxDepth} bundles deep (at '{node}')";
+                }
+
+                depth[node] = d;
+                onPath.Remove(node);
+            }
+        }
+
+        return null;
+    }
+
     public string[] GetDirectDependencies(string bundleName) =>
         _bundles.TryGetValue(bundleName, out var info) ? info.Dependencies.ToArray() : [];
 
