@@ -152,10 +152,21 @@ public static class GameRunner
         return app;
     }
 
-    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app) =>
-        options.Size is var (w, h)
-            ? options.Headless ? new HeadlessHost(app, width: w, height: h) : new WindowHost(app, w, h)
-            : options.Headless ? new HeadlessHost(app) : new WindowHost(app);
+    /// <summary>The game's name, the window's title.</summary>
+    public const string Title = "Scene Collector";
+
+    private static IGameHost CreateHost(AppOptions options, ApplicationInfo app)
+    {
+        var (w, h) = options.Size ?? (540, 960);
+        if (options.Headless)
+        {
+            return options.Size is null ? new HeadlessHost(app) : new HeadlessHost(app, width: w, height: h);
+        }
+
+        var window = new WindowHost(app, w, h, Title);
+        window.SetIcon(GameIcon.Size, GameIcon.Size, GameIcon.Pixels());
+        return window;
+    }
 
     /// <summary>The first scene: one node carrying the game entry, which starts everything else.</summary>
     private static void Boot(Engine engine)

@@ -16,6 +16,11 @@ public class Game : QuillonGame
         GameServices.Start(Engine);
         Platform.Engine.StartupTrace.Mark("game services");
 
+        // Esc and the mouse's back button work as the phone's Back.
+        var back = new Platform.Engine.Node("BackKey");
+        back.MarkPersistent();
+        back.AddBehaviour<BackKey>();
+
         // A start-up that cannot show the first window shows a plain error screen instead of nothing.
         StartTask(FirstWindowGuard.Watch("Upgrade"));
 

@@ -370,6 +370,8 @@ public static partial class LuaCustomExport
         typeof(Push),
         typeof(AdsMng),
         typeof(CountDown),
+        typeof(RoundedCorners),
+        typeof(LockIcon),
         typeof(GameSdk),
         typeof(SpriteInfo),
         typeof(BtnCache),

@@ -50,7 +50,7 @@ public class GamePathTests(XDisplay display)
         game.WaitForLine("Upgrade: opened with android", Wait);
         game.WaitForLine("Transition: Upgrade shown", Wait);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
 
         // The pointer rests over the window so the key goes to it.
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());
@@ -74,7 +74,7 @@ public class GamePathTests(XDisplay display)
 
         // The home screen's play button sits where the start button was.
         game.WaitForLine("Home: opened", Wait);
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine(@"Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         var main = Screenshot(game, x, 3);

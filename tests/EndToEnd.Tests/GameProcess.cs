@@ -7,6 +7,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game executable, started on a display, with its output collected line by line.</summary>
 public sealed class GameProcess : IDisposable
 {
+    /// <summary>The game window's title.</summary>
+    public const string Title = "Scene Collector";
+
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
@@ -17,7 +20,7 @@ public sealed class GameProcess : IDisposable
     {
     }
 
-    private GameProcess(string display, string? dataDir, string[] args)
+    private GameProcess(string display, string? dataDir, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
@@ -37,6 +40,11 @@ public sealed class GameProcess : IDisposable
         }
 
         info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {
@@ -58,6 +66,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>The game with the given per-user folder, which it neither makes nor removes here.</summary>
     public static GameProcess WithDataDir(string display, string dataDir, params string[] args) => new(display, dataDir, args);
+
+    /// <summary>The game with the given per-user folder and more environment (an audio sink to play into).</summary>
+    public static GameProcess WithDataDir(string display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args) => new(display, dataDir, args, environment);
 
     /// <summary>The app's build output, next to this test project's in the same configuration.</summary>
     public static string AppFolder

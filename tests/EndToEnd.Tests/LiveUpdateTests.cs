@@ -79,8 +79,8 @@ public sealed class LiveUpdateTests(XDisplay display) : IDisposable
         // The new content opens on the home screen; its play button leads to the changed window.
         game.WaitForLine("Home: opened", Wait);
         var x = new XTool(display.Display);
-        var window = x.FindWindow("Game");
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        var window = x.FindWindow(GameProcess.Title);
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine("Main: new content, title Pick a Theme", Wait);
         game.WaitForLine("Main: opened with 3 themes", Wait);
         game.WaitForLine("Transition: Main shown", Wait);

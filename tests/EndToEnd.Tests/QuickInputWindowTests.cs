@@ -13,7 +13,7 @@ public class QuickInputWindowTests(XDisplay display)
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
         game.WaitForLine("Transition: Upgrade shown", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
 
         // The game is stopped while the button goes down and up: its next poll gets both at once.
         x.ClickWithinOneFrame(game, (window.X + 270, window.Y + 650));

@@ -15,7 +15,7 @@ public class ServicesWindowTests(XDisplay display)
         using var game = new GameProcess(display.Display, "--dev");
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
         x.Run("mousemove", "--sync", (window.X + 20).ToString(), (window.Y + 20).ToString());
         x.Key("F4");
         game.WaitForLine("execute push init", Wait);

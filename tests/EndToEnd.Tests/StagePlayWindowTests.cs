@@ -46,12 +46,12 @@ public class StagePlayWindowTests(XDisplay display)
         using var game = new GameProcess(display.Display);
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
         game.WaitForLine("Transition: Home shown", Wait);
         Screenshot(game, x, "home");
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         game.WaitForLine("Transition: Main shown", Wait);
         Thread.Sleep(300);

@@ -19,14 +19,15 @@ public class WidgetsWindowTests(XDisplay display)
     [Fact]
     public void The_switch_flips_on_a_click_and_a_drag_pushes_the_pages_until_they_coast_to_a_stop()
     {
-        using var game = new GameProcess(display.Display);
+        // The showcase is a developer's window: only a development build reaches it.
+        using var game = new GameProcess(display.Display, "--dev");
         var x = new XTool(display.Display);
         game.WaitForLine("Upgrade: opened with android", Wait);
         game.WaitForLine("Upgrade: background load finished, ok = true", Wait);
-        var window = x.FindWindow("Game");
+        var window = x.FindWindow(GameProcess.Title);
         x.ClickUntil(game, window.X + 270, window.Y + 650, "Upgrade: start pressed");
         game.WaitForLine("Home: opened", Wait);
-        x.ClickUntil(game, window.X + 270, window.Y + 650, "Home: play pressed");
+        x.ClickUntil(game, window.X + 270, window.Y + 430, "Home: play pressed");
         game.WaitForLine("Main: opened with", Wait);
         Thread.Sleep(300);
         x.ClickUntil(game, window.X + 270, window.Y + 800, "Main: widgets pressed");

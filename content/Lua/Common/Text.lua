@@ -50,6 +50,8 @@ function M.SetLanguage(lang)
     I18NModule.SetLang(lang)
     I18NModule.Reload()
     available = nil
+    -- Loaded now, not at the next lookup: the stand-ins' screens read only texts already loaded.
+    M.Get("BTN_CLOSE")
     Log.Info("Text: language " .. lang)
   end
 end

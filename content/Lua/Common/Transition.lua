@@ -24,6 +24,8 @@ end
 -- Runs as every window opens (UIModule.OnOpenEvent).
 function M.In(controller)
   local node = controller.Node
+  require2("Common/Ui").Round(node)
+  require2("Common/Back").Opened(controller.UIName)
   closing[controller.UIName] = nil
   local g = group(node)
   Tweening.Tweens.Kill(g, false)

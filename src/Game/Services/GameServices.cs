@@ -31,6 +31,9 @@ public static class GameServices
             // Started before with other settings (a test): those stay.
         }
 
+        // The stand-ins' ad screens and sheets speak the player's language.
+        SdkServices.For(engine).Texts.Lookup = SdkText;
+
         var node = new Node(AdsNodeName);
         var ads = node.AddBehaviour<AdsMng>();
         ads.mobsAppId = Text(AdsSettings.Section, "AppId", AdsSettings.DefaultAppId);
@@ -46,6 +49,10 @@ public static class GameServices
 
         return ads;
     }
+
+    // Only texts the game has loaded already: a lookup here never reads a file (or fails) on its own.
+    private static string? SdkText(string key) =>
+        Quillon.I18NModule.Strs.TryGetValue(key, out var text) && text.Length > 0 ? text : null;
 
     internal static SdkSettings ReadSdkSettings()
     {

@@ -50,6 +50,9 @@ public sealed class SdkServices
     /// <summary>Toasts, banners, sheets and ads over the game (main thread only).</summary>
     public SdkOverlay Overlay { get; }
 
+    /// <summary>The words the stand-ins show, in the game's language once the game gives a lookup.</summary>
+    public SdkTexts Texts { get; } = new();
+
     /// <summary>The development panel of recent SDK calls.</summary>
     public SdkConsolePanel Console { get; }
 

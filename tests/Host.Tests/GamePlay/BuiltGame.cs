@@ -12,7 +12,8 @@ internal static class BuiltGame
     /// <summary>Ads load and pay at once unless told otherwise, so ad paths take no real time.</summary>
     /// <param name="home">Stop on the home screen instead of going on to the themes.</param>
     /// <param name="config">Changes to the shipped configuration text.</param>
-    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960, bool home = false, Func<string, string>? config = null)
+    /// <param name="dev">A development build (the developers' windows are reachable).</param>
+    public static TestEngine Boot(string? persistent = null, string adLoadSeconds = "0", string adRewardSeconds = "0", int width = 540, int height = 960, bool home = false, Func<string, string>? config = null, bool dev = false)
     {
         var text = HeadlessGame.ShippedAppConfigs()
             .Replace("AdLoadSeconds = 1.5", "AdLoadSeconds = " + adLoadSeconds)
@@ -22,6 +23,7 @@ internal static class BuiltGame
             app =>
             {
                 app.StreamingAssetsPath = InApp;
+                app.IsDevelopmentBuild = dev;
                 if (persistent is not null)
                 {
                     app.PersistentDataPath = persistent;
@@ -39,6 +41,9 @@ internal static class BuiltGame
 
         return t;
     }
+
+    /// <summary>Whether the game counts an ad as on screen (the board takes no taps and the clock waits meanwhile).</summary>
+    public static bool AdPlaying() => (bool)((Platform.Lua.LuaTable)Quillon.LuaModule.Instance.Import("Common/Ads")!).GetFunction("Playing")!.CallFirst()!;
 
     /// <summary>Answers the yes/no question on screen, once it shows the given text.</summary>
     public static void Answer(TestEngine t, string question, bool yes)

@@ -98,7 +98,11 @@ public class OfferTests
                 Assert.False(Shown(t, "UIRoot/Offer/Panel/BuyButton"));
 
                 BuiltGame.ClickNode(t, "UIRoot/Offer/Panel/CloseButton");
+                var offerAt = t.Engine.Find("UIRoot/Home/OfferButton")!.Rect.AnchoredPosition;
                 Assert.True(t.StepUntil(() => !Shown(t, "UIRoot/Offer") && !Shown(t, "UIRoot/Home/OfferButton")), "the offer goes, and so does its button");
+
+                // No hole: the button below takes the offer's place.
+                Assert.Equal(offerAt, t.Engine.Find("UIRoot/Home/SettingsButton")!.Rect.AnchoredPosition);
             }
 
             // Bought stays bought.

@@ -20,8 +20,6 @@ public class StageFeelTests
 
     private static double Elapsed() => Convert.ToDouble(((LuaTable)LuaModule.Instance.Import("Game/Session")!)["Elapsed"], System.Globalization.CultureInfo.InvariantCulture);
 
-    private static bool AdPlaying() => (bool)((LuaTable)LuaModule.Instance.Import("Common/Ads")!).GetFunction("Playing")!.CallFirst()!;
-
     private static bool IsOpen(TestEngine t, string window) => t.Engine.Find("UIRoot/" + window) is { ActiveInHierarchy: true };
 
     [Fact]
@@ -114,7 +112,7 @@ public class StageFeelTests
         Assert.True(t.StepUntil(() => t.Engine.Find("[SdkOverlay]/Ad/Close") is { ActiveInHierarchy: true }), "the ad can be closed");
         Assert.Equal(0, Over60Frames());
         t.Host.Click(Platform.Engine.Hosts.HeadlessHost.CenterOf(t.Engine.Find("[SdkOverlay]/Ad/Close")!));
-        Assert.True(t.StepUntil(() => t.Logged("Stage: hint shows tile") && !AdPlaying()), "the hint shows and the ad is over");
+        Assert.True(t.StepUntil(() => t.Logged("Stage: hint shows tile") && !BuiltGame.AdPlaying()), "the hint shows and the ad is over");
         Assert.InRange(Over60Frames(), 0.99, 1.01);
 
         // Given up after all: the stage select.

@@ -111,6 +111,14 @@ public class StagePlayTests
             using (var t = Boot(data))
             {
                 ClickNode(t, "UIRoot/Main/List/Theme1");
+                // A locked stage looks it: its picture dimmed under a padlock, where an open one shows its number and picture.
+                Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Stages/Grid/Stage2/Picture")?.GetBehaviour<Platform.Engine.UI.RawImage>()?.Texture is not null), "the stage pictures load");
+                Assert.True(t.Engine.Find("UIRoot/Stages/Grid/Stage2/Lock")!.ActiveSelf);
+                Assert.False(t.Engine.Find("UIRoot/Stages/Grid/Stage2/No")!.ActiveSelf);
+                Assert.True(t.Engine.Find("UIRoot/Stages/Grid/Stage2/Picture")!.GetBehaviour<Platform.Engine.UI.RawImage>()!.Color.R < 0.5f);
+                Assert.False(t.Engine.Find("UIRoot/Stages/Grid/Stage1/Lock")!.ActiveSelf);
+                Assert.Equal(1f, t.Engine.Find("UIRoot/Stages/Grid/Stage1/Picture")!.GetBehaviour<Platform.Engine.UI.RawImage>()!.Color.R);
+
                 ClickNode(t, "UIRoot/Stages/Grid/Stage2");
                 t.Step(3);
                 Assert.True(t.Logged("Stages: stage 1-2 is locked"));
@@ -184,6 +192,9 @@ public class StagePlayTests
         Assert.True(t.StepUntil(() => t.Logged("Stage: hint shows tile")), "the hint is paid and shown");
         Assert.True(t.Logged("Ads: reward earned for a hint"));
         ClickNode(t, "[SdkOverlay]/Ad/Close");
+
+        // The close reaches the game from the ad's own thread.
+        Assert.True(t.StepUntil(() => !BuiltGame.AdPlaying()), "the ad is over");
 
         // The hint moves nothing: the marked tile pulses (it grows and shrinks again) until the player moves.
         var tile = HintedTile(t);

@@ -11,7 +11,7 @@ public class WidgetShowcaseTests
 {
     private static TestEngine BootToWidgets()
     {
-        var t = BuiltGame.Boot();
+        var t = BuiltGame.Boot(dev: true);
         BuiltGame.ClickNode(t, "UIRoot/Main/WidgetsButton");
         Assert.True(t.StepUntil(() => t.Engine.Find("Widgets/Pages/Stack") is { ChildCount: 3 }), "the showcase scene loads");
         Assert.True(t.StepUntil(() => t.Logged("Transition: Widgets shown")), "the window has faded in");

@@ -12,6 +12,10 @@ local Art = require2("Common/Art")
 local M = {}
 
 local VirtualTweens = CS.Platform.Sdk.Tweening.VirtualTweens
+local Vector2 = CS.System.Numerics.Vector2
+
+-- Play comes first and largest; the other buttons stack under it.
+local FirstY, Step = -90, 105
 
 -- The gift's button: what it gives, or that today's is taken and how long until the next.
 local function daily(self)
@@ -47,8 +51,16 @@ local function texts(self)
   self.OfferLabel.Content = Text.Get("BTN_REMOVE_ADS", "Remove Ads")
   self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
   self.HintsLabel.Content = Text.Format("TXT_FREE_HINTS", "Free hints: {0}", Hints.Count())
-  -- Bought once, the offer has nothing left to sell.
+  -- Bought once, the offer has nothing left to sell: its button goes and the ones below move up.
   self.OfferButton.Node:SetActive(not Shop.Bought())
+  local y = FirstY
+  for _, button in ipairs({ self.DailyButton, self.OfferButton, self.SettingsButton }) do
+    local node = button.Node
+    if node.ActiveSelf then
+      node.Rect.AnchoredPosition = Vector2(0, y)
+      y = y - Step
+    end
+  end
 end
 
 function M.OnInit(self, controller)

@@ -29,6 +29,8 @@ function M.OnInit(self, controller)
   self.CloseLabel.Content = Text.Get("BTN_CLOSE", "Close")
   Ui.OnClick(self.CloseButton, "Main: close pressed", function() Ui.Switch("Main", "Home") end)
   self.WidgetsLabel.Content = Text.Get("BTN_WIDGETS", "Widgets")
+  -- The widgets showcase is for the game's developers: a development build shows its button.
+  self.WidgetsButton.Node:SetActive(CS.Platform.Engine.Application.IsDevelopmentBuild)
   Ui.OnClick(self.WidgetsButton, "Main: widgets pressed", function() Ui.Switch("Main", "Widgets") end)
   self.SettingsLabel.Content = Text.Get("BTN_SETTINGS", "Settings")
   -- Settings opens over this window, so a language change shows here at once.

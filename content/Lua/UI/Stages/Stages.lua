@@ -13,6 +13,8 @@ local Confirm = require2("Common/Confirm")
 local M = {}
 
 local Columns, CellW, CellH = 3, 160, 124
+local Color = CS.Platform.Engine.Color
+local Bright, Dim, Locked = Color(1, 1, 1, 1), Color(0.3, 0.32, 0.38, 1), Color(0.35, 0.38, 0.45, 1)
 
 local function theme(id)
   for _, t in ipairs(Themes.All()) do
@@ -60,11 +62,25 @@ function M.OnOpen(self, themeId, message)
     local r, c = (no - 1) // Columns, (no - 1) % Columns
     cell.Rect.AnchoredPosition = Vector2(c * CellW, -r * CellH)
     local open = Progress.IsOpen(t.Id, no)
-    controller:GetControl("Text", "Grid/" .. cell.Name .. "/No").Content = tostring(no)
-    controller:GetControl("Text", "Grid/" .. cell.Name .. "/Stars").Content =
+    local path = "Grid/" .. cell.Name
+    local number = controller:GetControl("Text", path .. "/No")
+    number.Content = tostring(no)
+    number.Node:SetActive(open)
+    controller:GetControl("Text", path .. "/Stars").Content =
       open and stars(Progress.Stars(t.Id, no)) or Text.Get("TXT_LOCKED", "Locked")
+    -- Each stage shows its picture; a locked one dimmed, under a padlock.
+    local picture = controller:GetControl("RawImage", path .. "/Picture")
+    picture.Color = open and Bright or Dim
+    Art.Load(owner, Art.PuzzlePath(t.Id, no), function(texture)
+      if texture ~= nil and not picture.IsDestroyed then
+        picture.Texture = texture
+      end
+    end)
+    local lock = controller:GetControl("Image", path .. "/Lock")
+    lock.Sprite = CS.LockIcon.Sprite()
+    lock.Node:SetActive(not open)
     if not open then
-      controller:GetControl("Image", "Grid/" .. cell.Name).Color = CS.Platform.Engine.Color(0.35, 0.38, 0.45, 1)
+      controller:GetControl("Image", path).Color = Locked
     end
     local stageNo = no
     Ui.OnClick(controller:GetControl("Button", "Grid/" .. cell.Name), "Stages: stage " .. t.Id .. "-" .. no .. " pressed", function()
@@ -89,6 +105,7 @@ function M.OnOpen(self, themeId, message)
       end
     end)
   end
+  Ui.Round(grid)
   Log.Info("Stages: theme " .. t.Id .. " opened, " .. Progress.Opened(t.Id) .. " of " .. t.Stages .. " open")
 end
 

@@ -19,7 +19,9 @@ function M.OnOpen(self, arg)
   local Tweening = CS.Platform.Sdk.Tweening
   self.Group.Alpha = 0
   Tweening.ShortcutExtensions.DOFade(self.Group, 1, 0.4):SetEase(Tweening.Ease.OutQuad)
+  -- The argument names the platform ("android"): for the log and a development build, not the player.
   self.ArgText.Content = tostring(arg)
+  self.ArgText.Node:SetActive(CS.Platform.Engine.Application.IsDevelopmentBuild)
   State.Start(self)
   Download.Start(self)
   Log.Info("Upgrade: opened with " .. tostring(arg))

@@ -67,6 +67,21 @@ public sealed class WindowHost : IGameHost
 
     public Engine Engine { get; }
 
+    /// <summary>The window's icon from RGBA pixels (rows top to bottom); the window system keeps its own copy.</summary>
+    public unsafe void SetIcon(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"An icon of {width} x {height} needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            SetWindowIcon(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     public bool ShouldQuit => _closed || Engine.App.QuitRequested;
 
     public void RunFrame()
@@ -189,6 +204,8 @@ public sealed class WindowHost : IGameHost
             input.SetMouseButton(0, (bool)IsMouseButtonDown(MouseButton.Left));
             input.SetMouseButton(1, (bool)IsMouseButtonDown(MouseButton.Right));
             input.SetMouseButton(2, (bool)IsMouseButtonDown(MouseButton.Middle));
+            input.SetMouseButton(3, (bool)IsMouseButtonDown(MouseButton.Side));
+            input.SetMouseButton(4, (bool)IsMouseButtonDown(MouseButton.Extra));
             input.AddScroll(GetMouseWheelMoveV());
         }
 

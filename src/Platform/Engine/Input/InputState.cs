@@ -16,7 +16,8 @@ public sealed class InputState
     /// <summary>Events kept waiting at most; a frame stalled for long drops what comes after.</summary>
     public const int MaxQueued = 4096;
 
-    private const int ButtonCount = 3;
+    // Left, right, middle, and the mouse's back and forward (thumb) buttons.
+    private const int ButtonCount = 5;
     private readonly ScreenState _screen;
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _buttonsBefore = new bool[ButtonCount];

@@ -40,20 +40,21 @@ public sealed class AdScreen : NodeBehaviour
         screen._rewarded = rewarded;
         screen._left = rewarded ? Math.Max(0f, ad.Sdk.Settings.RewardSeconds) : 0f;
 
+        var t = services.Texts;
         var title = OverlayUi.Place("Title", modal, new Vector2(0.5f, 0.75f), new Vector2(500, 80), Vector2.Zero);
-        OverlayUi.Label(title, "Text", "Sample advertisement", 40, Color.White);
+        OverlayUi.Label(title, "Text", t.Get("SDK_AD_SAMPLE", "Sample advertisement"), 40, Color.White);
         var kind = OverlayUi.Place("Kind", modal, new Vector2(0.5f, 0.65f), new Vector2(500, 60), Vector2.Zero);
-        OverlayUi.Label(kind, "Text", (rewarded ? "Rewarded video" : "Interstitial") + " · " + ad.AdUnitId, 20, new Color(0.85f, 0.85f, 0.95f, 1f));
+        OverlayUi.Label(kind, "Text", (rewarded ? t.Get("SDK_AD_REWARDED", "Rewarded video") : t.Get("SDK_AD_INTERSTITIAL", "Full-screen ad")) + " · " + ad.AdUnitId, 20, new Color(0.85f, 0.85f, 0.95f, 1f));
         var art = OverlayUi.Place("Art", modal, new Vector2(0.5f, 0.45f), new Vector2(260, 260), Vector2.Zero);
         OverlayUi.Fill(art, rewarded ? new Color(0.95f, 0.7f, 0.1f, 1f) : new Color(0.3f, 0.85f, 0.6f, 1f)).RaycastTarget = false;
-        OverlayUi.Label(art, "Text", rewarded ? "WATCH & WIN" : "PLAY NOW", 34, new Color(0.1f, 0.1f, 0.1f, 1f));
+        OverlayUi.Label(art, "Text", rewarded ? t.Get("SDK_AD_WATCH_WIN", "WATCH & WIN") : t.Get("SDK_AD_PLAY_NOW", "PLAY NOW"), 34, new Color(0.1f, 0.1f, 0.1f, 1f));
 
         var count = OverlayUi.Place("Countdown", modal, new Vector2(0.5f, 0.22f), new Vector2(400, 60), Vector2.Zero);
         screen._countdown = OverlayUi.Label(count, "Text", string.Empty, 28, Color.White);
-        screen._close = OverlayUi.Button(modal, "Close", "Close", new Vector2(1f, 1f), new Vector2(140, 64), new Vector2(-16, -16), new Color(0f, 0f, 0f, 0.6f), screen.CloseClicked).Node;
+        screen._close = OverlayUi.Button(modal, "Close", t.Get("SDK_CLOSE", "Close"), new Vector2(1f, 1f), new Vector2(140, 64), new Vector2(-16, -16), new Color(0f, 0f, 0f, 0.6f), screen.CloseClicked).Node;
         if (!rewarded)
         {
-            OverlayUi.Button(modal, "LearnMore", "Learn more", new Vector2(0.5f, 0.1f), new Vector2(300, 72), Vector2.Zero, new Color(0.1f, 0.55f, 0.95f, 1f), screen.LearnMoreClicked);
+            OverlayUi.Button(modal, "LearnMore", t.Get("SDK_AD_LEARN_MORE", "Learn more"), new Vector2(0.5f, 0.1f), new Vector2(300, 72), Vector2.Zero, new Color(0.1f, 0.55f, 0.95f, 1f), screen.LearnMoreClicked);
         }
 
         screen.UpdateCountdown();
@@ -114,8 +115,9 @@ public sealed class AdScreen : NodeBehaviour
             return;
         }
 
+        var t = _ad!.Sdk.Services.Texts;
         _countdown.Content = _rewarded
-            ? _left > 0f ? string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(_left):0} s") : "Reward earned!"
+            ? _left > 0f ? t.Format("SDK_AD_REWARD_IN", "Reward in {0} s", Math.Ceiling(_left).ToString("0", CultureInfo.InvariantCulture)) : t.Get("SDK_AD_REWARD_EARNED", "Reward earned!")
             : string.Empty;
         _close.SetActive(!_rewarded || _left <= 0f);
     }
@@ -135,7 +137,7 @@ public sealed class AdScreen : NodeBehaviour
     {
         if (_ad is InterstitialAd ad && !_finished)
         {
-            ad.Sdk.Services.Overlay.Toast("Opening the advertiser's page...");
+            ad.Sdk.Services.Overlay.Toast(ad.Sdk.Services.Texts.Get("SDK_AD_OPENING_PAGE", "Opening the advertiser's page..."));
             ad.OnSdkThread("leaving application", ad.RaiseLeavingApplication);
         }
     }

@@ -148,9 +148,10 @@ public sealed class DesktopActivity : IJavaObject
         written.Add(TryWrite(Path.Combine(SharedFolder, stem + ".txt"), System.Text.Encoding.UTF8.GetBytes($"{title}\n\n{body}\n")));
         _services.OnMainThread(() =>
         {
+            var t = _services.Texts;
             var lines = new List<string> { title ?? string.Empty, string.Empty, body ?? string.Empty, string.Empty };
-            lines.AddRange(written.Where(w => w.Length > 0).Select(w => "Saved " + Path.GetFileName(w)));
-            _services.Overlay.ShowSheet("Share", "Share with...", lines, Picture(png), ("Copy", () => _services.Overlay.Toast("Copied")), ("Done", ReportResumed));
+            lines.AddRange(written.Where(w => w.Length > 0).Select(w => t.Format("SDK_SAVED", "Saved {0}", Path.GetFileName(w))));
+            _services.Overlay.ShowSheet("Share", t.Get("SDK_SHARE_WITH", "Share with..."), lines, Picture(png), (t.Get("SDK_COPY", "Copy"), () => _services.Overlay.Toast(t.Get("SDK_COPIED", "Copied"))), (t.Get("SDK_DONE", "Done"), ReportResumed));
         });
     }
 
@@ -159,12 +160,17 @@ public sealed class DesktopActivity : IJavaObject
         Record($"shareToInstagram({png?.Length.ToString(CultureInfo.InvariantCulture) ?? "null"} bytes)");
         if (png is not { Length: > 0 })
         {
-            _services.OnMainThread(() => _services.Overlay.Toast("Nothing to share"));
+            _services.OnMainThread(() => _services.Overlay.Toast(_services.Texts.Get("SDK_NOTHING_TO_SHARE", "Nothing to share")));
             return;
         }
 
         var path = TryWrite(Path.Combine(SharedFolder, NextStem("instagram") + ".png"), png);
-        _services.OnMainThread(() => _services.Overlay.ShowSheet("Share", "Instagram", ["New post", string.Empty, path.Length > 0 ? "Saved " + Path.GetFileName(path) : "The picture could not be saved."], Picture(png), ("Post", () => _services.Overlay.Toast("Posted")), ("Cancel", ReportResumed)));
+        _services.OnMainThread(() =>
+        {
+            var t = _services.Texts;
+            var saved = path.Length > 0 ? t.Format("SDK_SAVED", "Saved {0}", Path.GetFileName(path)) : t.Get("SDK_NOT_SAVED", "The picture could not be saved.");
+            _services.Overlay.ShowSheet("Share", "Instagram", [t.Get("SDK_NEW_POST", "New post"), string.Empty, saved], Picture(png), (t.Get("SDK_POST", "Post"), () => _services.Overlay.Toast(t.Get("SDK_POSTED", "Posted"))), (t.Get("SDK_CANCEL", "Cancel"), ReportResumed));
+        });
         Worker.Post(() => Report(PluginResultCodes.InstagramOpened, "instagram opened", path));
     }
 
@@ -172,29 +178,39 @@ public sealed class DesktopActivity : IJavaObject
     {
         Record($"openGoogleMarket(\"{gamePkg}\", \"{marketPkg}\", {requestCode})");
         var id = Uri.EscapeDataString(gamePkg ?? string.Empty);
-        _services.OnMainThread(() => _services.Overlay.ShowSheet("Store", "Store page", [$"market://details?id={id}", $"opens in {marketPkg}", string.Empty, $"https://play.google.com/store/apps/details?id={id}"], null, ("Back to the game", ReportResumed)));
+        _services.OnMainThread(() =>
+        {
+            var t = _services.Texts;
+            _services.Overlay.ShowSheet("Store", t.Get("SDK_STORE_PAGE", "Store page"), [$"market://details?id={id}", t.Format("SDK_OPENS_IN", "opens in {0}", marketPkg), string.Empty, $"https://play.google.com/store/apps/details?id={id}"], null, (t.Get("SDK_BACK_TO_GAME", "Back to the game"), ReportResumed));
+        });
     }
 
     private void SendEmail(string? email, string? title, string? body, byte[]? imgData)
     {
         Record($"sendEmail(\"{email}\", \"{title}\", {body?.Length ?? 0} chars, {imgData?.Length ?? 0} bytes)");
         var path = Path.Combine(MailFolder, NextStem("mail") + ".eml");
-        string status;
+        string? error = null;
         try
         {
             UserFolder.Checked(_services.Engine.App.PersistentDataPath, path);
             MailFile.Write(path, email ?? string.Empty, title ?? string.Empty, body ?? string.Empty, imgData);
             LastWrittenFile = path;
-            status = "Draft saved as " + Path.GetFileName(path);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or IOException or UnauthorizedAccessException or System.Net.Mail.SmtpException)
         {
-            status = "The mail could not be written: " + e.Message;
-            _services.Engine.Log.LogWarning($"sendEmail: {status}");
+            error = e.Message;
+            _services.Engine.Log.LogWarning($"sendEmail: The mail could not be written: {error}");
         }
 
-        var attachment = imgData is { Length: > 0 } ? $"Attachment: picture.png ({imgData.Length / 1024.0:0.#} KB)" : "No attachment";
-        _services.OnMainThread(() => _services.Overlay.ShowSheet("Mail", "New message", [$"To: {email}", $"Subject: {title}", string.Empty, body ?? string.Empty, string.Empty, attachment, status], null, ("Send", () => _services.Overlay.Toast("Sent")), ("Discard", ReportResumed)));
+        var size = imgData is { Length: > 0 } ? string.Create(CultureInfo.InvariantCulture, $"picture.png ({imgData.Length / 1024.0:0.#} KB)") : null;
+        _services.OnMainThread(() =>
+        {
+            // The texts are the game's, read on the main thread where its language lives.
+            var t = _services.Texts;
+            var status = error is null ? t.Format("SDK_DRAFT_SAVED", "Draft saved as {0}", Path.GetFileName(path)) : t.Format("SDK_MAIL_NOT_WRITTEN", "The mail could not be written: {0}", error);
+            var attachment = size is null ? t.Get("SDK_NO_ATTACHMENT", "No attachment") : t.Format("SDK_ATTACHMENT", "Attachment: {0}", size);
+            _services.Overlay.ShowSheet("Mail", t.Get("SDK_NEW_MESSAGE", "New message"), [t.Format("SDK_TO", "To: {0}", email), t.Format("SDK_SUBJECT", "Subject: {0}", title), string.Empty, body ?? string.Empty, string.Empty, attachment, status], null, (t.Get("SDK_SEND", "Send"), () => _services.Overlay.Toast(t.Get("SDK_SENT", "Sent"))), (t.Get("SDK_DISCARD", "Discard"), ReportResumed));
+        });
     }
 
     /// <summary>Back from another app: the activity resumes.</summary>
