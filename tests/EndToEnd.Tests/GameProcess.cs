@@ -24,13 +24,17 @@ public sealed class GameProcess : IDisposable
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("e2e-data-").FullName;
-        var info = new ProcessStartInfo("dotnet")
+        // Through env, so Ctrl+C reaches the game as at a terminal even when the test run itself was
+        // started in the background (which leaves SIGINT ignored in every child).
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppFolder,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppFolder, "game.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDir);

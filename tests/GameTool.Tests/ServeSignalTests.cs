@@ -13,8 +13,10 @@ public class ServeSignalTests
         var folder = Directory.CreateTempSubdirectory("serve-signal-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { "exec", typeof(TableCommands).Assembly.Location, "update", "serve", folder, "--port", "0" })
+            // Through env, so SIGINT reaches the tool even when the test run was started in the
+            // background (which leaves SIGINT ignored in every child).
+            var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { "--default-signal=INT", "dotnet", "exec", typeof(TableCommands).Assembly.Location, "update", "serve", folder, "--port", "0" })
             {
                 psi.ArgumentList.Add(arg);
             }

@@ -112,27 +112,31 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
-    public void Many_errors_caught_by_pcall_leave_the_state_usable()
+    public void Many_errors_caught_by_pcall_leave_the_state_usable_and_leak_no_handles()
     {
         _lua.RegisterCallbackType(typeof(Func<int, int>));
 
-        // A stress run, not a runaway: no wall-clock limit on a loaded machine.
+        // Not a runaway: no wall-clock limit on a loaded machine.
         _lua.TimeBudget = TimeSpan.Zero;
-        var r = _lua.DoString(C + """
-            local caught = 0
-            for i = 1, 100000 do
-              if not pcall(C.Throw, 'host ' .. i) then caught = caught + 1 end
+        _lua.DoString(C + """
+            function storm(n)
+              local caught = 0
+              for i = 1, n do
+                if not pcall(C.Throw, 'host ' .. i) then caught = caught + 1 end
+                if not pcall(C.CallBack, function(x) error('lua ' .. x) end, i) then caught = caught + 1 end
+                if not pcall(C().Add, C(), 'not a number') then caught = caught + 1 end
+              end
+              collectgarbage()
+              collectgarbage()
+              return caught
             end
-            for i = 1, 100000 do
-              local ok = pcall(C.CallBack, function(x) error('lua ' .. x) end, i)
-              if not ok then caught = caught + 1 end
-            end
-            for i = 1, 100000 do
-              if not pcall(C().Add, C(), 'not a number') then caught = caught + 1 end
-            end
-            return caught
             """, "Storm");
-        Assert.Equal(300000L, r[0]);
+
+        // A second round of errors leaves as many object handles as the first: none leak per error.
+        Assert.Equal(3000L, _lua.DoString("return storm(1000)", "Storm")[0]);
+        var handles = _lua.LiveObjectHandles;
+        Assert.Equal(3000L, _lua.DoString("return storm(1000)", "Storm")[0]);
+        Assert.Equal(handles, _lua.LiveObjectHandles);
         Assert.Equal(3L, _lua.DoString("return 1 + 2", "After")[0]);
     }
 
