@@ -9,6 +9,9 @@ public sealed record AppOptions(bool Dev, int? Frames, string? Screenshot, strin
     /// <summary>A content scene shown on its own (through the scene loader) instead of the game.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Links show in the stand-in's sheet instead of the system browser.</summary>
+    public bool NoBrowser { get; init; }
+
     public const int MinSide = 64;
     public const int MaxSide = 8192;
 

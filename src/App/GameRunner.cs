@@ -165,6 +165,11 @@ public static class GameRunner
 
         var window = new WindowHost(app, w, h, Title);
         window.SetIcon(GameIcon.Size, GameIcon.Size, GameIcon.Pixels());
+        if (!options.NoBrowser)
+        {
+            UrlOpening.SetOpener(window.Engine, SystemBrowser.Open);
+        }
+
         return window;
     }
 

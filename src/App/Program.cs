@@ -20,11 +20,12 @@ size.Validators.Add(r =>
     }
 });
 
+var noBrowser = new Option<bool>("--no-browser") { Description = "Show where links would go instead of opening the system browser." };
 var scene = new Option<string?>("--scene") { Description = "Show one scene of the content (e.g. Scenes/Sample3D.scene) instead of starting the game.", HelpName = "PATH" };
 
 var root = new RootCommand("The game: a Lua-scripted stage game in a desktop window.")
 {
-    dev, frames, screenshot, dataDir, headless, config, scene, size,
+    dev, frames, screenshot, dataDir, headless, config, scene, size, noBrowser,
 };
 frames.Validators.Add(r =>
 {
@@ -47,6 +48,7 @@ root.SetAction(parse =>
         ConfigFile = parse.GetValue(config),
         Scene = parse.GetValue(scene),
         Size = parse.GetValue(size) is { } s ? AppOptions.ParseSize(s) : null,
+        NoBrowser = parse.GetValue(noBrowser),
     });
 });
 

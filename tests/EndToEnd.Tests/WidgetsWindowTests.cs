@@ -1,6 +1,6 @@
 namespace EndToEnd.Tests;
 
-/// <summary>The widget showcase in the real window: the switch flipped by a click, the paged view pushed by a drag.</summary>
+/// <summary>The widget showcase in the real window: the switch flipped by a click, the paged view pushed by a drag and settling again.</summary>
 [Collection(DisplayCollection.Name)]
 public class WidgetsWindowTests(XDisplay display)
 {
@@ -17,7 +17,7 @@ public class WidgetsWindowTests(XDisplay display)
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [Fact]
-    public void The_switch_flips_on_a_click_and_a_drag_pushes_the_pages_until_they_coast_to_a_stop()
+    public void The_switch_flips_on_a_click_and_a_drag_pushes_the_pages_until_they_settle_in_their_slots()
     {
         // The showcase is a developer's window: only a development build reaches it.
         using var game = new GameProcess(display.Display, "--dev");
@@ -63,7 +63,7 @@ public class WidgetsWindowTests(XDisplay display)
         var moving = Screenshot(game, x);
         Assert.True(moving.CountDifferent(40, 300, 460, 420, before, 60) > 2000, "the drag moved the pages");
 
-        // The movement slows by a tenth of a unit each frame; once stopped, the picture holds still.
+        // The stack glides into place; once there, the picture holds still.
         Png? settled = null;
         for (var tries = 0; tries < 40; tries++)
         {
@@ -79,6 +79,7 @@ public class WidgetsWindowTests(XDisplay display)
         }
 
         Assert.True(settled is not null, "the pages did not come to rest within 40 pairs of pictures");
-        Assert.True(settled!.CountDifferent(40, 300, 460, 420, before, 60) > 2000, "the pages rest somewhere new");
+        // Every page is a copy of one template: settled in their slots, the pages look as before.
+        Assert.True(settled!.CountDifferent(40, 300, 460, 420, before, 30) < 50, "the pages are back in their slots");
     }
 }

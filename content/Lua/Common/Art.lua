@@ -33,15 +33,13 @@ function M.Cover(w, h, texW, texH)
   return 1, sv, 0, (1 - sv) / 2
 end
 
--- Shows a picture on a full-window raw image, cropped to the window's shape.
+-- Shows a picture on a raw image, cropped to the image's shape at every draw (any window shape, resizes too).
 function M.Show(rawImage, texture)
   if texture == nil or rawImage.IsDestroyed then
     return
   end
-  local Screen = CS.Platform.Engine.Screen
-  local su, sv, ou, ov = M.Cover(Screen.Width, Screen.Height, texture.Width, texture.Height)
   rawImage.Texture = texture
-  rawImage.UVRect = CS.Platform.Engine.Rect(ou, ov, su, sv)
+  rawImage.Cover = true
 end
 
 -- Loads a picture for an owner (a window or a board) and calls done(texture), nil when it cannot

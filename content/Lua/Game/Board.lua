@@ -136,6 +136,7 @@ local function backdrop(node, texture)
   material.MainTexture = texture
   material:SetTextureScale("_MainTex", Vector2(su, sv))
   material:SetTextureOffset("_MainTex", Vector2(ou, ov))
+  return Screen.Width * 100000 + Screen.Height
 end
 
 -- The solved board: the numbers go, the last part of the picture fills the gap, the board swells
@@ -200,7 +201,8 @@ local function dress(self)
   end)
   Art.Load(owner, Art.BackdropPath(Session.Theme.Id), function(texture)
     if not node.IsDestroyed and self.ArtOwner == owner then
-      backdrop(node, texture)
+      self.Backdrop = texture
+      self.BackdropShape = backdrop(node, texture)
     end
   end)
   if old ~= nil then
@@ -259,6 +261,11 @@ end
 
 function B.Update(self, behaviour)
   self.Node = behaviour.Node
+  -- A resized window gets the backdrop cut to its new shape.
+  local Screen = CS.Platform.Engine.Screen
+  if self.Backdrop ~= nil and self.BackdropShape ~= Screen.Width * 100000 + Screen.Height then
+    self.BackdropShape = backdrop(behaviour.Node, self.Backdrop)
+  end
   if Session.OnTick ~= nil then
     Session.OnTick()
   end

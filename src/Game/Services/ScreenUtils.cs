@@ -147,13 +147,14 @@ public static partial class ScreenUtils
     }
 
     /// <summary>
-    /// Makes the camera render once into a screen-sized target without depth buffer and reads the
-    /// rectangle from it; the camera and the active target are set back and the target released
-    /// whatever happens.
+    /// Makes the camera render once into a screen-sized target and reads the rectangle from it; the
+    /// camera and the active target are set back and the target released whatever happens. The
+    /// target has a depth buffer, as the screen does: without one, whatever the camera draws last
+    /// (the backdrop behind the board) covers what stands in front of it (the tiles).
     /// </summary>
     internal static Texture2D? ReadCamera(Camera camera, Rect rect)
     {
-        var target = new RenderTexture(Screen.Width, Screen.Height, 0) { Name = "Capture target" };
+        var target = new RenderTexture(Screen.Width, Screen.Height, 24) { Name = "Capture target" };
         var previousTarget = camera.TargetTexture;
         try
         {

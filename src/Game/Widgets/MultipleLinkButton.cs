@@ -9,6 +9,10 @@ public sealed class MultipleLinkButton : NodeBehaviour
 
     public Text? linkText;
 
+    private Text? _underline;
+    private string? _drawnFor;
+    private int _drawnSize;
+
     protected override void OnCreate()
     {
         linkText = null;
@@ -32,6 +36,15 @@ public sealed class MultipleLinkButton : NodeBehaviour
         CreateLink(linkText);
     }
 
+    // The underline follows the label: a language switch gives it a new text, and so a new width.
+    protected override void OnLateUpdate()
+    {
+        if (linkText is { IsDestroyed: false } text && _underline is { IsDestroyed: false } && (!string.Equals(text.Content, _drawnFor, StringComparison.Ordinal) || text.FontSize != _drawnSize))
+        {
+            Fit(text);
+        }
+    }
+
     public void CreateLink(Text? text)
     {
         if (text is null)
@@ -47,13 +60,23 @@ public sealed class MultipleLinkButton : NodeBehaviour
         rect.OffsetMin = System.Numerics.Vector2.Zero;
         rect.OffsetMax = System.Numerics.Vector2.Zero;
         rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        var underline = copy.GetBehaviour<Text>()!;
+        _underline = copy.GetBehaviour<Text>()!;
+        Fit(text);
+    }
+
+    private void Fit(Text text)
+    {
+        var underline = _underline!;
+        underline.FontSize = text.FontSize;
         underline.Content = "_";
         var n = UnderscoreCount(text.PreferredWidth, underline.PreferredWidth);
         if (n >= 2)
         {
             underline.Content = new string('_', n);
         }
+
+        _drawnFor = text.Content;
+        _drawnSize = text.FontSize;
     }
 
     /// <summary>How many underscores span a label: the width ratio rounded half to even; 1 when the ratio is below 2 or not a number.</summary>

@@ -32,6 +32,7 @@ public sealed class SdkServices
         Overlay = new SdkOverlay(this);
         Console = new SdkConsolePanel(this);
         engine.InputPhase += OnInputPhase;
+        UrlOpening.SetStandIn(engine, url => OnMainThread(() => Overlay.ShowSheet("Browser", "Web page", [url.AbsoluteUri, string.Empty, "The system browser would open this page."], null, ("Back to the game", null))));
 
         // After every behaviour has had its quit (the game may post a last reminder there).
         engine.Quitting += Shutdown;

@@ -47,6 +47,39 @@ public class SceneHelperTests
     }
 
     [Fact]
+    public void The_underline_follows_the_label_when_its_text_changes()
+    {
+        using var t = new TestEngine();
+        var canvas = new Node("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var link = new Node("Link", canvas);
+        var label = new Node("Label", link).AddBehaviour<Text>();
+        label.FontSize = 20;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Content = "Privacy policy";
+        link.AddBehaviour(new MultipleLinkButton { TextName = "Label" });
+        t.Step();
+        var underline = label.Node.Find("Underline")!.GetBehaviour<Text>()!;
+        var english = underline.Content.Length;
+
+        // A language switch: a longer text, then a shorter one, then a larger size.
+        label.Content = "Политика конфиденциальности";
+        t.Step();
+        Assert.Equal(MultipleLinkButton.UnderscoreCount(label.PreferredWidth, UnderscoreWidth(20)), underline.Content.Length);
+        Assert.True(underline.Content.Length > english + 5, $"{underline.Content.Length} underscores after {english}");
+        label.Content = "隐私政策";
+        t.Step();
+        Assert.Equal(MultipleLinkButton.UnderscoreCount(label.PreferredWidth, UnderscoreWidth(20)), underline.Content.Length);
+        Assert.True(underline.Content.Length < english, $"{underline.Content.Length} underscores after {english}");
+        label.FontSize = 30;
+        t.Step();
+        Assert.Equal(30, underline.FontSize);
+        Assert.Single(label.Node.Children);
+    }
+
+    private static float UnderscoreWidth(int size) => Font.Default.MeasureLine("_", size);
+
+    [Fact]
     public void ALinkWithoutItsLabelIsReportedAndDrawsNothing()
     {
         using var t = new TestEngine();

@@ -48,38 +48,33 @@ public class WidgetShowcaseTests
         Assert.DoesNotContain(t.Errors, e => !e.Contains("audio", StringComparison.OrdinalIgnoreCase));
     }
 
-    [Fact]
-    public void ADragPushesThePagesTowardTheViewerAndTheyCoastToAStop()
+    // Every page is a copy of one template, so once settled the pages look as they did before the drag
+    // (the band from the top of the pages to the effects below them, without the count-down above).
+    [Theory]
+    [InlineData(200, 8)]
+    [InlineData(200, 2)]
+    [InlineData(-200, 8)]
+    [InlineData(400, 40)]
+    [InlineData(35, 12)]
+    public void After_a_drag_the_pages_settle_in_their_slots_and_still_show(int pixels, int steps)
     {
         using var t = BootToWidgets();
         var view = t.Engine.Find("Widgets/Pages")!.GetBehaviour<UIAnimHandle>()!;
-        var start = view.curPage!.Value.Placement.LocalPosition.Z;
-        t.Host.Drag(new Vector2(270, 300), new Vector2(270, 700), steps: 8);
-        Assert.True(view.touchDelta.Y > 0f, "an upward drag pushes the pages toward the viewer");
-        var switches = 0;
-        var current = view.curPage!.Value;
-        for (var frame = 0; frame < 3000 && view.touchDelta.Y != 0f; frame++)
-        {
-            t.Step();
-            if (!ReferenceEquals(current, view.curPage!.Value))
-            {
-                switches++;
-                current = view.curPage.Value;
-            }
-        }
+        Assert.True(view.Settled);
+        t.Host.Draw();
+        var before = Screen.ReadPixels(new Rect(0, 240, 540, 360)).GetPixels32();
+        var home = view.curPage!.Value.Placement.LocalPosition;
 
-        Assert.Equal(0f, view.touchDelta.Y);
-        Assert.True(switches > 0, $"pages switched while coasting (start z {start})");
+        t.Host.Drag(new Vector2(270, 300), new Vector2(270, 300 + pixels), steps);
+        Assert.True(t.StepUntil(() => view.Settled), "the pages come to rest");
+        Assert.NotEqual(0, view.pageIndex);
+        Assert.Equal(Math.Sign(-pixels), Math.Sign(view.pageIndex));
         Assert.Equal(3, view.pages.Count);
-        Assert.InRange(view.curPage!.Value.Placement.LocalPosition.Z, -250f, 250f);
+        Assert.Equal(home, view.curPage!.Value.Placement.LocalPosition);
 
-        // Settled: the picture no longer changes.
         t.Host.Draw();
-        var a = Screen.ReadPixels(new Rect(0, 300, 540, 400)).GetPixels32();
-        t.Step(5);
-        t.Host.Draw();
-        var b = Screen.ReadPixels(new Rect(0, 300, 540, 400)).GetPixels32();
-        Assert.Equal(a, b);
+        var after = Screen.ReadPixels(new Rect(0, 240, 540, 360)).GetPixels32();
+        Assert.Equal(before, after);
     }
 
     [Fact]

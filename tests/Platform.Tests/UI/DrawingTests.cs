@@ -179,9 +179,44 @@ public class DrawingTests
         var newline = TextLayout.Build(font, "a\nb", 20, float.PositiveInfinity);
         Assert.Equal(2, newline.Lines.Count);
 
-        // A word longer than the line is cut where it overflows.
-        var longWord = TextLayout.Build(font, "abcdefgh", 20, font.MeasureLine("abcd", 20) + 1);
-        Assert.Equal(["abcd", "efgh"], longWord.Lines.Select(l => l.Text));
+        // A word longer than the line keeps its line whole (drawn smaller, see below), the words after it go on.
+        var longWord = TextLayout.Build(font, "abcdefgh ij", 20, font.MeasureLine("abcd", 20) + 1);
+        Assert.Equal(["abcdefgh", "ij"], longWord.Lines.Select(l => l.Text));
+    }
+
+    // Lines of Chinese, Japanese and Korean break between characters, but never before closing
+    // punctuation (nor after an opening bracket); Russian and other spaced languages only at spaces.
+    [Theory]
+    [InlineData("你好世界。你好", "你好世界。", new[] { "你好世", "界。你好" })]
+    [InlineData("こんにちは、世界", "こんに", new[] { "こん", "にち", "は、", "世界" })]
+    [InlineData("「写真」を保存", "「写真", new[] { "「写", "真」", "を保", "存" })]
+    [InlineData("사진을 저장했습니다", "사진을 저", new[] { "사진을", "저장했습", "니다" })]
+    [InlineData("Сохранено в Фотоприложение", "Сохранено в Фо", new[] { "Сохранено в", "Фотоприложение" })]
+    public void Lines_break_where_the_language_allows(string text, string widthOf, string[] expected)
+    {
+        var font = Font.Default;
+        var lines = TextLayout.Build(font, text, 20, font.MeasureLine(widthOf, 20) - 1).Lines.Select(l => l.Text).ToArray();
+        Assert.DoesNotContain(lines, l => l.Length > 0 && "、。，」）！？".Contains(l[0], StringComparison.Ordinal));
+        Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void A_word_too_wide_for_its_box_is_drawn_smaller_and_whole()
+    {
+        using var scene = new UITestScene(400, 200);
+        var label = UITestScene.Place("Label", scene.CanvasNode, 0, 0, 160, 100).AddBehaviour<Text>();
+        label.FontSize = 30;
+        label.Content = "Фотоприложение";
+        scene.Host.Draw();
+        Assert.Equal(["Фотоприложение"], label.LastLines);
+        Assert.InRange(label.LastPixelSize, 10, 29);
+        Assert.True(Font.Default.MeasureLine("Фотоприложение", label.LastPixelSize) <= 160.5f);
+        Assert.True(Font.Default.MeasureLine("Фотоприложение", label.LastPixelSize + 1) > 160.5f, "the largest size that fits");
+
+        // Words that fit keep the size asked for.
+        label.Content = "Фото приложение";
+        scene.Host.Draw();
+        Assert.Equal((30, 2), (label.LastPixelSize, label.LastLines.Count));
     }
 
     [Fact]

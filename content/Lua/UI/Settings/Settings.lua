@@ -8,6 +8,7 @@ local Color = CS.Platform.Engine.Color
 local Text = require2("Common/Text")
 local Ui = require2("Common/Ui")
 local Sound = require2("Common/Sound")
+local Config = require2("Common/Config")
 
 local M = {}
 
@@ -97,7 +98,7 @@ function M.OnInit(self, controller)
   texts(self)
   Ui.OnClick(self.CloseButton, "Settings: close pressed", function() UIModule.Instance:CloseWindow("Settings") end)
   Ui.OnClick(self.PrivacyButton, "Settings: privacy link pressed", function()
-    Log.Info("Settings: privacy policy requested")
+    CS.Platform.Engine.Application.OpenURL(Config.Text("PrivacyUrl", ""))
   end)
   for _, s in ipairs(Switches) do
     local switch, key = self[s.Name .. "Switch"], s.Key

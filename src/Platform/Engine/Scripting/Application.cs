@@ -41,6 +41,9 @@ public static class Application
         set => Engine.Current.Time.TargetFrameRate = value;
     }
 
+    /// <summary>Opens a web page (http or https) in the system browser, or shows it in the stand-in where there is none.</summary>
+    public static bool OpenURL(string url) => UrlOpening.Open(Engine.Current, url);
+
     /// <summary>Asks the host to end the application after this frame.</summary>
     public static void Quit() => Engine.Current.App.Quit();
 }

@@ -61,20 +61,21 @@ public sealed class Text : Graphic
         var font = EffectiveFont;
         var px = Math.Max(1, (int)MathF.Round(FontSize * ctx.Scale));
         var screen = ctx.ToScreen(rect);
-        var atlas = font.GetAtlas(px);
         var key = new CacheKey(Content, font, px, MathF.Round(screen.Width), MathF.Round(screen.Height), Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
+        var atlas = font.GetAtlas(_cache is not null && _cache.Key == key ? _cache.Px : px);
         if (_cache is null || _cache.Key != key || _cache.Generation != atlas.Generation)
         {
             var maxWidth = HorizontalOverflow == HorizontalWrapMode.Wrap ? screen.Width + 0.5f : float.PositiveInfinity;
-            var layout = TextLayout.Build(font, Content, px, maxWidth, LineSpacing);
+            var layout = Fit(font, ref px, maxWidth);
+            atlas = font.GetAtlas(px);
             var glyphs = layout.Place(font, px, screen.Width, screen.Height, Alignment, VerticalOverflow);
-            _cache = new Cache(key, atlas.Generation, glyphs, [.. layout.Lines.Select(l => l.Text)]);
+            _cache = new Cache(key, px, atlas.Generation, glyphs, [.. layout.Lines.Select(l => l.Text)]);
 
             // Placing may have grown or cleared the atlas; a cleared one needs the glyphs again.
             if (_cache.Generation != atlas.Generation)
             {
                 glyphs = layout.Place(font, px, screen.Width, screen.Height, Alignment, VerticalOverflow);
-                _cache = new Cache(key, atlas.Generation, glyphs, _cache.Lines);
+                _cache = new Cache(key, px, atlas.Generation, glyphs, _cache.Lines);
             }
         }
 
@@ -89,5 +90,33 @@ public sealed class Text : Graphic
 
     private readonly record struct CacheKey(string Text, Font Font, int Px, float W, float H, TextAnchor Align, HorizontalWrapMode Wrap, VerticalWrapMode Vertical, float Spacing);
 
-    private sealed record Cache(CacheKey Key, int Generation, List<PlacedGlyph> Glyphs, string[] Lines);
+    /// <summary>The pixel size the text was last drawn at: smaller than asked when a word had to shrink to fit.</summary>
+    public int LastPixelSize => _cache?.Px ?? 0;
+
+    // A word wider than the box is drawn smaller rather than split: the largest size (down to a
+    // third of the asked one) at which every line fits.
+    private TextLayout Fit(Font font, ref int px, float maxWidth)
+    {
+        var layout = TextLayout.Build(font, Content, px, maxWidth, LineSpacing);
+        if (float.IsPositiveInfinity(maxWidth) || layout.Width <= maxWidth || px <= 1)
+        {
+            return layout;
+        }
+
+        var smallest = Math.Max(1, px / 3);
+        var size = Math.Clamp((int)MathF.Floor(px * maxWidth / layout.Width), smallest, px - 1);
+        while (true)
+        {
+            layout = TextLayout.Build(font, Content, size, maxWidth, LineSpacing);
+            if (layout.Width <= maxWidth || size <= smallest)
+            {
+                px = size;
+                return layout;
+            }
+
+            size--;
+        }
+    }
+
+    private sealed record Cache(CacheKey Key, int Px, int Generation, List<PlacedGlyph> Glyphs, string[] Lines);
 }

@@ -32,8 +32,9 @@ public enum VerticalWrapMode
 public readonly record struct PlacedGlyph(Rect AtlasRect, Rect Dest);
 
 /// <summary>
-/// Breaks a text into lines at one pixel size: at spaces, and between CJK characters (which have
-/// no spaces), greedily to a maximum width; then aligns the lines in a box.
+/// Breaks a text into lines at one pixel size: at spaces, and between Chinese, Japanese and Korean
+/// characters (not before closing punctuation nor after opening brackets), greedily to a maximum
+/// width, never inside a word; then aligns the lines in a box.
 /// </summary>
 public sealed class TextLayout
 {
@@ -118,11 +119,24 @@ public sealed class TextLayout
         return glyphs;
     }
 
-    /// <summary>Whether a line may break before or after this character without a space (CJK scripts).</summary>
+    /// <summary>Whether a line may break before or after this character without a space (Chinese, Japanese, Korean).</summary>
     public static bool IsBreakAnywhere(int cp) =>
         cp is (>= 0x2E80 and <= 0x303F) or (>= 0x3040 and <= 0x30FF) or (>= 0x3400 and <= 0x4DBF)
-            or (>= 0x4E00 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF);
+            or (>= 0x4E00 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF)
+            or (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F) or (>= 0xAC00 and <= 0xD7AF);
 
+    // Closing punctuation, small kana and the prolonged sound mark never start a line; opening brackets never end one.
+    private const string NoBreakBefore = "、。，．：；！？）」』】〕》〉｝］〙〗〟’”・ーヽヾゝゞ々〻ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ,.!?:;)]}%";
+    private const string NoBreakAfter = "（「『【〔《〈｛［〘〖〝‘“([{";
+
+    /// <summary>Whether a line may end between <paramref name="before"/> and <paramref name="after"/>, neither a space.</summary>
+    public static bool CanBreakBetween(int before, int after) =>
+        (IsBreakAnywhere(before) || IsBreakAnywhere(after))
+            && !(after <= 0xFFFF && NoBreakBefore.Contains((char)after, StringComparison.Ordinal))
+            && !(before <= 0xFFFF && NoBreakAfter.Contains((char)before, StringComparison.Ordinal));
+
+    // Lines end after a space or where CanBreakBetween allows; a word that does not fit a line of its own is
+    // not split (the line overflows, and the text shrinks it when drawn).
     private static void BreakParagraph(Font font, string paragraph, int pixelSize, float maxWidth, List<(string, float)> lines)
     {
         var runes = paragraph.EnumerateRunes().ToArray();
@@ -136,7 +150,7 @@ public sealed class TextLayout
             for (var i = start; i < runes.Length; i++)
             {
                 var cp = runes[i].Value;
-                if (i > start && (IsBreakAnywhere(cp) || (prev >= 0 && IsBreakAnywhere(prev))) && cp != ' ')
+                if (i > start && cp != ' ' && prev >= 0 && prev != ' ' && CanBreakBetween(prev, cp))
                 {
                     breakAt = i;
                 }
@@ -144,7 +158,7 @@ public sealed class TextLayout
                 var adv = font.GetGlyph(cp, pixelSize).Advance + (prev >= 0 ? font.GetKerning(prev, cp, pixelSize) : 0);
                 if (cp != ' ' && pen + adv > maxWidth && i > start)
                 {
-                    end = breakAt > start ? breakAt : i;
+                    end = breakAt > start ? breakAt : NextBreak(runes, i);
                     break;
                 }
 
@@ -178,5 +192,20 @@ public sealed class TextLayout
             }
         }
         while (start < runes.Length);
+    }
+
+    // The first place at or after `from` where the line may end: the rest of an overlong word stays on its line.
+    private static int NextBreak(Rune[] runes, int from)
+    {
+        for (var i = from; i < runes.Length; i++)
+        {
+            var cp = runes[i].Value;
+            if (cp == ' ' || (i > 0 && runes[i - 1].Value != ' ' && CanBreakBetween(runes[i - 1].Value, cp)))
+            {
+                return i;
+            }
+        }
+
+        return runes.Length;
     }
 }
