@@ -9,10 +9,26 @@ public static class GameRunner
 {
     public static int Run(AppOptions options)
     {
+        for (var first = true; ; first = false)
+        {
+            var code = RunOnce(options, first, out var restart);
+            if (!restart)
+            {
+                return code;
+            }
+
+            // The game set its downloaded scripts aside; a fresh host starts on the packaged ones.
+            Console.WriteLine("The game starts again on its packaged scripts.");
+        }
+    }
+
+    private static int RunOnce(AppOptions options, bool first, out bool restart)
+    {
+        restart = false;
         var app = CreateApplicationInfo(options);
 
         // The script layer's first-use costs run beside the window's opening.
-        if (options.Scene is null)
+        if (options.Scene is null && first)
         {
             Quillon.StartupWarmup.Start(() => LuaCustomExport.Exports, app.StreamingAssetsPath);
         }
@@ -78,6 +94,12 @@ public static class GameRunner
                 // A key press must not end the game: a picture that cannot be written is only reported.
                 TrySaveScreenshot(host, Path.Combine(host.Engine.App.PersistentDataPath, "screenshots", $"screenshot-{++shots}.png"));
             }
+        }
+
+        restart = host.Engine.App.RestartRequested;
+        if (restart)
+        {
+            return 0;
         }
 
         if (options.Screenshot is { } path)

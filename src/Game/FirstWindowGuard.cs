@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform.Engine;
+using Quillon;
 using Vortel;
 using Vortel.UI;
 
@@ -46,6 +47,13 @@ public static class FirstWindowGuard
             var failure = KnownFailure(ui, window);
             if (failure is not null)
             {
+                // Downloaded scripts can break what the packaged ones would open: those go first.
+                if (SetAsideDownloadedScripts(failure))
+                {
+                    engine.App.Restart();
+                    yield break;
+                }
+
                 StartupErrorScreen.Show(failure);
                 yield break;
             }
@@ -87,6 +95,41 @@ public static class FirstWindowGuard
 
         Log.Error("AppConfigs [{0}] {1} = \"{2}\" is not a number of seconds above 0 and up to {3}; {4} is used.", Section, TimeoutKey, text, MaxTimeoutSeconds, DefaultTimeoutSeconds);
         return DefaultTimeoutSeconds;
+    }
+
+    /// <summary>
+    /// When downloaded scripts ran in this start, moves every downloaded script aside (they came as
+    /// one update and lean on each other) and says so; false when none ran, so the fault is the
+    /// packaged content's own.
+    /// </summary>
+    private static bool SetAsideDownloadedScripts(string failure)
+    {
+        if (!LuaModule.HasInstance || LuaModule.Instance.DownloadedScriptsRun.Count == 0)
+        {
+            return false;
+        }
+
+        var root = Engine.Current.App.PersistentDataPath;
+        var folder = Path.Combine(root, LuaModule.DownloadedScriptFolder);
+        var moved = 0;
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                if (ResourceQuarantine.Quarantine(Path.GetRelativePath(root, file).Replace('\\', '/'), "the first window could not open with the downloaded scripts"))
+                {
+                    moved++;
+                }
+            }
+        }
+
+        if (moved == 0)
+        {
+            return false;
+        }
+
+        Log.Error("[FirstWindowGuard]The first window could not open ({0}) with downloaded scripts; {1} of them are set aside and the game starts again on the packaged ones", failure, moved);
+        return true;
     }
 
     private static string? KnownFailure(UIModule? ui, string window)

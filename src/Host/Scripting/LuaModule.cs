@@ -28,6 +28,7 @@ public class LuaModule : IModuleInitable
     private readonly LuaHost _luaEnv;
     private readonly Dictionary<string, object?> _importCache = [];
     private readonly Dictionary<string, (string Stamp, LuaFunction Chunk)> _compiled = [];
+    private readonly HashSet<string> _downloadedRun = new(StringComparer.Ordinal);
 #pragma warning disable CS0649 // read by the engine through InitProgress; the module never advances it
     private double _initProgress;
 #pragma warning restore CS0649
@@ -295,10 +296,23 @@ public class LuaModule : IModuleInitable
             return File.ReadAllBytes(path);
         }
 
-        return VResourceModule.IsPersistentDataExist(path)
-            ? VResourceModule.LoadSyncFromPersistentDataPath(path)
-            : VResourceModule.LoadSyncFromStreamingAssets(path);
+        if (VResourceModule.IsPersistentDataExist(path))
+        {
+            _downloadedRun.Add(path);
+            return VResourceModule.LoadSyncFromPersistentDataPath(path);
+        }
+
+        return VResourceModule.LoadSyncFromStreamingAssets(path);
     }
+
+    /// <summary>Whether the module exists yet (without creating it and its Lua state).</summary>
+    public static bool HasInstance => _instance is not null;
+
+    /// <summary>The downloaded scripts (paths relative to the per-user folder) this run has read so far.</summary>
+    public IReadOnlyCollection<string> DownloadedScriptsRun => _downloadedRun;
+
+    /// <summary>The folder of the downloaded scripts, relative to the per-user folder.</summary>
+    public static string DownloadedScriptFolder => (AppEngine.GetConfig(ConfigSection, "LuaPath") ?? string.Empty).Trim('/');
 
     /// <summary>The script's file path relative to a storage root (development mode: the full source path).</summary>
     public string GetScriptRealPath(string scriptRelativePath)

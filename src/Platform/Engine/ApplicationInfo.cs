@@ -55,6 +55,18 @@ public sealed class ApplicationInfo
 
     public void Quit() => _quitRequested = true;
 
+    private volatile bool _restartRequested;
+
+    /// <summary>Set when the application asked to be started again once it has quit (the app's loop does so).</summary>
+    public bool RestartRequested => _restartRequested;
+
+    /// <summary>Quits, asking to be started again afresh.</summary>
+    public void Restart()
+    {
+        _restartRequested = true;
+        _quitRequested = true;
+    }
+
     /// <summary>Whether the platform is a mobile device.</summary>
     public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
