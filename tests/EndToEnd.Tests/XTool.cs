@@ -60,6 +60,17 @@ public sealed class XTool(string display)
     public System.Text.RegularExpressions.Match KeyUntil(GameProcess game, string key, string pattern, int attempts = 5) =>
         RepeatUntil(game, pattern, attempts, () => Key(key), $"{attempts} presses of {key}");
 
+    /// <summary>Presses and releases a mouse button (X numbering: 8 is back) over a point until the game logs one more line matching <paramref name="pattern"/>.</summary>
+    public System.Text.RegularExpressions.Match ButtonUntil(GameProcess game, int screenX, int screenY, int button, string pattern, int attempts = 5) =>
+        RepeatUntil(game, pattern, attempts, () =>
+        {
+            Run("mousemove", "--sync", screenX.ToString(), screenY.ToString());
+            Thread.Sleep(100);
+            Run("mousedown", button.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Thread.Sleep(120);
+            Run("mouseup", button.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, $"{attempts} presses of button {button} at ({screenX}, {screenY})");
+
     // Does the action, then waits up to 6 s for one more line matching the pattern than before; again up to the attempts.
     private static System.Text.RegularExpressions.Match RepeatUntil(GameProcess game, string pattern, int attempts, Action act, string tried)
     {
