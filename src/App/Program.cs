@@ -8,7 +8,7 @@ var dev = new Option<bool>("--dev") { Description = "Development build: environm
 var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH.", HelpName = "PATH" };
 var dataDir = new Option<string?>("--data-dir") { Description = "The per-user data folder (default: $XDG_DATA_HOME/gamehost).", HelpName = "DIR" };
-var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock." };
+var headless = new Option<bool>("--headless") { Description = "Run without a window or sound: frames of 1/60 s each, paced to real time (--frames 600 runs about ten seconds)." };
 var config = new Option<string?>("--config") { Description = "An INI file whose keys go over the game's configuration (for example [Vortel] UpdateUrl).", HelpName = "FILE" };
 
 var size = new Option<string?>("--size") { Description = "Window (or headless screen) size in pixels, WIDTHxHEIGHT (default 540x960).", HelpName = "WxH" };

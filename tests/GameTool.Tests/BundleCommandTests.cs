@@ -115,6 +115,30 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
+    public void With_a_state_file_a_build_with_nothing_changed_is_skipped()
+    {
+        SampleContent();
+        var output = Path.Combine(_dir, "out");
+        var state = Path.Combine(_dir, "obj", "bundles.state");
+        string[] Build() => ["bundle", "build", Content, "--out", output, "--platform", "Linux", "--no-progress", "--state", state];
+
+        Assert.Contains("4 bundles + manifest", Tool(Build()).Out);
+        Assert.Contains("bundle build: up to date", Tool(Build()).Out);
+
+        // A changed source, a deleted output: built again.
+        File.SetLastWriteTimeUtc(Path.Combine(Content, "Materials", "Bg.mat"), DateTime.UtcNow.AddMinutes(1));
+        Assert.Contains("(0 written)", Tool(Build()).Out);
+        File.Delete(Path.Combine(Platform(), "materials/bg.mat.bytes"));
+        Assert.Contains("(1 written)", Tool(Build()).Out);
+        Assert.Contains("bundle build: up to date", Tool(Build()).Out);
+
+        // A failed build leaves no state that would skip the next one.
+        Write("UI/Bad.prefab", """{ "name": "Bad", "behaviours": [ { "type": "NoSuchWidget" } ] }""");
+        Assert.Equal(1, Tool(Build()).Code);
+        Assert.Equal(1, Tool(Build()).Code);
+    }
+
+    [Fact]
     public void Every_broken_template_is_reported_by_one_build()
     {
         SampleContent();
@@ -190,14 +214,18 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
-    public void Inspect_lists_assets_types_and_dependencies()
+    public void Inspect_lists_assets_types_sizes_and_dependencies()
     {
         SampleContent();
         Tool("bundle", "build", Content, "--out", Path.Combine(_dir, "out"), "--platform", "Linux", "--no-progress");
         var (code, text, _) = Tool("bundle", "inspect", Path.Combine(Platform(), "ui/login/login.json.bytes"));
         Assert.Equal(0, code);
         Assert.Contains("bundle: ui/login/login.json.bytes", text);
-        Assert.Contains("login.json\tNodeTemplate", text);
+        var bundleSize = new FileInfo(Path.Combine(Platform(), "ui/login/login.json.bytes")).Length;
+        Assert.Contains($"bundle: ui/login/login.json.bytes, {bundleSize} bytes", text);
+        var size = System.Text.RegularExpressions.Regex.Match(text, "login\\.json\tNodeTemplate\t(\\d+) bytes");
+        Assert.True(size.Success, text);
+        Assert.InRange(int.Parse(size.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 100, 1000);
         Assert.Contains("  ui/login/icon.png.bytes", text);
         var manifest = Tool("bundle", "inspect", Path.Combine(Platform(), "Linux")).Out;
         Assert.Contains("materials/bg.mat.bytes\t", manifest);

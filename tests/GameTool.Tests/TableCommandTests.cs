@@ -129,6 +129,45 @@ public sealed class TableCommandTests : IDisposable
     }
 
     [Fact]
+    public void Check_reports_text_keys_the_scripts_use_texts_missing_in_a_language_and_texts_the_font_cannot_draw()
+    {
+        var texts = Write("LocalizationTexts.tsv", "ID\tEN\tDE\nstring\tstring\tstring\nhello\tHello\tHallo\nbye\tBye\t\nnone\t\t\nwelcome\tWelcome\tمرحبا\n");
+        var lua = Path.Combine(_dir, "Lua", "UI", "About", "About.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(lua)!);
+        File.WriteAllText(lua, "local Text = require2(\"Common/Text\")\n"
+            + "self.A.Content = Text.Get(\"hello\", \"Hello\")\n"
+            + "self.B.Content = Text.Get(\"ABOUT_TITLE\", \"About\") .. Text.Format('none', 'x', 1)\n"
+            + "-- Text.Get(\"IN_A_COMMENT\")\n"
+            + "self.C.Content = (\"GONE\"):ToI18N() .. CS.Quillon.I18NModule.Str(\"bye\").Translated\n");
+
+        var (code, output) = Tool("table", "check", Path.Combine(_dir, "Setting"));
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{lua}(3): error TBL: text key `ABOUT_TITLE` is looked up here, but LocalizationTexts.tsv defines it in no language", output);
+        Assert.Contains($"{lua}(3): error TBL: text key `none` is looked up here", output);
+        Assert.Contains($"{lua}(5): error TBL: text key `GONE` is looked up here", output);
+        Assert.DoesNotContain("IN_A_COMMENT", output);
+        Assert.DoesNotContain("`hello` is looked up", output);
+        Assert.DoesNotContain("`bye` is looked up", output);
+        Assert.Contains($"{texts}(4): warning TBL: text `bye` has no text in DE; there the script's fallback shows", output);
+        Assert.Contains($"{texts}(6): error TBL: text `welcome` in DE has characters the game's font cannot draw (U+0645 'م', U+0631 'ر', U+062D 'ح', U+0628 'ب', U+0627 'ا'); they show as boxes", output);
+        Assert.Contains("table check: 4 problem(s) in 2 file(s)", output);
+    }
+
+    [Fact]
+    public void A_text_missing_in_a_language_warns_and_still_builds()
+    {
+        Write("LocalizationTexts.tsv", "ID\tEN\tDE\nstring\tstring\tstring\nbye\tBye\t\n");
+        var output = Path.Combine(_dir, "out");
+
+        var (code, log) = Tool("table", "build", Path.Combine(_dir, "Setting"), output, "--language-ext", ".txt");
+
+        Assert.True(code == 0, log);
+        Assert.Contains("warning TBL: text `bye` has no text in DE", log);
+        Assert.True(File.Exists(Path.Combine(output, "I18N", "DE.txt")));
+    }
+
+    [Fact]
     public void Build_refuses_tables_with_problems()
     {
         Write("StageConfig.tsv", "Id\tNo\nint\tstring\nx\ta\n");
@@ -148,7 +187,9 @@ public sealed class TableCommandTests : IDisposable
 
         var (code, output) = Tool("table", "check", setting);
 
+        // Tables, and texts against the sample's scripts (content/Lua) and the font: not even a warning.
         Assert.True(code == 0, output);
+        Assert.EndsWith("no problems", output.TrimEnd());
     }
 
     private static string RepositoryRoot()

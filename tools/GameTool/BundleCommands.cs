@@ -33,13 +33,23 @@ internal static class BundleCommands
         var folder = BundlesFolderOption();
         var noProgress = new Option<bool>("--no-progress") { Description = "No progress bar on standard error." };
         var generated = new Option<bool>("--generated") { Description = "Also bundle the pictures and sounds the tool draws and synthesizes itself (Art/, Audio/)." };
+        var state = new Option<FileInfo?>("--state") { Description = "A file that records what the last build read and wrote; when nothing has changed since, the build is skipped." };
         var command = new Command("build", "Builds one bundle per asset (its path plus the extension, lower case) and the manifest archive; unchanged files are not rewritten, stale ones are removed.")
         {
-            content, output, platform, ext, folder, noProgress, generated,
+            content, output, platform, ext, folder, noProgress, generated, state,
         };
         command.SetAction(parse => Run(() =>
         {
             var target = Path.Combine(parse.GetValue(output)!.FullName, parse.GetValue(folder)!, parse.GetValue(platform)!);
+            var contentRoot = parse.GetValue(content)!.FullName;
+            var stateFile = parse.GetValue(state)?.FullName;
+            var options = string.Join('\n', contentRoot, target, parse.GetValue(ext), parse.GetValue(generated));
+            if (BuildState.IsCurrent(stateFile, BuildState.Fingerprint(options, [contentRoot, target])))
+            {
+                Console.WriteLine($"bundle build: up to date -> {target}");
+                return;
+            }
+
             var bar = parse.GetValue(noProgress) ? null : new ProgressBar(Console.Error);
             var bundler = new ContentBundler
             {
@@ -53,6 +63,7 @@ internal static class BundleCommands
             bar?.Done();
             var written = Write(target, result, parse.GetValue(platform)!);
             Console.WriteLine($"bundle build: {result.Bundles.Count} bundles + manifest -> {target} ({written} written)");
+            BuildState.Save(stateFile, BuildState.Fingerprint(options, [contentRoot, target]));
             foreach (var cycle in result.Table.Cycles)
             {
                 Console.Error.WriteLine($"warning: dependency cycle: {string.Join(" -> ", cycle)} -> {cycle[0]}");
@@ -128,12 +139,16 @@ internal static class BundleCommands
 
             var bytes = File.ReadAllBytes(f.FullName);
             var index = AssetBundle.ReadIndex(bytes, out var error) ?? throw new InvalidDataException($"{f.FullName}: {error}");
-            Console.WriteLine($"bundle: {index.Name}{(index.IsSceneBundle ? " (scene bundle)" : string.Empty)}");
+            Console.WriteLine($"bundle: {index.Name}{(index.IsSceneBundle ? " (scene bundle)" : string.Empty)}, {bytes.Length} bytes");
             Console.WriteLine($"hash: {AssetBundleBuilder.Hash(bytes)}");
             Console.WriteLine(index.IsSceneBundle ? "scenes:" : "assets:");
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bytes), System.IO.Compression.ZipArchiveMode.Read);
+            long SizeOf(string entry) => zip.GetEntry(entry)?.Length ?? 0;
             foreach (var a in index.Assets)
             {
-                Console.WriteLine($"  {a.Name}\t{a.Type}{(a.Extra is { Count: > 0 } ? $"\t+{a.Extra.Count} extra" : string.Empty)}");
+                // The payload's size as stored uncompressed; an atlas's texture and other extras beside it.
+                var extra = a.Extra is { Count: > 0 } ? $"\t+{a.Extra.Count} extra ({a.Extra.Sum(SizeOf)} bytes)" : string.Empty;
+                Console.WriteLine($"  {a.Name}\t{a.Type}\t{SizeOf(a.Entry)} bytes{extra}");
             }
 
             Console.WriteLine("dependencies:" + (index.Dependencies.Count == 0 ? " none" : string.Empty));

@@ -5,10 +5,10 @@ using Vortel;
 
 namespace GameTool;
 
-/// <summary>One problem of a table file, at a 1-based line.</summary>
-internal sealed record TableProblem(string File, int Line, string Message)
+/// <summary>One problem of a table file (or of a script's text lookup), at a 1-based line; a warning does not fail the build.</summary>
+internal sealed record TableProblem(string File, int Line, string Message, bool Warning = false)
 {
-    public override string ToString() => $"{File}({Line}): error TBL: {Message}";
+    public override string ToString() => $"{File}({Line}): {(Warning ? "warning" : "error")} TBL: {Message}";
 }
 
 /// <summary>

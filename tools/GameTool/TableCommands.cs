@@ -20,16 +20,19 @@ internal static class TableCommands
     {
         var files = new Argument<string[]>("files") { Description = "Table files, or folders to search for *.tsv.", Arity = ArgumentArity.OneOrMore };
         var root = new Option<DirectoryInfo?>("--root") { Description = "The setting folder the files lie in (default: the nearest folder named Setting)." };
-        var command = new Command("check", "Reports, with file and line, every problem the game would hit reading the tables; exit 1 on any.") { files, root };
+        var scripts = ScriptsOption();
+        var command = new Command("check", "Reports, with file and line, every problem the game would hit reading the tables, and in the texts (LocalizationTexts.tsv): keys the scripts look up that no language defines, keys without a text in some languages (a warning), texts the game's font cannot draw; exit 1 on any error.") { files, root, scripts };
         command.SetAction(parse =>
         {
             var rootDir = parse.GetValue(root)?.FullName;
             var inputs = new List<(string, string)>();
+            string? scriptFolder = parse.GetValue(scripts)?.FullName;
             foreach (var item in parse.GetValue(files)!)
             {
                 if (Directory.Exists(item))
                 {
                     var folderRoot = rootDir ?? item;
+                    scriptFolder ??= SiblingScripts(folderRoot);
                     inputs.AddRange(SourcesIn(item).Select(f => (f, TableChecker.RelativePathOf(f, folderRoot))));
                 }
                 else if (File.Exists(item))
@@ -43,7 +46,7 @@ internal static class TableCommands
                 }
             }
 
-            return Report(parse, TableChecker.Check(inputs), inputs.Count);
+            return Report(parse, CheckAll(inputs, scriptFolder), inputs.Count);
         });
         return command;
     }
@@ -54,7 +57,8 @@ internal static class TableCommands
         var output = new Argument<DirectoryInfo>("out") { Description = "The setting folder to write." };
         var config = new Option<FileInfo?>("--config") { Description = "Configuration text whose [Vortel] SettingExt names the extension of the language files." };
         var languageExt = new Option<string?>("--language-ext") { Description = "Extension of the language files; overrides --config." };
-        var command = new Command("build", "Checks every table source and writes tables as <name>.bytes and, from LocalizationTexts.tsv, one language file per column as I18N/<lang><SettingExt>.") { source, output, config, languageExt };
+        var scripts = ScriptsOption();
+        var command = new Command("build", "Checks every table source (as \"check\" does) and writes tables as <name>.bytes and, from LocalizationTexts.tsv, one language file per column as I18N/<lang><SettingExt>.") { source, output, config, languageExt, scripts };
         command.SetAction(parse =>
         {
             var src = parse.GetValue(source)!;
@@ -73,10 +77,15 @@ internal static class TableCommands
             }
 
             var inputs = SourcesIn(src.FullName).Select(f => (f, TableChecker.RelativePathOf(f, src.FullName))).ToList();
-            var problems = TableChecker.Check(inputs);
-            if (problems.Count > 0)
+            var problems = CheckAll(inputs, parse.GetValue(scripts)?.FullName ?? SiblingScripts(src.FullName));
+            if (problems.Any(p => !p.Warning))
             {
                 return Report(parse, problems, inputs.Count);
+            }
+
+            foreach (var warning in problems)
+            {
+                parse.InvocationConfiguration.Output.WriteLine(warning);
             }
 
             var textsPath = Path.Combine(src.FullName, TextTable.SourceName);
@@ -120,6 +129,34 @@ internal static class TableCommands
         return command;
     }
 
+    private static Option<DirectoryInfo?> ScriptsOption() => new("--scripts")
+    {
+        Description = "The script folder whose literal text lookups (Text.Get(\"KEY\"), I18NModule.Str(\"KEY\"), ...) must name a defined text (default: the Lua folder beside the setting folder).",
+    };
+
+    // content/Setting sits beside content/Lua.
+    private static string? SiblingScripts(string settingFolder)
+    {
+        var parent = Path.GetDirectoryName(Path.GetFullPath(settingFolder).TrimEnd(Path.DirectorySeparatorChar));
+        var lua = parent is null ? null : Path.Combine(parent, "Lua");
+        return lua is not null && Directory.Exists(lua) ? lua : null;
+    }
+
+    // The tables as the game reads them; then, when they are sound, the texts against the scripts and the font.
+    private static List<TableProblem> CheckAll(List<(string Path, string Relative)> inputs, string? scriptFolder)
+    {
+        var problems = TableChecker.Check(inputs);
+        var texts = inputs.FirstOrDefault(i => TableSchema.Normalize(i.Relative) == TextTable.SourceName).Path;
+        if (texts is null || problems.Any(p => p.File == texts))
+        {
+            return problems;
+        }
+
+        IEnumerable<string> scripts = scriptFolder is null ? [] : Directory.EnumerateFiles(scriptFolder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        problems.AddRange(TextChecker.Check(TextTable.Read(texts), scripts, Platform.Engine.Font.Default.MissingCharacters));
+        return problems;
+    }
+
     private static IEnumerable<string> SourcesIn(string folder) =>
         Directory.EnumerateFiles(folder, "*" + TableSchema.SourceExtension, SearchOption.AllDirectories).Order(StringComparer.Ordinal);
 
@@ -130,13 +167,15 @@ internal static class TableCommands
             parse.InvocationConfiguration.Output.WriteLine(problem);
         }
 
-        if (problems.Count == 0)
+        var errors = problems.Where(p => !p.Warning).ToList();
+        var warnings = problems.Count - errors.Count;
+        if (errors.Count == 0)
         {
-            parse.InvocationConfiguration.Output.WriteLine($"table check: {fileCount} file(s), no problems");
+            parse.InvocationConfiguration.Output.WriteLine($"table check: {fileCount} file(s), no problems{(warnings > 0 ? $", {warnings} warning(s)" : "")}");
             return 0;
         }
 
-        parse.InvocationConfiguration.Error.WriteLine($"table check: {problems.Count} problem(s) in {problems.Select(p => p.File).Distinct().Count()} of {fileCount} file(s)");
+        parse.InvocationConfiguration.Error.WriteLine($"table check: {errors.Count} problem(s) in {errors.Select(p => p.File).Distinct().Count()} file(s) ({fileCount} table file(s) checked); the build fails");
         return 1;
     }
 

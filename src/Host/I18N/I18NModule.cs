@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Engine;
 using Vortel;
 
 namespace Quillon;
@@ -91,6 +92,7 @@ public static class I18NModule
         if (Strs.TryGetValue(str, out var value) && !string.IsNullOrEmpty(value))
         {
             result = true;
+            CheckDrawable(str, value);
             return new I18N(value, str);
         }
 
@@ -102,6 +104,22 @@ public static class I18NModule
     {
         _isInited = false;
         Strs.Clear();
+        S.Checked.Clear();
+    }
+
+    // A text the font has no glyph for draws as boxes: said once per key and language, at its first lookup.
+    private static void CheckDrawable(string key, string value)
+    {
+        if (!S.Checked.Add(key))
+        {
+            return;
+        }
+
+        var missing = Font.Default.MissingCharacters(value);
+        if (missing.Count > 0)
+        {
+            Log.Warning("Text `{0}` in language `{1}` has characters the font cannot draw ({2}); they show as boxes", key, Lang, string.Join(", ", missing));
+        }
     }
 
     /// <summary>Back to nothing selected and nothing loaded; for tests.</summary>
@@ -109,6 +127,7 @@ public static class I18NModule
     private sealed class ModuleState
     {
         public readonly Dictionary<string, string> Strs = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Checked = new(StringComparer.Ordinal);
         public string? Lang;
         public bool IsInited;
     }

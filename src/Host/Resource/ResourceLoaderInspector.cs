@@ -13,7 +13,7 @@ namespace Vortel;
 public class ResourceLoaderInspector
 {
     public const string CanvasNodeName = "__LoaderInspector__";
-    private const int MaxLines = 40;
+    private const int MaxLines = 30;
     private const int RefreshFrames = 15;
 
     private readonly Node _canvasNode;
@@ -28,13 +28,16 @@ public class ResourceLoaderInspector
         canvas.SortingOrder = short.MaxValue - 1;
         var panel = new Node("Panel", _canvasNode);
         Stretch(panel.Rect, new Vector2(8, 8), new Vector2(-8, -40));
-        panel.AddBehaviour<Image>().Color = new Color(0f, 0f, 0f, 0.75f);
+        var image = panel.AddBehaviour<Image>();
+        image.Color = new Color(0.02f, 0.03f, 0.06f, 0.92f);
+        image.RaycastTarget = false;
         var textNode = new Node("Loaders", panel);
-        Stretch(textNode.Rect, new Vector2(8, 8), new Vector2(-8, -8));
+        Stretch(textNode.Rect, new Vector2(10, 10), new Vector2(-10, -10));
         _text = textNode.AddBehaviour<Text>();
-        _text.FontSize = 14;
-        _text.Color = new Color(1f, 1f, 0.6f, 1f);
-        _text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        _text.FontSize = 18;
+        _text.Color = new Color(1f, 1f, 0.75f, 1f);
+        _text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        _text.RaycastTarget = false;
         _canvasNode.MarkPersistent();
         _canvasNode.SetActive(false);
     }
@@ -90,6 +93,7 @@ public class ResourceLoaderInspector
             .OrderBy(l => l.GetType().Name, StringComparer.Ordinal).ThenBy(l => l.Url, StringComparer.Ordinal).ToList();
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"Loaders: {loaders.Count}, waiting for disposal: {AbstractResourceLoader.UnUsesLoaders.Count}  (F2 hides)\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Memory: managed {ApplicationInfo.ManagedMemory / (1024.0 * 1024.0):F1} MB, process {Environment.WorkingSet / (1024.0 * 1024.0):F1} MB\n");
         foreach (var l in loaders.Take(MaxLines))
         {
             sb.Append(CultureInfo.InvariantCulture, $"{l.GetType().Name}  {l.Url}  ref {l.RefCount}  {(l.IsReadyDisposed ? "waiting" : "in use")}  {l.Progress * 100:F0}%{(l.IsCompleted ? l.IsError ? "  error" : string.Empty : "  loading")}\n");

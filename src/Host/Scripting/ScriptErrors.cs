@@ -11,8 +11,8 @@ public delegate void ScriptErrorDelegate(string chunk, int line, string message)
 
 /// <summary>
 /// Tells scripts about Lua errors that no script caught: ones that reached the engine from a
-/// behaviour's Update, a tap handler, an ad callback, a task or a posted action. Each is noted
-/// in the log with its chunk and line (the engine has logged the error itself), and <see cref="ErrorEvent"/> is raised at the start of the next frame,
+/// behaviour's Update, a tap handler, an ad callback, a task or a posted action. Each is one log
+/// record that starts with Lua's "chunk:line: message" (<see cref="Describe"/>), and <see cref="ErrorEvent"/> is raised at the start of the next frame,
 /// outside any Lua call, so a game can leave the screen that broke instead of failing every frame.
 /// A subscriber's own error is logged and not raised again.
 /// </summary>
@@ -38,6 +38,7 @@ public static class ScriptErrors
         }
 
         state.Watched = engine;
+        engine.DescribeFailure = Describe;
         engine.CallbackFailed += e =>
         {
             if (Find(e) is { } lua)
@@ -45,6 +46,39 @@ public static class ScriptErrors
                 Report(engine, lua.Message);
             }
         };
+    }
+
+    /// <summary>
+    /// The one log record of a Lua error that reached the engine: Lua's own "chunk:line: message"
+    /// first, then the Lua stack and which callback it broke; the engine's full text with the C#
+    /// stack only at the Debug level. Null for a failure that is not a script's.
+    /// </summary>
+    internal static string? Describe(string engineText, Exception e)
+    {
+        if (Find(e) is not { } lua)
+        {
+            return null;
+        }
+
+        var record = new System.Text.StringBuilder(lua.Message);
+        var at = lua.LuaTraceback?.IndexOf("stack traceback:", StringComparison.Ordinal) ?? -1;
+        if (at >= 0)
+        {
+            record.Append('\n').Append(lua.LuaTraceback![at..].TrimEnd());
+        }
+
+        var threw = engineText.IndexOf(" threw: ", StringComparison.Ordinal);
+        if (threw > 0)
+        {
+            record.Append("\n(from ").Append(engineText, 0, threw).Append(')');
+        }
+
+        if (Log.LogLevel <= LogLevel.Debug)
+        {
+            record.Append("\n\n").Append(engineText);
+        }
+
+        return record.ToString();
     }
 
     /// <summary>The chunk and line at the head of a Lua error message ("Game/Board:12: ..."), or ("", 0).</summary>
@@ -80,9 +114,8 @@ public static class ScriptErrors
 
     private static void Report(Engine engine, string message)
     {
+        // The engine has logged the error (see Describe): one record, nothing more here.
         var (chunk, line) = Locate(message);
-        // The engine logged the error itself; this line names where it happened for whoever reads the log.
-        Log.Info("Script error in {0} line {1}: {2}", chunk.Length > 0 ? chunk : "?", line, message);
         engine.Post(() =>
         {
             if (S.Handlers is not { } handlers)

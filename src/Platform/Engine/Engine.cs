@@ -154,10 +154,26 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Writes a failure's log record in the layer above's own terms, or returns null for the plain
+    /// record: given the engine's text (where it happened and the exception) and the exception.
+    /// </summary>
+    public Func<string, Exception, string?>? DescribeFailure { get; set; }
+
     /// <summary>Logs an exception that a callback let out, then tells the <see cref="CallbackFailed"/> subscribers.</summary>
     public void ReportCallbackFailure(string text, Exception e)
     {
-        Log.Write(text, LogType.Exception);
+        string? described = null;
+        try
+        {
+            described = DescribeFailure?.Invoke(text, e);
+        }
+        catch (Exception inner)
+        {
+            Log.Write($"Describing a callback failure threw: {inner}", LogType.Exception);
+        }
+
+        Log.Write(described ?? text, LogType.Exception);
         if (CallbackFailed is not { } subscribers || _reportingFailure)
         {
             return;

@@ -66,7 +66,7 @@ public class StageScriptErrorTests
 
             Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Stages/Message") is { ActiveInHierarchy: true } m
                 && m.GetBehaviour<Text>()!.Content == "Something went wrong in this stage. Please try again."), "back on the stage select: " + string.Join(" | ", t.Errors.Take(5)));
-            Assert.True(t.Logged($"Script error in {script} line {line}: {script}:{line}: "), $"logged with {script} line {line}");
+            Assert.True(t.Messages.Any(m => m.Text.StartsWith($"{script}:{line}: ", StringComparison.Ordinal)), $"logged with {script} line {line}");
             Assert.True(t.Logged($"StageGuard: stage 1-1 ended by a script error in {script} line {line}"));
             Assert.True(t.StepUntil(() => !t.Engine.Find("UIRoot/Stage")!.ActiveInHierarchy && t.Engine.Find("Board/Tile1") is not { ActiveInHierarchy: true }), "the stage and its board are gone");
 

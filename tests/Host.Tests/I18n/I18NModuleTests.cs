@@ -43,6 +43,21 @@ public sealed class I18NModuleTests : IDisposable
         Assert.Equal(["I18N/EN.tsv"], fx.Reads);
     }
 
+    [Fact]
+    public void A_text_the_font_cannot_draw_is_logged_once_naming_key_and_language()
+    {
+        var fx = Start("[Vortel]\nSettingExt = .tsv\n[Quillon.I18N]\nI18N = FR\nI18NLanguages = DE,EN\n");
+        fx.Files["I18N/FR.tsv"] = TableFixture.Table("Id\tValue", "m", "hello\tBonjour", "welcome\tשלום עולם");
+
+        Assert.Equal("שלום עולם", I18NModule.Str("welcome")!.Translated);
+        Assert.Equal("שלום עולם", I18NModule.Str("welcome")!.Translated);
+        Assert.Equal("Bonjour", I18NModule.Str("hello")!.Translated);
+
+        var said = fx.Engine.Messages.Select(m => m.Text).Where(t => t.Contains("cannot draw", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(said);
+        Assert.Contains("Text `welcome` in language `FR` has characters the font cannot draw (U+05E9 'ש', U+05DC 'ל', U+05D5 'ו', U+05DD 'ם', U+05E2 'ע'); they show as boxes", line);
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("missing")]

@@ -30,6 +30,7 @@ public class LoaderInspectorTests
         Assert.Contains("HotBytesLoader  a.bin  ref 0  waiting  100%", inspector.Content);
         Assert.Contains("HotBytesLoader  b.bin  ref 1  in use  100%  error", inspector.Content);
         Assert.Contains("Loaders: 2, waiting for disposal: 1", inspector.Content);
+        Assert.Matches(@"\nMemory: managed \d+\.\d MB, process \d+\.\d MB\n", inspector.Content);
         missing.Release();
         PressF2(f);
         Assert.False(inspector.IsVisible);

@@ -271,8 +271,8 @@ public sealed class LuaBehaviourTests : IDisposable
         Tag(new Node("c"), "c");
         _f.Engine.Step(2);
         Assert.Equal(["a.U", "c.U", "a.L", "c.L", "a.U", "c.U", "a.L", "c.L"], TakeWalk());
-        Assert.Equal(2, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'broken' threw:") && m.Contains("Broken:2: boom") && m.Contains("stack traceback:")));
-        Assert.Equal(2, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnLateUpdate on 'broken' threw:") && m.Contains("Broken:3: attempt to index a nil value")));
+        Assert.Equal(2, _f.Engine.Errors.Count(m => m.StartsWith("Broken:2: boom\nstack traceback:", StringComparison.Ordinal) && m.Contains("(from LuaBehaviour.OnUpdate on 'broken')")));
+        Assert.Equal(2, _f.Engine.Errors.Count(m => m.StartsWith("Broken:3: attempt to index a nil value", StringComparison.Ordinal) && m.Contains("(from LuaBehaviour.OnLateUpdate on 'broken')")));
         Assert.Equal(4, _f.Engine.Errors.Count());
     }
 
@@ -341,7 +341,7 @@ public sealed class RunawayScriptTests : IDisposable
 
         _f.Engine.Step(3);
         Assert.All(heavy, h => Assert.Equal(3L, h.CacheTable!["frames"]));
-        Assert.Equal(3, _f.Engine.Errors.Count(m => m.Contains("LuaBehaviour.OnUpdate on 'loop' threw:") && m.Contains("Loop:3: time budget exceeded")));
+        Assert.Equal(3, _f.Engine.Errors.Count(m => m.StartsWith("Loop:3: time budget exceeded", StringComparison.Ordinal) && m.Contains("(from LuaBehaviour.OnUpdate on 'loop')")));
         Assert.Equal(3, _f.Engine.Errors.Count());
     }
 }

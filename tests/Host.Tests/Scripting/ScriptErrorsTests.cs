@@ -35,7 +35,13 @@ public sealed class ScriptErrorsTests : IDisposable
 
         _f.Engine.Step();
         Assert.Equal(0L, _f.Run("return #seen"));
-        Assert.True(_f.Engine.Logged("Script error in Broken line 4: Broken:4: attempt to index a nil value (local 't')"));
+        // One record, the script's own message first, the Lua stack after it, no C# stack.
+        var record = Assert.Single(_f.Engine.Messages, m => m.Text.Contains("attempt to index", StringComparison.Ordinal));
+        Assert.StartsWith("Broken:4: attempt to index a nil value (local 't')\nstack traceback:\n", record.Text);
+        Assert.Contains("\n\tBroken:4: in ", record.Text);
+        Assert.Contains("\n(from LuaBehaviour.OnUpdate on 'Broken')", record.Text);
+        Assert.DoesNotContain(" threw: ", record.Text);
+        Assert.DoesNotContain("   at ", record.Text);
 
         _f.Engine.Step();
         Assert.Equal("Broken:4|Broken:4: attempt to index a nil value (local 't')", _f.Run("return seen[1]"));
@@ -45,5 +51,27 @@ public sealed class ScriptErrorsTests : IDisposable
         Assert.Equal(2L, _f.Run("return #seen"));
         Assert.True(_f.Engine.Logged("A script error handler failed: "));
         Assert.DoesNotContain(_f.Engine.Errors, e => e.Contains("Script error in Test", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void At_the_debug_level_the_record_adds_where_the_engine_caught_it_and_the_host_stack()
+    {
+        _f.Package("Broken", "local B = {}\nfunction B.Update(self, behaviour)\n  error('no board')\nend\nreturn B\n");
+        var level = Vortel.Log.LogLevel;
+        Vortel.Log.LogLevel = Vortel.LogLevel.Debug;
+        try
+        {
+            LuaBehaviour.Create(new Node("Broken"), "Broken");
+            _f.Engine.Step();
+        }
+        finally
+        {
+            Vortel.Log.LogLevel = level;
+        }
+
+        var record = Assert.Single(_f.Engine.Messages, m => m.Text.Contains("no board", StringComparison.Ordinal));
+        Assert.StartsWith("Broken:3: no board\nstack traceback:\n", record.Text);
+        Assert.Contains("LuaBehaviour.OnUpdate on 'Broken' threw: ", record.Text);
+        Assert.Contains("   at ", record.Text);
     }
 }

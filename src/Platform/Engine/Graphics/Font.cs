@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using SkiaSharp;
 
 namespace Platform.Engine;
@@ -116,6 +117,31 @@ public sealed class Font : EngineObject
         {
             return _typeface.ContainsGlyph(codepoint);
         }
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="text"/> this font has no glyph for (white space and control
+    /// characters aside), each once, as "U+0627 'ا'"; empty when it draws them all.
+    /// </summary>
+    public IReadOnlyList<string> MissingCharacters(string text)
+    {
+        List<string>? missing = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || HasCharacter(rune.Value))
+            {
+                continue;
+            }
+
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"U+{rune.Value:X4} '{rune}'");
+            missing ??= [];
+            if (!missing.Contains(name))
+            {
+                missing.Add(name);
+            }
+        }
+
+        return missing ?? (IReadOnlyList<string>)[];
     }
 
     /// <summary>Distance from the baseline to the top of the tallest glyphs, in pixels.</summary>

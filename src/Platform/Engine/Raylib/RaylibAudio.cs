@@ -36,6 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     public static Task<string> OpenDevice()
     {
         RaylibLog.Install();
+        AlsaErrors.Silence();
         return Task.Factory.StartNew(
             () => RaylibLog.Capture(() =>
             {

@@ -14,7 +14,7 @@ public sealed class SdkConsolePanel
 {
     public const string NodeName = "__SdkConsole__";
     public const KeyCode ToggleKey = KeyCode.F3;
-    private const int MaxLines = 36;
+    private const int MaxLines = 28;
     private const int RefreshFrames = 10;
 
     private readonly SdkServices _services;
@@ -107,7 +107,8 @@ public sealed class SdkConsolePanel
         _text = textNode.AddBehaviour<Text>();
         _text.FontSize = 13;
         _text.Color = new Color(0.7f, 1f, 0.8f, 1f);
-        _text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // Long error reasons wrap instead of running off the right edge.
+        _text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         _text.RaycastTarget = false;
     }
 }
