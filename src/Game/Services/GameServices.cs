@@ -69,6 +69,7 @@ public static class GameServices
         analytics.Endpoint = AppEngine.GetConfig(SdkSection, "AnalyticsEndpoint", false) is { Length: > 0 } url ? url : null;
         analytics.BatchSize = (int)Number(SdkSection, "AnalyticsBatchSize", analytics.BatchSize);
         analytics.FlushSeconds = Number(SdkSection, "AnalyticsFlushSeconds", analytics.FlushSeconds);
+        analytics.MaxQueueBytes = (long)Number(SdkSection, "AnalyticsMaxQueueBytes", analytics.MaxQueueBytes);
         analytics.TimeoutSeconds = Number(SdkSection, "AnalyticsTimeoutSeconds", analytics.TimeoutSeconds);
         return s;
     }

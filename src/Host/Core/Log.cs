@@ -245,10 +245,51 @@ public class Log
             Directory.CreateDirectory(dir);
         }
 
+        var cap = LogFileMaxBytes;
+        if (szMsg.Length > cap / 8)
+        {
+            // One message never takes more than part of the file.
+            szMsg = szMsg[..(int)(cap / 8)] + string.Format(CultureInfo.InvariantCulture, " ... ({0} characters, cut to fit the log file)\n", szMsg.Length);
+        }
+
+        if (append)
+        {
+            KeepUnderCap(path, System.Text.Encoding.UTF8.GetByteCount(szMsg));
+        }
+
         using var stream = new FileStream(path, append ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
         using var writer = new StreamWriter(stream);
         writer.Write(szMsg);
         writer.Flush();
+    }
+
+    /// <summary>The most a day's log file may hold ("[Vortel] LogFileMaxBytes"); past it the oldest lines are dropped.</summary>
+    public static long LogFileMaxBytes =>
+        long.TryParse(AppEngine.GetConfig("Vortel", "LogFileMaxBytes", false), NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && max >= 4096 ? max : 8L << 20;
+
+    // Before an append that would pass the cap: the newest lines that fill half of it stay, behind one line saying how many went.
+    private static void KeepUnderCap(string path, long adding)
+    {
+        var cap = LogFileMaxBytes;
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length + adding <= cap)
+        {
+            return;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        var keepFrom = (int)Math.Max(0, bytes.Length - (cap / 2));
+        while (keepFrom < bytes.Length && keepFrom > 0 && bytes[keepFrom - 1] != (byte)'\n')
+        {
+            keepFrom++;
+        }
+
+        var dropped = bytes.AsSpan(0, keepFrom).Count((byte)'\n');
+        var note = System.Text.Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture, "[log] {0} older lines dropped: the log file is capped at {1} bytes\n", dropped, cap));
+        var kept = new byte[note.Length + bytes.Length - keepFrom];
+        note.CopyTo(kept, 0);
+        bytes.AsSpan(keepFrom).CopyTo(kept.AsSpan(note.Length));
+        UserFolder.WriteAllBytes(IsEditor ? Path.GetDirectoryName(Path.GetFullPath(path))! : Engine.Current.App.PersistentDataPath, path, kept);
     }
 
     /// <summary>Path of today's log file (recomputed each time, so a run past midnight moves on).</summary>

@@ -124,7 +124,7 @@ public class AssetBundleLoader : AbstractResourceLoader
             var bytes = bytesLoader.Bytes;
             var fromDownload = bytesLoader.Where == GetResourceFullPathType.InDocument;
             bytesLoader.Release();
-            _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes, path);
+            _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromFileBytes(bytes, path);
             _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
 
             // A damaged downloaded manifest would disable every bundle: move it aside and read the in-app one.

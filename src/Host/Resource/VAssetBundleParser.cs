@@ -25,11 +25,11 @@ public class VAssetBundleParser
         switch (Mode)
         {
             case CAssetBundleParserMode.Sync:
-                OnFinish(AssetBundle.LoadFromMemory(bytes, relativePath));
+                OnFinish(AssetBundle.LoadFromFileBytes(bytes, relativePath));
                 break;
             case CAssetBundleParserMode.Async:
                 _startFrameTime = engine.Time.Time;
-                CreateRequest = AssetBundle.LoadFromMemoryAsync(bytes, S.AutoPriority++, relativePath);
+                CreateRequest = AssetBundle.LoadFromFileBytesAsync(bytes, S.AutoPriority++, relativePath);
                 VResourceModule.Instance.StartTask(CoWaitCreation());
                 break;
             default:

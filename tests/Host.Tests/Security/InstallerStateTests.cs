@@ -196,4 +196,25 @@ public sealed class InstallerStateTests
         var e = Assert.Throws<UpdateException>(() => new UpdateInstaller(data, Key.Public).Install(forged, UpdateSignature.Sign(json, Key.Private)));
         Assert.Equal(UpdateFault.Untrusted, e.Fault);
     }
+
+    [Fact]
+    public async Task A_signed_manifest_of_the_installed_version_with_other_content_is_refused()
+    {
+        using var engine = new TestEngine();
+        using var server = new LoopbackServer();
+        var data = Path.Combine(engine.Root, "data");
+        var installed = Manifest("2", new UpdateFileEntry("Lua/x.lua.bytes", 3, new string('a', 64)));
+        Directory.CreateDirectory(Path.Combine(data, ".update"));
+        File.WriteAllBytes(Path.Combine(data, ".update", "installed.json"), installed);
+        var replay = Manifest("2", new UpdateFileEntry("Lua/x.lua.bytes", 3, new string('b', 64)));
+        server.Answer("/u/manifest.json", 200, UpdateSignature.Sign(replay, Key.Private));
+
+        var client = new UpdateClient(new UpdateSettings { Url = server.Url("/u/"), PublicKey = Key.Public }, data);
+        client.Check();
+        await client.Work;
+        Assert.Equal(UpdateFault.Untrusted, client.Fault);
+        Assert.Contains("again with other content", client.Message);
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(data, ".update", "installed.json")));
+        Assert.DoesNotContain(server.Seen, r => r.Path.Contains("/files/", StringComparison.Ordinal));
+    }
 }

@@ -46,8 +46,27 @@ public sealed class AssetBundle
 
     public bool Contains(string name) => FindEntry(name) is not null;
 
+    /// <summary>
+    /// Whether shaders of this bundle may carry GLSL source: bundles the host reads from the game's
+    /// files may, bundles a script builds in memory may not.
+    /// </summary>
+    internal bool ShadersAllowed { get; set; }
+
     /// <summary>Creates a bundle from bytes on the calling thread; null (and an error in the log) when they are not one.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] bytes, string? source = null)
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string? source = null) => LoadFromMemory(bytes, source, false);
+
+    /// <summary>A bundle from the bytes of one of the game's bundle files (its shaders compile).</summary>
+    internal static AssetBundle? LoadFromFileBytes(byte[] bytes, string? source) => LoadFromMemory(bytes, source, true);
+
+    /// <summary>Starts creating a bundle from the bytes of one of the game's bundle files on a worker thread.</summary>
+    internal static AssetBundleCreateRequest LoadFromFileBytesAsync(byte[] bytes, int priority, string? source)
+    {
+        var request = new AssetBundleCreateRequest(Engine.Current, bytes, priority, source) { ShadersAllowed = true };
+        BundleCreationWorker.Enqueue(request);
+        return request;
+    }
+
+    private static AssetBundle? LoadFromMemory(byte[] bytes, string? source, bool shadersAllowed)
     {
         var engine = Engine.Current;
         var bundle = Parse(bytes, null, out var error, false);
@@ -57,6 +76,7 @@ public sealed class AssetBundle
             return null;
         }
 
+        bundle.ShadersAllowed = shadersAllowed;
         bundle.Register(engine);
         return bundle;
     }

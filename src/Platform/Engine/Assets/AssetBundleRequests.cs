@@ -21,6 +21,9 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
 
     internal byte[] Bytes { get; private set; }
 
+    /// <summary>Whether the bundle's shaders may carry GLSL source (see <see cref="AssetBundle.ShadersAllowed"/>).</summary>
+    internal bool ShadersAllowed { get; init; }
+
     /// <summary>Creations waiting for a worker start in order of this value, highest first.</summary>
     public int Priority { get; }
 
@@ -75,6 +78,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
         _published = true;
         if (_parsed is not null)
         {
+            _parsed.ShadersAllowed = ShadersAllowed;
             _parsed.Register(_engine);
         }
         else

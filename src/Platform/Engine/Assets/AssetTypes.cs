@@ -17,7 +17,7 @@ public static class AssetTypes
     {
         Register(TextAsset.TypeName, c => new TextAsset(c.Name, c.Bytes));
         Register(AudioClip.TypeName, c => AudioClip.Decode(c.Name, c.Bytes, c.Cancel), onWorker: true);
-        Register(Shader.TypeName, c => Shader.FromJson(c.Bytes, c.Where));
+        Register(Shader.TypeName, c => Shader.FromJson(c.Bytes, c.Where, c.Bundle?.ShadersAllowed ?? true));
         Register(AssetBundleManifest.TypeName, c => AssetBundleManifest.FromJson(c.Bytes, c.Where, c.Engine.Log));
         Register(NodeTemplates.TypeName, c => NodeTemplates.LoadTemplate(c.Bytes, c.Where, c.Engine));
         Register(DataAsset.TypeName, c => new DataAsset(c.Name, c.Bytes));

@@ -98,7 +98,13 @@ public sealed class Shader : EngineObject
     /// (attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; uniforms mvp,
     /// matModel and the properties by name, textures with a vec4 "name_ST").
     /// </summary>
-    public static Shader FromJson(byte[] json, string where) => JsonKinds(where, () => FromJsonCore(json, where));
+    public static Shader FromJson(byte[] json, string where) => JsonKinds(where, () => FromJsonCore(json, where, true));
+
+    /// <summary>
+    /// <see cref="FromJson(byte[], string)"/> for a shader of a bundle; one that a script built in
+    /// memory may not carry GLSL source, only packaged and downloaded bundle files may.
+    /// </summary>
+    internal static Shader FromJson(byte[] json, string where, bool sourceAllowed) => JsonKinds(where, () => FromJsonCore(json, where, sourceAllowed));
 
     /// <summary>
     /// Runs a reader of JSON content, turning a value of the wrong kind (a number where a text
@@ -116,7 +122,7 @@ public sealed class Shader : EngineObject
         }
     }
 
-    private static Shader FromJsonCore(byte[] json, string where)
+    private static Shader FromJsonCore(byte[] json, string where, bool sourceAllowed)
     {
         using var doc = Parse(json, where);
         var root = doc.RootElement;
@@ -145,6 +151,11 @@ public sealed class Shader : EngineObject
         if ((vertex is null) != (fragment is null))
         {
             throw new InvalidDataException($"{where}: shader '{name}' needs both \"vertex\" and \"fragment\" source, or neither");
+        }
+
+        if (vertex is not null && !sourceAllowed)
+        {
+            throw new InvalidDataException($"{where}: shader '{name}' carries GLSL source in a bundle a script built in memory; only the game's bundle files may");
         }
 
         if (vertex is not null)
@@ -182,6 +193,9 @@ public sealed class Shader : EngineObject
     /// <summary>Largest GLSL source a shader asset may carry.</summary>
     public const int MaxGlslLength = 64 * 1024;
 
+    /// <summary>Largest the source may grow to once its macros are expanded.</summary>
+    public const int MaxExpandedGlslLength = 4 * MaxGlslLength;
+
     // Shader source arrives with downloaded bundles and runs on the frame's thread (llvmpipe) or the
     // GPU: a loop could stall every frame, so source with loops is refused (the built-ins need none).
     private static readonly System.Text.RegularExpressions.Regex Loop = new(@"\b(for|while|do)\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
@@ -195,6 +209,16 @@ public sealed class Shader : EngineObject
 
         // Comments do not count; newlines inside them stay so line numbers hold.
         var code = System.Text.RegularExpressions.Regex.Replace(source, @"//[^\n]*|/\*[\s\S]*?\*/", m => new string('\n', m.Value.Count(c => c == '\n')));
+        // What runs is the code after the preprocessor: a loop can be pasted together from macros.
+        try
+        {
+            code = GlslPreprocessor.Expand(code, MaxExpandedGlslLength);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{where}: shader '{name}': {stage} {e.Message} ({MaxExpandedGlslLength} characters)", e);
+        }
+
         var match = Loop.Match(code);
         if (match.Success)
         {

@@ -80,8 +80,16 @@ public sealed class AnalyticsService
         {
             seq = _lastSeq + 1;
             var line = Line(seq, e);
+            if (line.Length > JsonLines.MaxLineBytes || line.Length > Settings.MaxQueueBytes / 2)
+            {
+                // Such a line could never be read back to be sent.
+                _services.Engine.Log.LogError($"Analytics: the event \"{Shorten(e.EventToken)}\" is {line.Length} bytes, more than an event may take; it is dropped.");
+                return;
+            }
+
             try
             {
+                DropOldestPast(Settings.MaxQueueBytes - line.Length);
                 using var stream = UserFolder.OpenAppend(_services.Engine.App.PersistentDataPath, EventsFile);
                 stream.Write(line);
                 stream.Flush(true);
@@ -111,6 +119,42 @@ public sealed class AnalyticsService
         {
             _wake.Release();
         }
+    }
+
+    private static string Shorten(string? text) => text is { Length: > 40 } ? text[..40] + "..." : text ?? string.Empty;
+
+    // Keeps the queue under its cap: when the file would grow past it, the newest events that fill
+    // half of it stay and the oldest go, with one line in the log saying how many.
+    private void DropOldestPast(long room)
+    {
+        if (!File.Exists(EventsFile) || new FileInfo(EventsFile).Length <= room)
+        {
+            return;
+        }
+
+        var lines = new List<byte[]>();
+        JsonLines.Read(EventsFile, (_, bytes) =>
+        {
+            lines.Add(bytes.ToArray());
+            return true;
+        });
+        long kept = 0;
+        var first = lines.Count;
+        while (first > 0 && kept + lines[first - 1].Length + 1 <= Math.Max(0, room) / 2)
+        {
+            first--;
+            kept += lines[first].Length + 1;
+        }
+
+        using var buffer = new MemoryStream();
+        foreach (var l in lines.Skip(first))
+        {
+            buffer.Write(l);
+            buffer.WriteByte((byte)'\n');
+        }
+
+        UserFolder.WriteAllBytes(_services.Engine.App.PersistentDataPath, EventsFile, buffer.ToArray());
+        _services.Engine.Log.LogWarning($"Analytics: {EventsFile} reached its cap of {Settings.MaxQueueBytes} bytes; the {first} oldest events are dropped.");
     }
 
     /// <summary>The events not accepted yet, oldest first, as their JSON lines.</summary>

@@ -19,4 +19,7 @@ public sealed class AnalyticsSettings
     public double BackoffSeconds { get; set; } = 1;
 
     public double MaxBackoffSeconds { get; set; } = 60;
+
+    /// <summary>The most the queue file may hold; past it the oldest events are dropped.</summary>
+    public long MaxQueueBytes { get; set; } = 4L << 20;
 }
