@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Managed bytes allocated per frame in steady state, from the runtime's own counters, while the real
-/// game shows "Upgrade" and then "Main" on the headless host (built content, real scripts). Each
+/// game shows "Upgrade", "Home", "Main" (the themes), "Stages" and a stage in play on the headless host (built content, real scripts). Each
 /// window is measured with the frame's logic only and with drawing every frame (as the window host
 /// does). Target: 0 bytes a frame.
 /// `dotnet run -c Release --project bench/Bench -- alloc [frames] [--types]`
@@ -48,16 +48,31 @@ public static class AllocationSuite
             host.Step(1200, host.FixedDelta);
             Console.WriteLine($"Managed allocation per frame, steady state, {frames} frames each (target 0 B):");
             var ok = Measure(host, "Upgrade", frames, types);
-            UIModule.Instance.CloseWindow("Upgrade");
-            UIModule.Instance.OpenWindow("Main");
-            if (!StepUntil(host, () => UIModule.Instance.IsOpen("Main"), 600))
+
+            // Each window as the player reaches it: the previous one closed, the next opened.
+            var next = new (string Window, string Line, object[] Args)[]
             {
-                Console.Error.WriteLine("\"Main\" did not open.");
-                return 1;
+                ("Home", "Home", []),
+                ("Main", "Main (themes)", []),
+                ("Stages", "Stages", [1]),
+                ("Stage", "Stage in play", [1, 1]),
+            };
+            var previous = "Upgrade";
+            foreach (var (window, line, openArgs) in next)
+            {
+                UIModule.Instance.CloseWindow(previous);
+                UIModule.Instance.OpenWindow(window, openArgs);
+                if (!StepUntil(host, () => UIModule.Instance.IsOpen(window), 600))
+                {
+                    Console.Error.WriteLine($"\"{window}\" did not open.");
+                    return 1;
+                }
+
+                host.Step(1200, host.FixedDelta);
+                ok &= Measure(host, line, frames, types);
+                previous = window;
             }
 
-            host.Step(1200, host.FixedDelta);
-            ok &= Measure(host, "Main", frames, types);
             return ok ? 0 : 1;
         }
         finally
@@ -102,7 +117,7 @@ public static class AllocationSuite
             var perThread = (GC.GetAllocatedBytesForCurrentThread() - thread) / (double)frames;
             var perProcess = (GC.GetTotalAllocatedBytes(true) - all) / (double)frames;
             var collections = GC.CollectionCount(0) - gcs;
-            Console.WriteLine($"  {window,-8} {(draw ? "logic + drawing" : "logic only     ")}: {perThread,9:F1} B/frame on the main thread, {perProcess,9:F1} B/frame in the process, {collections} gen-0 collections {(perThread == 0 ? "met" : "NOT met")}");
+            Console.WriteLine($"  {window,-14} {(draw ? "logic + drawing" : "logic only     ")}: {perThread,9:F1} B/frame on the main thread, {perProcess,9:F1} B/frame in the process, {collections} gen-0 collections {(perThread == 0 ? "met" : "NOT met")}");
             ok &= perThread == 0;
             listener?.Print();
         }

@@ -7,8 +7,8 @@ namespace Bench;
 /// Start-up as a player meets it, in real processes under X (xvfb-run): the game (`dotnet game.dll`)
 /// against a bare Raylib-cs program opening the same 540x960 window (`dotnet BareWindow.dll`),
 /// alternating, median and spread of the runs. Measured: process start to the end of a one-frame
-/// run (`--frames 1`, target at most 1.3x the bare program) and process start to the "Upgrade"
-/// window open (its script's log line; target at most 2x the bare program's first frame).
+/// run (`--frames 1`, target at most 1.2x the bare program) and process start to the "Upgrade"
+/// window open (its script's log line; target at most 1.5x the bare program's first frame).
 /// Both programs are built in Release first (skip with --no-build); --game PATH measures another
 /// build of the game (an older checkout, to compare under the same load).
 /// `xvfb-run -a -s "-screen 0 1600x1600x24" dotnet run -c Release --project bench/Bench -- boot [runs] [--no-build] [--game PATH]`
@@ -30,6 +30,18 @@ public static class BootSuite
         var bare = Path.Combine(repo, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         if (!args.Contains("--no-build") && !(Build(repo, "src/App") && Build(repo, "bench/BareWindow")))
         {
+            return 1;
+        }
+
+        // The bare program is this bench's own: built when it is missing, whatever --no-build says.
+        if (!File.Exists(bare) && !Build(repo, "bench/BareWindow"))
+        {
+            return 1;
+        }
+
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"No game at {game}: build it (dotnet build src/App -c Release) or leave out --no-build.");
             return 1;
         }
 
@@ -55,8 +67,8 @@ public static class BootSuite
             Console.WriteLine($"  game,                   start to \"Upgrade\" open:       {Describe(gameUpgrade)}");
             var frameRatio = Median(gameFrame) / Median(bareFrame);
             var upgradeRatio = Median(gameUpgrade) / Median(bareFrame);
-            Console.WriteLine($"  first frame: {frameRatio:F2}x the bare program (target <= 1.3x) {(frameRatio <= 1.3 ? "met" : "NOT met")}");
-            Console.WriteLine($"  \"Upgrade\" open: {upgradeRatio:F2}x the bare program's first frame (target <= 2x) {(upgradeRatio <= 2 ? "met" : "NOT met")}");
+            Console.WriteLine($"  first frame: {frameRatio:F2}x the bare program (target <= 1.2x) {(frameRatio <= 1.2 ? "met" : "NOT met")}");
+            Console.WriteLine($"  \"Upgrade\" open: {upgradeRatio:F2}x the bare program's first frame (target <= 1.5x) {(upgradeRatio <= 1.5 ? "met" : "NOT met")}");
             return 0;
         }
         finally

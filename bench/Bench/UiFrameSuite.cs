@@ -210,9 +210,26 @@ public static class UiFrameSuite
                 }
 
                 var dest = new Rect(r.X, Height - r.YMax, r.Width, r.Height);
-                var color = (Color32)(g.Color * g.TransitionTint);
+
+                // As the host draws: canvas groups fade what is under them, and nothing fully transparent is drawn.
+                var tint = g.Color * g.TransitionTint;
+                tint.A *= GroupAlpha(g.Node);
+                if (tint.A <= 0f)
+                {
+                    continue;
+                }
+
+                var color = (Color32)tint;
                 switch (g)
                 {
+                    case RawImage { Texture: Platform.Engine.Texture2D tex } raw:
+                        var uv = raw.UVRect;
+                        items.Add(new DrawItem(dest, color, tex, new Rect(uv.X * tex.Width, (1 - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height), null, 0, default));
+                        break;
+                    case RawImage { Texture: null }:
+                        // A backdrop without a picture is filled with its colour.
+                        items.Add(new DrawItem(dest, color, null, default, null, 0, default));
+                        break;
                     case Platform.Engine.UI.Image { Sprite: { } s }:
                         items.Add(new DrawItem(dest, color, s.Texture, new Rect(s.Rect.X, s.Texture.Height - s.Rect.YMax, s.Rect.Width, s.Rect.Height), null, 0, default));
                         break;
@@ -227,6 +244,27 @@ public static class UiFrameSuite
         }
 
         return items;
+    }
+
+    private static float GroupAlpha(Node node)
+    {
+        var alpha = 1f;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            foreach (var b in n.BehaviourList)
+            {
+                if (b is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    alpha *= group.Alpha;
+                    if (group.IgnoreParentGroups)
+                    {
+                        return alpha;
+                    }
+                }
+            }
+        }
+
+        return alpha;
     }
 
     private static List<double> RunBare(int frames, string? template)

@@ -1,313 +1,316 @@
+using En = Platform.Engine;
+using Tw = Platform.Sdk.Tweening;
+using Ui = Platform.Engine.UI;
+using Web = Platform.Sdk.Http;
+
 /// <summary>
 /// What scripts may reach: the host classes they may call and the callback signatures a Lua
-/// function may be handed over as. Entries are full type names resolved when the Lua module
-/// starts (see <c>Quillon.LuaExports</c>); a name that names no class stops the start-up, and a
-/// test checks every name, so each entry is real. Classes not built yet, or that this engine will
-/// never have, stand commented out with the reason beside them. Generic types use the runtime's names ("System.Action`1[[System.Int32]]").
+/// function may be handed over as. Entries are types the compiler checks, so a name that names
+/// nothing fails the build; the build's generator (Host.Generators' LuaBindingsGenerator) reads
+/// these lists and writes every class's bindings and every callback's adapter. Classes not built
+/// yet, or that this engine will never have, stand commented out with the reason beside them.
 /// </summary>
-public static class LuaCustomExport
+public static partial class LuaCustomExport
 {
     private const string E = "Platform.Engine.";
     private const string UI = "Platform.Engine.UI.";
-    private const string Tween = "Platform.Sdk.Tweening.";
-    private const string Http = "Platform.Sdk.Http.";
 
     /// <summary>Classes of the tweening package that scripts may call.</summary>
-    public static List<string> TweenLuaCallHostList { get; } =
+    public static List<Type> TweenLuaCallHostList { get; } =
     [
-        Tween + "AutoPlay",
-        Tween + "AxisConstraint",
-        Tween + "Ease",
-        Tween + "LogBehaviour",
-        Tween + "LoopType",
-        Tween + "PathMode",
-        Tween + "PathType",
-        Tween + "RotateMode",
-        Tween + "ScrambleMode",
-        Tween + "TweenType",
-        Tween + "UpdateType",
-        Tween + "Tweens",
-        Tween + "VirtualTweens",
-        Tween + "EaseFactory",
-        Tween + "Tweener",
-        Tween + "Tween",
-        Tween + "Sequence",
-        Tween + "TweenParams",
-        Tween + "ABSSequentiable",
-        Tween + "Vector3Tweener",
-        Tween + "TweenCallback",
-        Tween + "TweenExtensions",
-        Tween + "TweenSettingsExtensions",
-        Tween + "ShortcutExtensions",
+        typeof(Tw.AutoPlay),
+        typeof(Tw.AxisConstraint),
+        typeof(Tw.Ease),
+        typeof(Tw.LogBehaviour),
+        typeof(Tw.LoopType),
+        typeof(Tw.PathMode),
+        typeof(Tw.PathType),
+        typeof(Tw.RotateMode),
+        typeof(Tw.ScrambleMode),
+        typeof(Tw.TweenType),
+        typeof(Tw.UpdateType),
+        typeof(Tw.Tweens),
+        typeof(Tw.VirtualTweens),
+        typeof(Tw.EaseFactory),
+        typeof(Tw.Tweener),
+        typeof(Tw.Tween),
+        typeof(Tw.Sequence),
+        typeof(Tw.TweenParams),
+        typeof(Tw.ABSSequentiable),
+        typeof(Tw.Vector3Tweener),
+        typeof(Tw.TweenCallback),
+        typeof(Tw.TweenExtensions),
+        typeof(Tw.TweenSettingsExtensions),
+        typeof(Tw.ShortcutExtensions),
     ];
 
     /// <summary>Callback signatures (and a few classes) a Lua function or table may become.</summary>
-    public static List<string> HostCallLuaList { get; } =
+    public static List<Type> HostCallLuaList { get; } =
     [
-        Act("System.Int32", E + "Node"),
-        Act("System.Int32", E + "Placement"),
-        Act("System.Single"),
-        Act("System.Int32"),
-        "System.Action",
-        Act("System.Boolean"),
-        Act("System.Numerics.Vector2"),
-        Act("System.String"),
-        Act("System.String", "System.String"),
-        Act(UI + "BaseEventData"),
-        UI + "UIEvent",
-        UI + "UIEvent`1[[System.Boolean]]",
-        UI + "UIEvent`1[[System.Int32]]",
-        UI + "UIEvent`1[[System.Single]]",
-        UI + "UIEvent`1[[System.Boolean]]",
-        UI + "UIEvent`1[[System.Int32]]",
-        Act("System.Boolean"),
-        Act("System.Int32"),
-        Act("System.Single"),
-        Act("System.Boolean", E + "Node"),
-        Act("System.Boolean", E + "AudioClip"),
-        Act(E + "Node"),
-        Act(UI + "PointerEventData"),
-        "System.Action",
-        Act("System.String"),
-        Act("System.String", "System.Int32"),
-        Act("System.Double"),
-        Act(E + "Sprite"),
-        Act(E + "Placement", "System.Int32"),
-        "Vortel.UI.UICallback",
-        "System.Func`3[[System.Double],[System.Double],[System.Double]]",
-        "System.Collections.IEnumerator",
-        "Vortel.CAssetBundleLoaderDelegate",
-        "Vortel.CCMaterialLoaderDelegate",
-        "Vortel.ShaderLoaderDelegate",
-        "Vortel.CTextureLoaderDelegate",
-        "Vortel.CSpriteLoaderDelegate",
-        "Vortel.LoaderDelgate",
-        "Vortel.AssetFileBridgeDelegate",
-        Http + "HttpRequestFinishedDelegate",
-        "AdsMng+AdsDelgate",
-        "ScreenUtils+NetTimeDelegate",
+        typeof(Action<int, En.Node>),
+        typeof(Action<int, En.Placement>),
+        typeof(Action<float>),
+        typeof(Action<int>),
+        typeof(System.Action),
+        typeof(Action<bool>),
+        typeof(Action<System.Numerics.Vector2>),
+        typeof(Action<string>),
+        typeof(Action<string, string>),
+        typeof(Action<Ui.BaseEventData>),
+        typeof(Ui.UIEvent),
+        typeof(Ui.UIEvent<bool>),
+        typeof(Ui.UIEvent<int>),
+        typeof(Ui.UIEvent<float>),
+        typeof(Ui.UIEvent<bool>),
+        typeof(Ui.UIEvent<int>),
+        typeof(Action<bool>),
+        typeof(Action<int>),
+        typeof(Action<float>),
+        typeof(Action<bool, En.Node>),
+        typeof(Action<bool, En.AudioClip>),
+        typeof(Action<En.Node>),
+        typeof(Action<Ui.PointerEventData>),
+        typeof(System.Action),
+        typeof(Action<string>),
+        typeof(Action<string, int>),
+        typeof(Action<double>),
+        typeof(Action<En.Sprite>),
+        typeof(Action<En.Placement, int>),
+        typeof(Vortel.UI.UICallback),
+        typeof(System.Func<double, double, double>),
+        typeof(System.Collections.IEnumerator),
+        typeof(Vortel.CAssetBundleLoaderDelegate),
+        typeof(Vortel.CCMaterialLoaderDelegate),
+        typeof(Vortel.ShaderLoaderDelegate),
+        typeof(Vortel.CTextureLoaderDelegate),
+        typeof(Vortel.CSpriteLoaderDelegate),
+        typeof(Vortel.LoaderDelgate),
+        typeof(Vortel.AssetFileBridgeDelegate),
+        typeof(Web.HttpRequestFinishedDelegate),
+        typeof(AdsMng.AdsDelgate),
+        typeof(ScreenUtils.NetTimeDelegate),
 
         // AndroidAction.ShareToInstagram's callback.
-        "AndroidAction+InstagramDelgate",
+        typeof(AndroidAction.InstagramDelgate),
 
-        Tween + "ColorGetter",
-        Tween + "ColorSetter",
-        Tween + "FloatGetter",
-        Tween + "FloatSetter",
-        "ScreenUtils",
-        "AdsMng",
-        E + "NetworkReachability",
+        typeof(Tw.ColorGetter),
+        typeof(Tw.ColorSetter),
+        typeof(Tw.FloatGetter),
+        typeof(Tw.FloatSetter),
+        typeof(ScreenUtils),
+        typeof(AdsMng),
+        typeof(En.NetworkReachability),
 
         // Log.AddLogCallback is visible to scripts, so its callback must be too.
-        "Vortel.LogCallback",
+        typeof(Vortel.LogCallback),
 
         // UIModule.OnInitEvent, OnOpenEvent and OnCloseEvent are writable by scripts, and
         // VBehaviour's DestroyEvent and StaticDestroyEvent take subscribers from them.
-        Act("Vortel.UI.UIController"),
-        Act("Vortel.VBehaviour"),
+        typeof(Action<Vortel.UI.UIController>),
+        typeof(Action<Vortel.VBehaviour>),
 
         // UIModule.ReloadWindow's completion callback and AssetBundleLoader.AssetBundlerLoaderErrorEvent.
-        Act("System.Collections.Generic.IList`1[[System.Object]]", "System.String"),
-        Act("Vortel.AssetBundleLoader"),
+        typeof(Action<System.Collections.Generic.IList<object>, string>),
+        typeof(Action<Vortel.AssetBundleLoader>),
 
         // VAsync's steps take Lua functions: the continuation forms, the worker bodies (refused for
         // Lua functions, which cannot leave the main thread) and When/Until's condition.
-        "Vortel.AsyncThenDelegateEasy",
-        "Vortel.AsyncThenDelegate",
-        "Vortel.AsyncThreadDelegate",
-        "Vortel.AsyncThreadDelegateFull",
-        "System.Func`1[[System.Boolean]]",
+        typeof(Vortel.AsyncThenDelegateEasy),
+        typeof(Vortel.AsyncThenDelegate),
+        typeof(Vortel.AsyncThreadDelegate),
+        typeof(Vortel.AsyncThreadDelegateFull),
+        typeof(System.Func<bool>),
 
         // The tweens' callbacks (OnComplete, OnUpdate, ...) take Lua functions.
-        Tween + "TweenCallback",
+        typeof(Tw.TweenCallback),
 
         // Cookie.AddSetListener and RemoveSetListner.
-        "Quillon.CookieSetListener",
+        typeof(Quillon.CookieSetListener),
 
         // ScriptErrors.ErrorEvent: the game leaves a screen whose script failed.
-        "Quillon.ScriptErrorDelegate",
+        typeof(Quillon.ScriptErrorDelegate),
     ];
 
     /// <summary>Callback signatures adapted without generated code: a callback taking a node, and one taking two texts and pointer-event data.</summary>
-    public static List<string> HostCallLuaByReflect { get; } =
+    public static List<Type> HostCallLuaByReflect { get; } =
     [
-        Act(E + "Node"),
-        Act("System.String", "System.String", UI + "PointerEventData"),
+        typeof(Action<En.Node>),
+        typeof(Action<string, string, Ui.PointerEventData>),
     ];
 
     /// <summary>Classes reached without generated code.</summary>
-    public static List<string> LuaCallHostByReflect { get; } =
+    public static List<Type> LuaCallHostByReflect { get; } =
     [
-        "Vortel.UI.UIModule",
-        "Vortel.VortelExtensions",
+        typeof(Vortel.UI.UIModule),
+        typeof(Vortel.VortelExtensions),
     ];
 
     /// <summary>The framework's and the game's classes scripts may call, with a few engine classes.</summary>
-    public static List<string> LuaCallHostList { get; } =
+    public static List<Type> LuaCallHostList { get; } =
     [
-        "Vortel.VBehaviour",
-        "Vortel.Log",
-        "Vortel.VTool",
-        "Vortel.VAsync",
+        typeof(Vortel.VBehaviour),
+        typeof(Vortel.Log),
+        typeof(Vortel.VTool),
+        typeof(Vortel.VAsync),
 
         // The `next` a step receives: scripts call it.
-        "Vortel.AsyncWaitNextDelegate",
-        "Vortel.CTaskState",
-        "Vortel.VBehaviour",
-        Act(E + "Node"),
-        "Quillon.LuaUIController",
-        "Vortel.AssetFileLoader",
-        "Vortel.StaticAssetLoader",
-        "Vortel.SpriteLoader",
-        "Vortel.TextureLoader",
-        "Vortel.MaterialLoader",
-        "Vortel.InstanceAssetLoader",
-        "Vortel.AssetBundleLoader",
-        "Vortel.AudioLoader",
-        "Vortel.ShaderLoader",
-        "Vortel.SceneLoader",
-        E + "AssetBundle",
-        "Quillon.Cookie",
-        "Vortel.UI.UIModule",
-        E + "Physics",
+        typeof(Vortel.AsyncWaitNextDelegate),
+        typeof(Vortel.CTaskState),
+        typeof(Vortel.VBehaviour),
+        typeof(Action<En.Node>),
+        typeof(Quillon.LuaUIController),
+        typeof(Vortel.AssetFileLoader),
+        typeof(Vortel.StaticAssetLoader),
+        typeof(Vortel.SpriteLoader),
+        typeof(Vortel.TextureLoader),
+        typeof(Vortel.MaterialLoader),
+        typeof(Vortel.InstanceAssetLoader),
+        typeof(Vortel.AssetBundleLoader),
+        typeof(Vortel.AudioLoader),
+        typeof(Vortel.ShaderLoader),
+        typeof(Vortel.SceneLoader),
+        typeof(En.AssetBundle),
+        typeof(Quillon.Cookie),
+        typeof(Vortel.UI.UIModule),
+        typeof(En.Physics),
         // E + "Profiler",  no profiler in this engine; timings come from Debuger.BeginRecordTime
-        "ScreenFlash",
-        "SpecialAnim",
-        "UVScroller2",
-        "Game",
-        "SliderButton",
+        typeof(ScreenFlash),
+        typeof(SpecialAnim),
+        typeof(UVScroller2),
+        typeof(Game),
+        typeof(SliderButton),
         // The theme select reads which page of the depth view is current.
-        "UIAnimHandle",
-        E + "MaterialPropertyBlock",
+        typeof(UIAnimHandle),
+        typeof(En.MaterialPropertyBlock),
 
         // Scripts call the module (CallScript, Import, SaveUpgradeFile...); no constructor is visible.
-        "Quillon.LuaModule",
-        "Quillon.ScriptErrors",
+        typeof(Quillon.LuaModule),
+        typeof(Quillon.ScriptErrors),
 
         // The "Upgrade" window drives live updates: check, progress, install (no constructor is visible).
-        "Vortel.UpdateClient",
-        "Vortel.UpdateState",
-        "Vortel.UpdateFault",
+        typeof(Vortel.UpdateClient),
+        typeof(Vortel.UpdateState),
+        typeof(Vortel.UpdateFault),
 
         // Localisation and the game tables are the scripts' to read.
-        "Quillon.I18NModule",
-        "Quillon.I18N",
+        typeof(Quillon.I18NModule),
+        typeof(Quillon.I18N),
         // Scripts are the only users of the generated tables: every one, rows and table.
-        "AppSettings.GameConfigSettings",
-        "AppSettings.GameConfigSetting",
-        "AppSettings.LanguageListSettings",
-        "AppSettings.LanguageListSetting",
-        "AppSettings.LocalizationTextsSettings",
-        "AppSettings.LocalizationTextsSetting",
-        "AppSettings.SceneConfigSettings",
-        "AppSettings.SceneConfigSetting",
-        "AppSettings.StageConfigSettings",
-        "AppSettings.StageConfigSetting",
-        "AppSettings.ThemeConfigSettings",
-        "AppSettings.ThemeConfigSetting",
-        "AppSettings.ThemeStageConfigSettings",
-        "AppSettings.ThemeStageConfigSetting",
-        "AppSettings.SettingsManager",
+        typeof(AppSettings.GameConfigSettings),
+        typeof(AppSettings.GameConfigSetting),
+        typeof(AppSettings.LanguageListSettings),
+        typeof(AppSettings.LanguageListSetting),
+        typeof(AppSettings.LocalizationTextsSettings),
+        typeof(AppSettings.LocalizationTextsSetting),
+        typeof(AppSettings.SceneConfigSettings),
+        typeof(AppSettings.SceneConfigSetting),
+        typeof(AppSettings.StageConfigSettings),
+        typeof(AppSettings.StageConfigSetting),
+        typeof(AppSettings.ThemeConfigSettings),
+        typeof(AppSettings.ThemeConfigSetting),
+        typeof(AppSettings.ThemeStageConfigSettings),
+        typeof(AppSettings.ThemeStageConfigSetting),
+        typeof(AppSettings.SettingsManager),
 
         // The enumerations scripts pass to the classes above.
-        "Vortel.LogLevel",
-        "Vortel.LoaderMode",
-        "Vortel.CAssetBundleParserMode",
-        "Vortel.VResourceQuality",
-        "Vortel.VResourcePathPriorityType",
-        "Vortel.GetResourceFullPathType",
-        "Vortel.LoadingLogLevel",
-        E + "NetworkReachability",
-        E + "TextureFormat",
-        E + "FilterMode",
-        E + "TextureWrapMode",
-        UI + "RenderMode",
-        UI + "CanvasScaleMode",
-        UI + "ImageType",
-        UI + "FillMethod",
-        UI + "SliderDirection",
-        UI + "TextAnchor",
-        UI + "HorizontalWrapMode",
-        UI + "VerticalWrapMode",
+        typeof(Vortel.LogLevel),
+        typeof(Vortel.LoaderMode),
+        typeof(Vortel.CAssetBundleParserMode),
+        typeof(Vortel.VResourceQuality),
+        typeof(Vortel.VResourcePathPriorityType),
+        typeof(Vortel.GetResourceFullPathType),
+        typeof(Vortel.LoadingLogLevel),
+        typeof(En.NetworkReachability),
+        typeof(En.TextureFormat),
+        typeof(En.FilterMode),
+        typeof(En.TextureWrapMode),
+        typeof(Ui.RenderMode),
+        typeof(Ui.CanvasScaleMode),
+        typeof(Ui.ImageType),
+        typeof(Ui.FillMethod),
+        typeof(Ui.SliderDirection),
+        typeof(Ui.TextAnchor),
+        typeof(Ui.HorizontalWrapMode),
+        typeof(Ui.VerticalWrapMode),
     ];
 
     /// <summary>Engine, package and game classes scripts may call.</summary>
-    public static List<string> LuaCallHostListEngine { get; } =
+    public static List<Type> LuaCallHostListEngine { get; } =
     [
         // values and math
-        "System.Numerics.Vector2",
-        "System.Numerics.Vector3",
-        "System.Numerics.Quaternion",
-        E + "Color",
-        E + "Color",
+        typeof(System.Numerics.Vector2),
+        typeof(System.Numerics.Vector3),
+        typeof(System.Numerics.Quaternion),
+        typeof(En.Color),
+        typeof(En.Color),
         // E + "LayerMask",  no layers in this engine: ray casts hit every collider
-        E + "Rect",
-        E + "KeyCode",
-        E + "Mathf",
-        E + "RaycastHit",
+        typeof(En.Rect),
+        typeof(En.KeyCode),
+        typeof(En.Mathf),
+        typeof(En.RaycastHit),
 
         // core
         // The engine log for scripts (not "Debug", which would clash with System.Diagnostics).
-        E + "DebugLog",
-        E + "RuntimePlatform",
-        E + "EngineObject",
-        E + "Node",
-        E + "Placement",
-        E + "RectPlacement",
+        typeof(En.DebugLog),
+        typeof(En.RuntimePlatform),
+        typeof(En.EngineObject),
+        typeof(En.Node),
+        typeof(En.Placement),
+        typeof(En.RectPlacement),
         // E + "RectPlacementUtility",  UI rectangles are read from RectPlacement itself
-        E + "NodeBehaviour",
-        E + "Application",
-        E + "Time",
-        E + "Screen",
-        E + "SystemInfo",
-        E + "SystemLanguage",
-        E + "SystemLanguages",
+        typeof(En.NodeBehaviour),
+        typeof(En.Application),
+        typeof(En.Time),
+        typeof(En.Screen),
+        typeof(En.SystemInfo),
+        typeof(En.SystemLanguage),
+        typeof(En.SystemLanguages),
         // E + "QualitySettings",  one quality level; VResourceModule.Quality picks the texture size
-        E + "PlayerPrefs",
-        E + "BuiltinResources",
-        E + "WaitForSeconds",
+        typeof(En.PlayerPrefs),
+        typeof(En.BuiltinResources),
+        typeof(En.WaitForSeconds),
         // The engine's web request reads any file:// URL on the machine; scripts use the HTTP package instead.
         // E + "WebRequest",
-        UI + "UIEvent",
-        UI + "UIEvent`1[[System.Boolean]]",
-        UI + "UIEvent`1[[System.Int32]]",
-        UI + "UIEvent`1[[System.Single]]",
-        UI + "UIEvent`1[[System.String]]",
+        typeof(Ui.UIEvent),
+        typeof(Ui.UIEvent<bool>),
+        typeof(Ui.UIEvent<int>),
+        typeof(Ui.UIEvent<float>),
+        typeof(Ui.UIEvent<string>),
         // E + "GUIUtility",  no immediate-mode GUI in this engine
-        "System.EventHandler",
+        typeof(System.EventHandler),
 
         // rendering
         // E + "FogMode",  no fog or lightmaps in this engine
         // E + "LightmapsMode",  no fog or lightmaps in this engine
         // E + "LightmapSettings",  no fog or lightmaps in this engine
-        E + "RenderSettings",
-        E + "Renderer",
-        E + "Camera",
-        E + "Mesh",
-        E + "MeshFilter",
+        typeof(En.RenderSettings),
+        typeof(En.Renderer),
+        typeof(En.Camera),
+        typeof(En.Mesh),
+        typeof(En.MeshFilter),
         // E + "SkinnedMeshRenderer",  no skinned meshes or animation in this engine
-        E + "Material",
-        E + "Shader",
-        E + "RenderTexture",
-        E + "RenderTextureFormat",
-        E + "RenderTextureReadWrite",
-        E + "TextureFormat",
-        E + "Texture2D",
-        E + "ImageConversion",
-        E + "Sprite",
-        E + "SpriteRenderer",
-        E + "TextMesh",
+        typeof(En.Material),
+        typeof(En.Shader),
+        typeof(En.RenderTexture),
+        typeof(En.RenderTextureFormat),
+        typeof(En.RenderTextureReadWrite),
+        typeof(En.TextureFormat),
+        typeof(En.Texture2D),
+        typeof(En.ImageConversion),
+        typeof(En.Sprite),
+        typeof(En.SpriteRenderer),
+        typeof(En.TextMesh),
         // E + "GUIText",  no immediate-mode GUI in this engine: UI Text draws text
         // E + "ParticleSystem",  no particle systems in this engine
         // E + "StaticBatchingUtility",  no draw-call batching to control in this engine
         // E + "GlobalFog",  no fog or lightmaps in this engine
 
         // physics
-        E + "Physics",
+        typeof(En.Physics),
         // E + "Rigidbody",  physics here is ray casts against colliders only: no bodies or controllers
         // E + "CharacterController",  physics here is ray casts against colliders only: no bodies or controllers
-        E + "Collider",
-        E + "SphereCollider",
+        typeof(En.Collider),
+        typeof(En.SphereCollider),
         // E + "CollisionFlags",  physics here is ray casts against colliders only: no bodies or controllers
 
         // animation
@@ -323,68 +326,68 @@ public static class LuaCustomExport
         // E + "NavMeshPath",  no navigation meshes in this engine
 
         // input
-        E + "Input",
-        E + "TouchPhase",
+        typeof(En.Input),
+        typeof(En.TouchPhase),
 
         // audio
-        E + "AudioSource",
+        typeof(En.AudioSource),
 
         // scenes
-        E + "SceneManager",
-        E + "Scene",
+        typeof(En.SceneManager),
+        typeof(En.Scene),
 
         // user interface
-        UI + "EventSystem",
-        UI + "Graphic",
+        typeof(Ui.EventSystem),
+        typeof(Ui.Graphic),
         // UI + "MaskableGraphic",  masking is RectMask2D over any Graphic: there is no separate maskable base
-        UI + "Canvas",
-        UI + "CanvasGroup",
-        UI + "Text",
-        UI + "Button",
-        UI + "Toggle",
-        UI + "Slider",
-        UI + "Image",
-        UI + "RawImage",
-        UI + "Dropdown",
-        UI + "LayoutUtility",
-        UI + "LayoutElement",
-        UI + "LayoutRebuilder",
-        UI + "VerticalLayoutGroup",
+        typeof(Ui.Canvas),
+        typeof(Ui.CanvasGroup),
+        typeof(Ui.Text),
+        typeof(Ui.Button),
+        typeof(Ui.Toggle),
+        typeof(Ui.Slider),
+        typeof(Ui.Image),
+        typeof(Ui.RawImage),
+        typeof(Ui.Dropdown),
+        typeof(Ui.LayoutUtility),
+        typeof(Ui.LayoutElement),
+        typeof(Ui.LayoutRebuilder),
+        typeof(Ui.VerticalLayoutGroup),
 
         // packages
-        Http + "HttpManager",
-        Http + "HttpRequest",
-        Http + "HttpResponse",
-        Http + "Json",
-        Http + "HttpMethods",
-        Http + "HttpRequestStates",
-        "Platform.Sdk.Analytics",
+        typeof(Web.HttpManager),
+        typeof(Web.HttpRequest),
+        typeof(Web.HttpResponse),
+        typeof(Web.Json),
+        typeof(Web.HttpMethods),
+        typeof(Web.HttpRequestStates),
+        typeof(Platform.Sdk.Analytics),
 
         // the game's own classes ("System.DateTime": what Push.GetTime gives back)
-        "System.DateTime",
-        "LuaHelper",
-        "AndroidAction",
-        "Push",
-        "AdsMng",
-        "CountDown",
-        "RoundedCorners",
-        "LockIcon",
-        "GameSdk",
-        "SpriteInfo",
-        "BtnCache",
+        typeof(System.DateTime),
+        typeof(LuaHelper),
+        typeof(AndroidAction),
+        typeof(Push),
+        typeof(AdsMng),
+        typeof(CountDown),
+        typeof(RoundedCorners),
+        typeof(LockIcon),
+        typeof(GameSdk),
+        typeof(SpriteInfo),
+        typeof(BtnCache),
 
         // The capture and network-time functions are the scripts' to call; the callback list
         // above names the class, which does not make it callable.
-        "ScreenUtils",
+        typeof(ScreenUtils),
     ];
 
     /// <summary>Value types passed between host and Lua: ray, 2D and 3D vectors, colour.</summary>
-    public static List<string> LuaCallHostStruct { get; } =
+    public static List<Type> LuaCallHostStruct { get; } =
     [
-        E + "Ray",
-        "System.Numerics.Vector2",
-        "System.Numerics.Vector3",
-        E + "Color",
+        typeof(En.Ray),
+        typeof(System.Numerics.Vector2),
+        typeof(System.Numerics.Vector3),
+        typeof(En.Color),
     ];
 
     /// <summary>
@@ -446,17 +449,15 @@ public static class LuaCustomExport
         return kept;
     }
 
-    /// <summary>The runtime name of System.Action with these type arguments.</summary>
-    private static string Act(params string[] args) =>
-        $"System.Action`{args.Length}[{string.Join(",", args.Select(a => "[" + a + "]"))}]";
-
     /// <summary>Every class list scripts may call, in registration order.</summary>
-    internal static IEnumerable<string> ClassNames() =>
+    internal static IEnumerable<Type> ClassNames() =>
         TweenLuaCallHostList.Concat(LuaCallHostByReflect).Concat(LuaCallHostList).Concat(LuaCallHostListEngine).Concat(LuaCallHostStruct);
 
     /// <summary>Every callback list, in registration order.</summary>
-    internal static IEnumerable<string> CallbackNames() => HostCallLuaList.Concat(HostCallLuaByReflect);
+    internal static IEnumerable<Type> CallbackNames() => HostCallLuaList.Concat(HostCallLuaByReflect);
 
-    /// <summary>The lists as the host's Lua module takes them.</summary>
-    public static Quillon.ScriptExports Exports => new(ClassNames(), CallbackNames(), BlackList);
+    /// <summary>The lists as the host's Lua module takes them, with the generated bindings.</summary>
+    public static Quillon.ScriptExports Exports =>
+        new(ClassNames(), CallbackNames(), BlackList, Platform.Lua.Generated.LuaBindings.Classes(), Platform.Lua.Generated.LuaBindings.Callbacks(),
+            () => (Platform.Lua.Generated.LuaApiModel.Classes(), Platform.Lua.Generated.LuaApiModel.Callbacks()));
 }

@@ -27,9 +27,19 @@ public sealed class SettingsGenerator : IIncrementalGenerator
         DiagnosticSeverity.Error,
         isEnabledByDefault: true);
 
-    public void Initialize(IncrementalGeneratorInitializationContext context)
+    public void Initialize(IncrementalGeneratorInitializationContext context) =>
+        context.RegisterSourceOutput(Sources(context), (spc, files) =>
+        {
+            foreach (var (hint, text) in Write(files, (file, line, message) => Report(spc, file, line, message)))
+            {
+                spc.AddSource(hint, SourceText.From(text, Encoding.UTF8));
+            }
+        });
+
+    /// <summary>The table source files (the script bindings generator reads the tables' classes from them too).</summary>
+    internal static IncrementalValueProvider<ImmutableArray<SourceFile?>> Sources(IncrementalGeneratorInitializationContext context)
     {
-        var sources = context.AdditionalTextsProvider
+        return context.AdditionalTextsProvider
             .Combine(context.AnalyzerConfigOptionsProvider)
             .Select((pair, cancel) =>
             {
@@ -60,12 +70,12 @@ public sealed class SettingsGenerator : IIncrementalGenerator
             })
             .Where(file => file is not null)
             .Collect();
-
-        context.RegisterSourceOutput(sources, Emit);
     }
 
-    private static void Emit(SourceProductionContext context, ImmutableArray<SourceFile?> files)
+    /// <summary>The table classes' sources (hint name, text); problems go to <paramref name="report"/>.</summary>
+    internal static List<(string Hint, string Text)> Write(ImmutableArray<SourceFile?> files, Action<SourceFile, int, string> report)
     {
+        var output = new List<(string, string)>();
         var tables = new List<TableModel>();
         var byName = new Dictionary<string, TableModel>(StringComparer.Ordinal);
 
@@ -78,13 +88,13 @@ public sealed class SettingsGenerator : IIncrementalGenerator
             var name = TableSchema.TableNameOf(file.RelativePath);
             if (name is null || !TableSchema.IsIdentifier(name) || SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None)
             {
-                Report(context, file, 0, file.RelativePath + ": the table name must be a valid class name and the file lie at most one folder deep");
+                report(file, 0, file.RelativePath + ": the table name must be a valid class name and the file lie at most one folder deep");
                 continue;
             }
 
             if (file.Header is null || file.Meta is null)
             {
-                Report(context, file, file.Header is null ? 0 : 1, file.RelativePath + ": the header line and the meta line are both needed");
+                report(file, file.Header is null ? 0 : 1, file.RelativePath + ": the header line and the meta line are both needed");
                 continue;
             }
 
@@ -106,7 +116,7 @@ public sealed class SettingsGenerator : IIncrementalGenerator
             {
                 foreach (var problem in problems)
                 {
-                    Report(context, file, 1, file.RelativePath + ": " + problem);
+                    report(file, 1, file.RelativePath + ": " + problem);
                 }
 
                 continue;
@@ -116,7 +126,7 @@ public sealed class SettingsGenerator : IIncrementalGenerator
             {
                 if (!TableSchema.SameColumns(existing.Columns, columns))
                 {
-                    Report(context, file, 0, file.RelativePath + ": the columns differ from those of " + existing.Files[0]);
+                    report(file, 0, file.RelativePath + ": the columns differ from those of " + existing.Files[0]);
                     continue;
                 }
 
@@ -132,10 +142,11 @@ public sealed class SettingsGenerator : IIncrementalGenerator
 
         foreach (var table in tables)
         {
-            context.AddSource(table.Name + "Settings.g.cs", SourceText.From(SettingsCodeWriter.WriteTable(table), Encoding.UTF8));
+            output.Add((table.Name + "Settings.g.cs", SettingsCodeWriter.WriteTable(table)));
         }
 
-        context.AddSource("SettingsManager.g.cs", SourceText.From(SettingsCodeWriter.WriteManager(tables), Encoding.UTF8));
+        output.Add(("SettingsManager.g.cs", SettingsCodeWriter.WriteManager(tables)));
+        return output;
     }
 
     private static void Report(SourceProductionContext context, SourceFile file, int line, string message)
@@ -145,7 +156,7 @@ public sealed class SettingsGenerator : IIncrementalGenerator
         context.ReportDiagnostic(Diagnostic.Create(BadTable, location, message));
     }
 
-    private sealed class SourceFile
+    internal sealed class SourceFile
     {
         public SourceFile(string path, string relativePath, string? header, string? meta)
         {

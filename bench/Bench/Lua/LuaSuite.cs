@@ -22,7 +22,7 @@ public static class LuaSuite
     public static int Run(string[] args)
     {
         var rounds = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } r ? int.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : 7;
-        Console.WriteLine($"Lua suite, best of {rounds} rounds (the best round is the least disturbed by other load)");
+        Console.WriteLine($"Lua suite, {rounds} rounds each: median (min-max) per operation");
         if (args.Contains("decrypt"))
         {
             Decrypt(rounds);
@@ -36,8 +36,10 @@ public static class LuaSuite
         return 0;
     }
 
-    /// <summary>Best nanoseconds per operation of <paramref name="body"/> running <paramref name="ops"/> operations.</summary>
-    private static double Measure(int rounds, long ops, Action body)
+    /// <summary>Nanoseconds per operation of <paramref name="body"/> running <paramref name="ops"/> operations, over the rounds.</summary>
+    private static Timing Measure(int rounds, long ops, Action body) => Timing.Of(Samples(rounds, ops, body));
+
+    private static double[] Samples(int rounds, long ops, Action body)
     {
         body();
         var samples = new double[rounds];
@@ -48,12 +50,12 @@ public static class LuaSuite
             samples[i] = sw.Elapsed.TotalNanoseconds / ops;
         }
 
-        return samples.Min();
+        return samples;
     }
 
-    private static void Report(string what, double ours, double baseline, string baselineName)
+    private static void Report(string what, Timing ours, Timing baseline, string baselineName)
     {
-        Console.WriteLine($"{what,-44} {ours,9:F1} ns   {baselineName} {baseline,9:F1} ns   ratio {ours / baseline,5:F2}x");
+        Console.WriteLine($"{what,-44} {ours.Median,9:F1} ns {ours.Spread,-20} {baselineName} {baseline.Median,9:F1} ns {baseline.Spread,-20} ratio {ours.Median / baseline.Median,5:F2}x");
     }
 
     private static void LuaToHost(int rounds)
@@ -201,18 +203,18 @@ public static class LuaSuite
             var encrypted = CryptUtility.EncryptLuaScripts(plain);
             var body = encrypted[CryptUtility.LuaHeadName.Length..];
             var reps = Math.Max(1, (4 << 20) / size);
-            var tRaw = double.MaxValue;
-            var tOurs = double.MaxValue;
+            var raw = new List<double>();
+            var ours = new List<double>();
             for (var turn = 0; turn < 3; turn++)
             {
-                tRaw = Math.Min(tRaw, Measure(rounds, reps, () =>
+                raw.AddRange(Samples(rounds, reps, () =>
                 {
                     for (var i = 0; i < reps; i++)
                     {
                         aes.DecryptEcb(body, PaddingMode.PKCS7);
                     }
                 }));
-                tOurs = Math.Min(tOurs, Measure(rounds, reps, () =>
+                ours.AddRange(Samples(rounds, reps, () =>
                 {
                     for (var i = 0; i < reps; i++)
                     {
@@ -221,10 +223,30 @@ public static class LuaSuite
                 }));
             }
 
-            var ratio = tRaw / tOurs;
-            Console.WriteLine($"  {size,8} B: ours {tOurs / 1000:F2} us, raw {tRaw / 1000:F2} us, ratio {ratio:F2} (target >= 0.95) {(ratio >= 0.95 ? "met" : "NOT met")}");
+            var tRaw = Timing.Of(raw);
+            var tOurs = Timing.Of(ours);
+            var ratio = tRaw.Median / tOurs.Median;
+            Console.WriteLine($"  {size,8} B: ours {tOurs.Median / 1000:F2} us {tOurs.Scaled(1000, "us")}, raw {tRaw.Median / 1000:F2} us {tRaw.Scaled(1000, "us")}, ratio {ratio:F2} (target >= 0.95) {(ratio >= 0.95 ? "met" : "NOT met")}");
         }
     }
+}
+
+/// <summary>Median and spread of one measurement's rounds (ns per operation).</summary>
+internal readonly record struct Timing(double Median, double Min, double Max)
+{
+    public string Spread => $"({Min:F1}-{Max:F1})";
+
+    public static Timing Of(IEnumerable<double> samples)
+    {
+        var sorted = samples.Order().ToArray();
+        var mid = sorted.Length / 2;
+        var median = sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+        return new Timing(median, sorted[0], sorted[^1]);
+    }
+
+    public static implicit operator double(Timing t) => t.Median;
+
+    public string Scaled(double by, string unit) => $"({Min / by:F2}-{Max / by:F2} {unit})";
 }
 
 /// <summary>What the binding benchmark calls.</summary>

@@ -15,11 +15,11 @@ public static class LuaApiDoc
 
     public static string Write(ScriptExports exports)
     {
-        using var lua = new LuaHost();
-        LuaExports.Register(lua, exports);
+        var (classes, callbacks) = exports.Api?.Invoke() ?? FromReflection(exports);
         var sb = new StringBuilder();
         sb.Append("# Lua API reference\n\n");
-        sb.Append("Generated from the classes the game registers with its Lua state (`LuaCustomExport`); do not edit.\n");
+        sb.Append("Generated from the classes the game registers with its Lua state (`LuaCustomExport`), by the same model the\n");
+        sb.Append("build's binding generator writes the bindings from; do not edit.\n");
         sb.Append("Regenerate with `").Append(RegenerateCommand).Append("`.\n\n");
         sb.Append("""
             Scripts reach host classes through the global `CS`, by dotted full name: `CS.Vortel.Log.Info("hi")`.
@@ -38,51 +38,75 @@ public static class LuaApiDoc
 
             """);
 
-        var classes = lua.RegisteredClasses.OrderBy(LuaHost.LuaName, StringComparer.Ordinal).ToList();
-        sb.Append("## Classes\n\n");
-        foreach (var type in classes)
+        var modules = classes
+            .GroupBy(c => c.Module)
+            .OrderBy(g => g.Key.Length == 0 ? "~" : g.Key, StringComparer.Ordinal)
+            .Select(g => (Name: g.Key, Classes: g.DistinctBy(c => c.Name).OrderBy(c => c.Name, StringComparer.Ordinal).ToList()))
+            .ToList();
+        sb.Append("## Index\n\n");
+        foreach (var (module, members) in modules)
         {
-            sb.Append("- [`").Append(LuaHost.LuaName(type)).Append("`](#").Append(Anchor(LuaHost.LuaName(type))).Append(")\n");
+            sb.Append("- [").Append(ModuleTitle(module)).Append("](#").Append(Anchor(ModuleHeading(module))).Append("): ");
+            sb.Append(string.Join(", ", members.Select(c => "[`" + ShortName(c) + "`](#" + Anchor(c.Name) + ")"))).Append('\n');
         }
 
-        sb.Append('\n');
-        foreach (var type in classes)
+        sb.Append("- [Callback types](#callback-types)\n\n");
+        foreach (var (module, members) in modules)
         {
-            WriteClass(sb, lua, type);
+            sb.Append("## ").Append(ModuleHeading(module)).Append("\n\n");
+            foreach (var c in members)
+            {
+                WriteClass(sb, c);
+            }
         }
 
         sb.Append("## Callback types\n\n");
         sb.Append("A Lua function can become a host callback of these types; it is called with the arguments shown.\n\n");
-        foreach (var type in lua.CallbackTypes.OrderBy(LuaHost.LuaName, StringComparer.Ordinal))
+        foreach (var cb in callbacks.DistinctBy(c => c.Name).OrderBy(c => c.Name, StringComparer.Ordinal))
         {
-            var cb = LuaHost.DescribeCallback(type);
-            sb.Append("- `").Append(LuaHost.LuaName(type)).Append("`: `function(").Append(Params(cb)).Append(')');
+            sb.Append("- `").Append(cb.Name).Append("`: `function(").Append(Params(cb.Parameters)).Append(')');
             if (cb.Result is not null)
             {
-                sb.Append(" -> ").Append(TypeName(cb.Result));
+                sb.Append(" -> ").Append(cb.Result);
             }
 
             sb.Append("`\n");
+            if (cb.Summary is not null)
+            {
+                sb.Append("  ").Append(cb.Summary).Append('\n');
+            }
         }
 
         return sb.ToString();
     }
 
-    private static void WriteClass(StringBuilder sb, LuaHost lua, Type type)
+    private static string ModuleTitle(string module) => module.Length == 0 ? "The game's classes" : "`" + module + "`";
+
+    private static string ModuleHeading(string module) => module.Length == 0 ? "The game's classes (no namespace)" : "Module " + module;
+
+    private static string ShortName(ScriptApiClass c) => c.Module.Length > 0 && c.Name.StartsWith(c.Module + ".", StringComparison.Ordinal) ? c.Name[(c.Module.Length + 1)..] : c.Name;
+
+    private static void WriteClass(StringBuilder sb, ScriptApiClass c)
     {
-        var name = LuaHost.LuaName(type);
-        var kind = type.IsEnum ? "enum" : type.IsValueType ? "struct" : typeof(Delegate).IsAssignableFrom(type) ? "delegate"
-            : type.IsAbstract && type.IsSealed ? "static class" : "class";
-        sb.Append("### ").Append(name).Append("\n\n");
-        sb.Append('*').Append(kind);
-        if (!type.IsEnum && !type.IsValueType && type.BaseType is { } b && b != typeof(object) && !typeof(Delegate).IsAssignableFrom(type))
+        sb.Append("### ").Append(c.Name).Append("\n\n");
+        sb.Append('*').Append(c.Kind);
+        if (c.Base is not null)
         {
-            sb.Append(", extends `").Append(TypeName(b)).Append('`');
+            sb.Append(", extends `").Append(c.Base).Append('`');
         }
 
         sb.Append("*\n\n");
-        var members = lua.DescribeClass(type)
-            .OrderBy(m => Order(m.Kind)).ThenBy(m => !m.IsStatic).ThenBy(m => m.Name, StringComparer.Ordinal).ThenBy(Params, StringComparer.Ordinal)
+        if (c.Summary is not null)
+        {
+            sb.Append(c.Summary).Append("\n\n");
+        }
+
+        // The sandbox's rules apply by name, as when the class is bound.
+        var members = c.Members
+            .Where(m => !ScriptSandbox.IsHidden(m.Declaring, m.Name))
+            .Select(m => m.CanWrite && (m.Kind is "property" or "field") && ScriptSandbox.IsReadOnly(m.Declaring, m.Name, m.IsStatic) ? m with { CanWrite = false } : m)
+            .Where(m => m.Kind is not ("property" or "field") || m.CanRead || m.CanWrite)
+            .OrderBy(m => Order(m.Kind)).ThenBy(m => !m.IsStatic).ThenBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => Params(m.Parameters), StringComparer.Ordinal)
             .ToList();
         if (members.Count == 0)
         {
@@ -90,7 +114,7 @@ public static class LuaApiDoc
             return;
         }
 
-        if (type.IsEnum)
+        if (c.Kind == "enum")
         {
             sb.Append(string.Join(", ", members.Select(m => "`" + m.Name + "`"))).Append("\n\n");
             return;
@@ -98,29 +122,56 @@ public static class LuaApiDoc
 
         foreach (var m in members)
         {
-            sb.Append("- ").Append(Line(name, m)).Append('\n');
+            sb.Append("- ").Append(Line(c.Name, m)).Append('\n');
+            if (m.Summary is not null)
+            {
+                sb.Append("  ").Append(m.Summary).Append('\n');
+            }
         }
 
         sb.Append('\n');
     }
 
-    private static string Line(string className, ScriptMember m)
+    private static string Line(string className, ScriptApiMember m)
     {
         var target = m.IsStatic ? "CS." + className + "." : "obj:";
-        var outs = m.Parameters.Where(p => p.IsOut).Select(p => TypeName(p.Type)).ToList();
-        var results = (m.Result is null ? [] : new List<string> { TypeName(m.Result) }).Concat(outs).ToList();
+        var results = (m.Result is null ? [] : new List<string> { m.Result }).Concat(m.Outs).ToList();
         var returns = results.Count == 0 ? string.Empty : " -> " + string.Join(", ", results);
         return m.Kind switch
         {
-            "constructor" => $"`CS.{className}({Params(m)})`",
-            "method" => $"`{target}{m.Name}({Params(m)}){returns}`",
-            "event" => $"event `{(m.IsStatic ? "CS." + className + "." : "obj:")}add_{m.Name}(fn)` / `remove_{m.Name}(fn)`, fn: `{TypeName(m.Parameters[0].Type)}`",
-            _ => $"`{(m.IsStatic ? "CS." + className + "." : "obj.")}{m.Name}`: `{TypeName(m.Result!)}`" + (m.CanWrite ? (m.CanRead ? " (read, write)" : " (write only)") : " (read only)"),
+            "constructor" => $"`CS.{className}({Params(m.Parameters)})`",
+            "method" => $"`{target}{m.Name}({Params(m.Parameters)}){returns}`",
+            "event" => $"event `{(m.IsStatic ? "CS." + className + "." : "obj:")}add_{m.Name}(fn)` / `remove_{m.Name}(fn)`, fn: `{m.Parameters[0].Type}`",
+            _ => $"`{(m.IsStatic ? "CS." + className + "." : "obj.")}{m.Name}`: `{m.Result}`" + (m.CanWrite ? (m.CanRead ? " (read, write)" : " (write only)") : " (read only)"),
         };
     }
 
-    private static string Params(ScriptMember m) =>
-        string.Join(", ", m.Parameters.Where(p => !p.IsOut).Select(p => p.Name + ": " + TypeName(p.Type)));
+    private static string Params(IReadOnlyList<ScriptApiParameter> ps) => string.Join(", ", ps.Select(p => p.Name + ": " + p.Type));
+
+    // Lists given as names (no generated model): the same model from what the state registers.
+    private static (IReadOnlyList<ScriptApiClass>, IReadOnlyList<ScriptApiCallback>) FromReflection(ScriptExports exports)
+    {
+        using var lua = new LuaHost();
+        LuaExports.Register(lua, exports);
+        var classes = lua.RegisteredClasses.Select(type =>
+        {
+            var kind = type.IsEnum ? "enum" : type.IsValueType ? "struct" : typeof(Delegate).IsAssignableFrom(type) ? "delegate"
+                : type.IsAbstract && type.IsSealed ? "static class" : "class";
+            var baseName = !type.IsEnum && !type.IsValueType && type.BaseType is { } b && b != typeof(object) && !typeof(Delegate).IsAssignableFrom(type) ? TypeName(b) : null;
+            var members = lua.DescribeClass(type).Select(m => new ScriptApiMember(
+                m.Kind, m.Name, m.IsStatic, type.FullName?.Replace('+', '.') ?? type.Name,
+                [.. m.Parameters.Where(p => !p.IsOut).Select(p => new ScriptApiParameter(p.Name, TypeName(p.Type)))],
+                m.Result is null ? null : TypeName(m.Result), [.. m.Parameters.Where(p => p.IsOut).Select(p => TypeName(p.Type))],
+                m.CanRead, m.CanWrite, null)).ToList();
+            return new ScriptApiClass(LuaHost.LuaName(type), type.Namespace ?? string.Empty, kind, baseName, null, members);
+        }).ToList();
+        var callbacks = lua.CallbackTypes.Select(type =>
+        {
+            var cb = LuaHost.DescribeCallback(type);
+            return new ScriptApiCallback(LuaHost.LuaName(type), [.. cb.Parameters.Select(p => new ScriptApiParameter(p.Name, TypeName(p.Type)))], cb.Result is null ? null : TypeName(cb.Result), null);
+        }).ToList();
+        return (classes, callbacks);
+    }
 
     private static int Order(string kind) => kind switch
     {
@@ -165,7 +216,7 @@ public static class LuaApiDoc
         return name + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
     }
 
-    // GitHub's heading anchors: lower case, dots and other punctuation dropped.
+    // GitHub's heading anchors: lower case, spaces as dashes, dots and other punctuation dropped.
     private static string Anchor(string heading) =>
-        new(heading.ToLowerInvariant().Where(c => char.IsLetterOrDigit(c) || c is '-' or '_').ToArray());
+        new(heading.ToLowerInvariant().Replace(' ', '-').Where(c => char.IsLetterOrDigit(c) || c is '-' or '_').ToArray());
 }

@@ -21,6 +21,12 @@ public static class LuaExports
     /// </summary>
     public static void Register(LuaHost lua, ScriptExports exports)
     {
+        if (exports.ClassTypes is { } classes && exports.CallbackTypes is { } callbacks)
+        {
+            RegisterTypes(lua, exports, classes, callbacks);
+            return;
+        }
+
         // Each name is looked up once (the lookup searches every loaded assembly).
         var types = new Dictionary<string, Type?>(StringComparer.Ordinal);
         Type? TypeOf(string name)
@@ -81,8 +87,45 @@ public static class LuaExports
         }
     }
 
+    // Lists the compiler checked: nothing to resolve; generated bindings where the build made them.
+    private static void RegisterTypes(LuaHost lua, ScriptExports exports, IReadOnlyList<Type> classes, IReadOnlyList<Type> callbacks)
+    {
+        lua.ExcludeMember = m => exports.IsExcluded(m) || ScriptSandbox.IsHidden(m);
+        lua.ReadOnlyMember = ScriptSandbox.IsReadOnly;
+        lua.HiddenName = ScriptSandbox.IsHidden;
+        lua.ReadOnlyName = ScriptSandbox.IsReadOnly;
+        foreach (var type in classes)
+        {
+            if (lua.IsRegistered(type))
+            {
+                continue;
+            }
+
+            if (exports.Wrappers.TryGetValue(type, out var wrapper))
+            {
+                lua.RegisterClass(wrapper);
+            }
+            else
+            {
+                lua.RegisterClass(type);
+            }
+        }
+
+        foreach (var type in callbacks)
+        {
+            if (exports.Adapters.TryGetValue(type, out var adapter))
+            {
+                lua.RegisterCallbackType(type, adapter);
+            }
+            else if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(System.Collections.IEnumerator))
+            {
+                lua.RegisterCallbackType(type);
+            }
+        }
+    }
+
     /// <summary>The names of the lists that resolve to no type, in list order.</summary>
-    public static List<string> Unresolved(ScriptExports exports) =>
+    public static List<string> Unresolved(ScriptExports exports) => exports.ClassTypes is not null ? [] :
         [.. exports.ClassNames.Concat(exports.CallbackNames).Distinct().Where(n => ResolveType(n) is null)];
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Lua;
 
 namespace Quillon;
 
@@ -15,6 +16,45 @@ public sealed class ScriptExports
         CallbackNames = [.. callbackNames];
         BlackList = [.. blackList];
     }
+
+    /// <summary>
+    /// Lists of types the compiler checked, with the bindings the build generated for them: classes
+    /// with a wrapper bind without reflection, callbacks with an adapter become delegates without it.
+    /// </summary>
+    public ScriptExports(
+        IEnumerable<Type> classes,
+        IEnumerable<Type> callbacks,
+        IEnumerable<IReadOnlyList<string>> blackList,
+        IEnumerable<ClassWrapper> wrappers,
+        IEnumerable<KeyValuePair<Type, Func<LuaCallback, Delegate>>> adapters,
+        Func<(IReadOnlyList<ScriptApiClass> Classes, IReadOnlyList<ScriptApiCallback> Callbacks)>? api = null)
+    {
+        Api = api;
+        ClassTypes = [.. classes];
+        CallbackTypes = [.. callbacks];
+        ClassNames = [.. ClassTypes.Select(NameOf)];
+        CallbackNames = [.. CallbackTypes.Select(NameOf)];
+        BlackList = [.. blackList];
+        Wrappers = wrappers.ToDictionary(w => w.Type);
+        Adapters = adapters.ToDictionary(a => a.Key, a => a.Value);
+    }
+
+    /// <summary>The classes as types, when the lists were given as types (else null: resolve <see cref="ClassNames"/>).</summary>
+    public IReadOnlyList<Type>? ClassTypes { get; }
+
+    /// <summary>The callback signatures as types, when given as types.</summary>
+    public IReadOnlyList<Type>? CallbackTypes { get; }
+
+    /// <summary>Generated wrappers by class.</summary>
+    public IReadOnlyDictionary<Type, ClassWrapper> Wrappers { get; } = new Dictionary<Type, ClassWrapper>();
+
+    /// <summary>Generated callback adapters by delegate type.</summary>
+    public IReadOnlyDictionary<Type, Func<LuaCallback, Delegate>> Adapters { get; } = new Dictionary<Type, Func<LuaCallback, Delegate>>();
+
+    /// <summary>The generated API model (the reference's source), when the build made one.</summary>
+    public Func<(IReadOnlyList<ScriptApiClass> Classes, IReadOnlyList<ScriptApiCallback> Callbacks)>? Api { get; }
+
+    private static string NameOf(Type t) => t.FullName ?? t.Name;
 
     /// <summary>No classes, no callbacks: a Lua state with only the standard library.</summary>
     public static ScriptExports Empty { get; } = new([], [], []);

@@ -59,6 +59,13 @@ public static class ScriptSandbox
 
     public static bool IsHidden(MemberInfo member) => Matches(Hidden, member);
 
+    /// <summary>By the declaring class's full name (nested classes joined with ".") and the member's name, for generated bindings.</summary>
+    public static bool IsHidden(string declaring, string member) => Hidden.Contains((declaring, member));
+
+    /// <summary>Whether scripts may only read the property or field, by names, for generated bindings.</summary>
+    public static bool IsReadOnly(string declaring, string member, bool isStatic) =>
+        ReadOnly.Contains((declaring, member)) || (isStatic && !WritableStatics.Contains((declaring, member)));
+
     public static bool IsReadOnly(MemberInfo member) =>
         Matches(ReadOnly, member) || (IsStatic(member) && !Matches(WritableStatics, member));
 

@@ -4,16 +4,30 @@ using System.Reflection;
 
 namespace Platform.Lua;
 
-/// <summary>The Lua function behind a host callback; the delegate keeps it (and so the function) alive.</summary>
-internal sealed class LuaCallback(LuaHost host, LuaFunction function)
+/// <summary>
+/// The Lua function behind a host callback; the delegate keeps it (and so the function) alive.
+/// Generated adapters bind a delegate to <see cref="InvokeVoid"/> or <see cref="InvokeResult{TR}"/>.
+/// </summary>
+public sealed class LuaCallback
 {
-    public LuaFunction Function { get; } = function;
+    private readonly LuaHost _host;
 
-    public void InvokeVoid(object?[] args) => host.Call(Function, args);
-
-    public object? InvokeResult(object?[] args, ValueConverter result)
+    internal LuaCallback(LuaHost host, LuaFunction function)
     {
-        var r = host.Call(Function, args);
+        _host = host;
+        Function = function;
+    }
+
+    public LuaFunction Function { get; }
+
+    public void InvokeVoid(object?[] args) => _host.Call(Function, args);
+
+    /// <summary>Calls the function and converts its first result as a parameter of type <typeparamref name="TR"/> would be.</summary>
+    public TR InvokeResult<TR>(object?[] args) => (TR)InvokeResult(args, ResultOf<TR>.Converter)!;
+
+    internal object? InvokeResult(object?[] args, ValueConverter result)
+    {
+        var r = _host.Call(Function, args);
         return result.FromHostValue(r.Length > 0 ? r[0] : null);
     }
 
@@ -46,7 +60,7 @@ internal sealed class LuaCallback(LuaHost host, LuaFunction function)
 internal static class CallbackFactory
 {
     private static readonly MethodInfo InvokeVoid = typeof(LuaCallback).GetMethod(nameof(LuaCallback.InvokeVoid))!;
-    private static readonly MethodInfo InvokeResult = typeof(LuaCallback).GetMethod(nameof(LuaCallback.InvokeResult))!;
+    private static readonly MethodInfo InvokeResult = typeof(LuaCallback).GetMethod(nameof(LuaCallback.InvokeResult), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> Cache = new();
 
     public static Func<LuaCallback, Delegate> For(Type delegateType) => Cache.GetOrAdd(delegateType, Build);

@@ -39,7 +39,7 @@ public sealed partial class LuaHost
 
         if (!type.IsConstructedGenericType)
         {
-            var ctors = type.IsAbstract ? [] : type.GetConstructors().Where(c => Visible(c) && Bindable(c)).ToList();
+            var ctors = type.IsAbstract || typeof(Delegate).IsAssignableFrom(type) ? [] : type.GetConstructors().Where(c => Visible(c) && Bindable(c)).ToList();
             members.AddRange(ctors.Select(c => new ScriptMember("constructor", "new", true, ParametersOf(c), type, false, false)));
             if (type.IsValueType && !type.IsPrimitive && ctors.All(c => c.GetParameters().Length > 0))
             {
@@ -89,7 +89,7 @@ public sealed partial class LuaHost
             }
 
             var read = p.GetMethod is { IsPublic: true };
-            var write = p.SetMethod is { IsPublic: true } && ReadOnlyMember?.Invoke(p) != true;
+            var write = p.SetMethod is { IsPublic: true } && !IsInitOnly(p) && ReadOnlyMember?.Invoke(p) != true;
             if (read || write)
             {
                 into.Add(new ScriptMember("property", p.Name, isStatic, [], p.PropertyType, read, write));

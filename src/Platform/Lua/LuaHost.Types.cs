@@ -34,6 +34,8 @@ public sealed partial class LuaHost
     private readonly Dictionary<string, Type> _unboundByName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, TypeBinding> _bindingCache = [];
+    private readonly Dictionary<Type, ClassWrapper> _wrappers = [];
+    private readonly Dictionary<Type, Func<LuaCallback, Delegate>> _adapters = [];
     private readonly HashSet<Type> _callbackTypes = [];
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _callbackCache = [];
     private readonly ConditionalWeakTable<Delegate, LuaCallback> _callbackOwners = [];
@@ -47,6 +49,12 @@ public sealed partial class LuaHost
 
     /// <summary>Properties and fields scripts may read but not set; checked when a class is registered.</summary>
     public Func<MemberInfo, bool>? ReadOnlyMember { get; set; }
+
+    /// <summary>Generated members to leave out (declaring class full name, member name): the sandbox's hidden members.</summary>
+    public Func<string, string, bool>? HiddenName { get; set; }
+
+    /// <summary>Generated properties and fields scripts may read but not set (declaring class, member, static).</summary>
+    public Func<string, string, bool, bool>? ReadOnlyName { get; set; }
 
     /// <summary>The classes registered so far (bound or not yet), by their dotted name under <see cref="ClassesGlobal"/>.</summary>
     public IReadOnlyCollection<Type> RegisteredClasses => _declared.Keys;
@@ -142,6 +150,19 @@ public sealed partial class LuaHost
         }
     }
 
+    /// <summary>
+    /// Registers a class with the members the build's generator wrote for it: binding it later
+    /// takes the generated code instead of reflecting over the class.
+    /// </summary>
+    public void RegisterClass(ClassWrapper wrapper)
+    {
+        RegisterClass(wrapper.Type);
+        _wrappers[wrapper.Type] = wrapper;
+    }
+
+    /// <summary>Whether a registered class binds through generated code.</summary>
+    public bool IsGenerated(Type type) => _wrappers.ContainsKey(type);
+
     /// <summary>Binds a registered class now instead of on first use (tests, tools).</summary>
     public void BindClass(Type type)
     {
@@ -171,6 +192,11 @@ public sealed partial class LuaHost
         if (!_current.CheckStack(24))
         {
             throw new InvalidOperationException($"Binding {name} failed: no room on the Lua stack.");
+        }
+
+        if (_wrappers.TryGetValue(type, out var wrapper))
+        {
+            return BindGenerated(type, name, wrapper.Build());
         }
 
         var binding = CreateMetatable(type, name, FillInstanceMembers, visible: true);
@@ -205,6 +231,13 @@ public sealed partial class LuaHost
         L.PushInteger(kind);
         return 2;
     });
+
+    /// <summary>A callback type with the generated adapter that makes the delegate for a Lua function.</summary>
+    public void RegisterCallbackType(Type type, Func<LuaCallback, Delegate> adapter)
+    {
+        RegisterCallbackType(type);
+        _adapters[type] = adapter;
+    }
 
     /// <summary>Lets Lua functions be handed to the host as this delegate type (or tables as an iterator).</summary>
     public void RegisterCallbackType(Type type)
@@ -278,6 +311,10 @@ public sealed partial class LuaHost
             : BindableType(p.ParameterType)) &&
         (m is not MethodInfo mi || mi.ReturnType == typeof(void) || BindableType(mi.ReturnType));
 
+    // An init accessor sets a value only while the object is made; a script setting it later would change what the object promised to keep.
+    private static bool IsInitOnly(PropertyInfo p) =>
+        p.SetMethod?.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(IsExternalInit)) == true;
+
     private static bool BindableType(Type t) => !t.IsPointer && !t.IsByRefLike && !t.IsByRef && !t.ContainsGenericParameters;
 
     private bool Visible(MemberInfo m) =>
@@ -334,7 +371,7 @@ public sealed partial class LuaHost
                 SetAccessor(L, getters, new Accessor(this, type, p, false));
             }
 
-            if (p.SetMethod is { IsPublic: true } && ReadOnlyMember?.Invoke(p) != true)
+            if (p.SetMethod is { IsPublic: true } && !IsInitOnly(p) && ReadOnlyMember?.Invoke(p) != true)
             {
                 SetAccessor(L, setters, new Accessor(this, type, p, true));
             }
@@ -366,7 +403,8 @@ public sealed partial class LuaHost
         SetFunction(L, table, accessor.MemberName, accessor.Function, accessor.Arity, accessor.ResultCount);
 
     private TypeBinding CreateMetatable(Type type, string name, Action<Type, KLua, (int, int, int)> fill, bool visible,
-        KeraLua.LuaFunction? len = null, KeraLua.LuaFunction? itemGet = null, KeraLua.LuaFunction? itemSet = null)
+        KeraLua.LuaFunction? len = null, KeraLua.LuaFunction? itemGet = null, KeraLua.LuaFunction? itemSet = null,
+        Action<KLua>? operators = null)
     {
         var L = _current;
         var top = L.GetTop();
@@ -382,7 +420,16 @@ public sealed partial class LuaHost
         PushOptionalWrapped(L, len);
         PushOptionalWrapped(L, itemGet);
         PushOptionalWrapped(L, itemSet);
-        PushOperators(L, visible ? type : typeof(object));
+        if (operators is not null)
+        {
+            L.NewTable();
+            operators(L);
+        }
+        else
+        {
+            PushOperators(L, visible ? type : typeof(object));
+        }
+
         if (RunProtected(L, 11, 1, 0) != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
@@ -490,7 +537,8 @@ public sealed partial class LuaHost
             AddAccessors(L, type, getters, setters, flags);
         }
 
-        var ctors = type.IsAbstract ? [] : type.GetConstructors().Where(c => Visible(c) && Bindable(c)).Cast<MethodBase>().ToList();
+        // Delegates are made from Lua functions, never from a target and a code address.
+        var ctors = type.IsAbstract || typeof(Delegate).IsAssignableFrom(type) ? [] : type.GetConstructors().Where(c => Visible(c) && Bindable(c)).Cast<MethodBase>().ToList();
         if (type.IsValueType && !type.IsEnum && !type.IsPrimitive)
         {
             ctors.Add(typeof(LuaHost).GetMethod(nameof(DefaultOf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type));
@@ -577,7 +625,7 @@ public sealed partial class LuaHost
         }
 
         var cb = new LuaCallback(this, function);
-        var d = CallbackFactory.For(delegateType)(cb);
+        var d = _adapters.TryGetValue(delegateType, out var adapter) ? adapter(cb) : CallbackFactory.For(delegateType)(cb);
         _callbackOwners.Add(d, cb);
         _callbackCache[key] = new WeakReference<Delegate>(d);
         return d;

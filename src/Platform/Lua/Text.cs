@@ -19,26 +19,76 @@ internal static unsafe class Text
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)length));
     }
 
+    // Short texts a script sets every frame (a clock, a move counter) mostly read as they did the
+    // frame before: those come back as the same .NET string instead of a new one per call.
+    private const int CachedTexts = 256;
+    private const int CachedTextBytes = 64;
+
+    [ThreadStatic]
+    private static TextCache? t_texts;
+
     /// <summary>The string (or number, converted on a copy) at the index as text, invalid sequences replaced.</summary>
     public static string Lossy(KLua L, int index)
     {
         if (L.Type(index) == KeraLua.LuaType.String)
         {
-            return Encoding.UTF8.GetString(Bytes(L, index));
+            return Decode(Bytes(L, index));
         }
 
         // lua_tolstring turns a number into a string in place: work on a copy.
         L.PushCopy(index);
-        var text = Encoding.UTF8.GetString(Bytes(L, -1));
+        var text = Decode(Bytes(L, -1));
         L.Pop(1);
         return text;
+    }
+
+    /// <summary>UTF-8 to text, invalid sequences replaced; a short text seen lately gives the string made then.</summary>
+    internal static string Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (bytes.Length > CachedTextBytes)
+        {
+            return Encoding.UTF8.GetString(bytes);
+        }
+
+        var hash = 2166136261u;
+        foreach (var b in bytes)
+        {
+            hash = (hash ^ b) * 16777619u;
+        }
+
+        var texts = t_texts ??= new TextCache();
+        var slot = (int)(hash % CachedTexts);
+        var buffer = texts.Bytes[slot] ??= new byte[CachedTextBytes];
+        if (texts.Texts[slot] is { } hit && texts.Lengths[slot] == bytes.Length && buffer.AsSpan(0, bytes.Length).SequenceEqual(bytes))
+        {
+            return hit;
+        }
+
+        // A miss costs only the new string: the slot's buffer is kept.
+        var text = Encoding.UTF8.GetString(bytes);
+        bytes.CopyTo(buffer);
+        texts.Lengths[slot] = bytes.Length;
+        texts.Texts[slot] = text;
+        return text;
+    }
+
+    private sealed class TextCache
+    {
+        public readonly byte[]?[] Bytes = new byte[CachedTexts][];
+        public readonly int[] Lengths = new int[CachedTexts];
+        public readonly string?[] Texts = new string?[CachedTexts];
     }
 
     /// <summary>The string at the index as text when it is valid UTF-8, else its exact bytes.</summary>
     public static object TextOrBytes(KLua L, int index)
     {
         var bytes = Bytes(L, index);
-        return Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : bytes.ToArray();
+        return Utf8.IsValid(bytes) ? Decode(bytes) : bytes.ToArray();
     }
 
     /// <summary>The string at the index for a log line: invalid bytes as \xNN.</summary>

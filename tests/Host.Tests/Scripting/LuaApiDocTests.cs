@@ -35,3 +35,20 @@ public class LuaApiDocTests
         Assert.DoesNotContain("ScriptHooks", text, StringComparison.Ordinal);
     }
 }
+
+public class LuaApiDocLayoutTests
+{
+    [Fact]
+    public void The_reference_has_an_index_modules_and_doc_comment_summaries()
+    {
+        var text = LuaApiDoc.Write(LuaCustomExport.Exports);
+        Assert.Contains("## Index\n", text, StringComparison.Ordinal);
+        Assert.Contains("- [`Vortel`](#module-vortel): ", text, StringComparison.Ordinal);
+        Assert.Contains("## Module Vortel\n", text, StringComparison.Ordinal);
+        Assert.Contains("## The game's classes (no namespace)\n", text, StringComparison.Ordinal);
+
+        // A member's summary follows its line; parameter names come from the declarations.
+        Assert.Contains("- `CS.Vortel.Log.LogLevel`: `Vortel.LogLevel` (read, write)\n  A record is emitted only when its level is at least this.\n", text, StringComparison.Ordinal);
+        Assert.True(text.IndexOf("### Vortel.Log\n", StringComparison.Ordinal) > text.IndexOf("## Module Vortel\n", StringComparison.Ordinal));
+    }
+}

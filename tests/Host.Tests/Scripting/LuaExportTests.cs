@@ -49,11 +49,8 @@ public sealed class LuaExportTests : IDisposable
     public void Type_names_resolve(string name, Type? expected) => Assert.Equal(expected, LuaExports.ResolveType(name));
 
     [Fact]
-    public void Every_listed_name_resolves_and_an_unresolved_one_stops_the_start_up()
+    public void A_list_of_names_that_resolve_to_nothing_stops_the_start_up()
     {
-        var unresolved = LuaExports.Unresolved(LuaCustomExport.Exports);
-        Assert.True(unresolved.Count == 0, "The export lists name types that do not exist: " + string.Join(", ", unresolved));
-
         using var lua = new LuaHost();
         var typo = new ScriptExports(["Vortel.Log", "Vortel.Lgo"], ["System.Action`1[[No.Such]]"], []);
         var e = Assert.Throws<InvalidOperationException>(() => LuaExports.Register(lua, typo));
@@ -94,12 +91,12 @@ public sealed class LuaExportTests : IDisposable
     public void The_state_reaches_exactly_what_the_lists_name()
     {
         var lua = _f.Module.ENV;
-        var listed = LuaCustomExport.ClassNames().Select(LuaExports.ResolveType).OfType<Type>().ToHashSet();
+        var listed = LuaCustomExport.ClassNames().ToHashSet();
         Assert.Equal(listed.OrderBy(t => t.FullName), lua.RegisteredClasses.OrderBy(t => t.FullName));
         Assert.Contains(typeof(Vortel.Log), listed);
         Assert.Contains(typeof(LuaHelper), listed);
         Assert.Contains(typeof(Node), listed);
-        var callbacks = LuaCustomExport.CallbackNames().Select(LuaExports.ResolveType).OfType<Type>()
+        var callbacks = LuaCustomExport.CallbackNames()
             .Where(t => typeof(Delegate).IsAssignableFrom(t) || t == typeof(System.Collections.IEnumerator)).ToHashSet();
         Assert.Equal(callbacks.OrderBy(t => t.FullName), lua.CallbackTypes.OrderBy(t => t.FullName));
 
