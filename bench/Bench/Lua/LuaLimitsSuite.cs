@@ -82,7 +82,7 @@ public static class LuaLimitsSuite
             Directory.CreateDirectory(Path.Combine(app.StreamingAssetsPath, "Lua"));
             Directory.CreateDirectory(app.PersistentDataPath);
             File.WriteAllText(Path.Combine(app.StreamingAssetsPath, "Lua", "Beh.lua.bytes"), script);
-            using var game = new HeadlessHost(app);
+            var game = new HeadlessHost(app);
             game.Engine.Log.Console = null;
             game.Engine.Resources.SetText("AppConfigs", "[Quillon.Lua]\nLuaPath = Lua\n");
             _ = LuaModule.Instance;
@@ -115,13 +115,37 @@ public static class LuaLimitsSuite
                 }
             });
 
-            using var empty = new HeadlessHost(app);
-            empty.Engine.Log.Console = null;
-            var (bare, _) = Interleaved(rounds, frames, () => empty.Step(frames, 0.016f), () => { });
+            game.Dispose();
+
+            // The same 1000 behaviours with nothing to call: what the engine's walk over them costs.
+            File.WriteAllText(Path.Combine(app.StreamingAssetsPath, "Lua", "Idle.lua.bytes"), "return {}");
+            var idle = new HeadlessHost(app);
+            idle.Engine.Log.Console = null;
+            idle.Engine.Resources.SetText("AppConfigs", "[Quillon.Lua]\nLuaPath = Lua\n");
+            _ = LuaModule.Instance;
+            for (var i = 0; i < count; i++)
+            {
+                LuaBehaviour.Create(new Node("i" + i), "Idle");
+            }
+
+            idle.Step(1, 0.016f);
+            var (walk, _) = Interleaved(rounds, frames, () => idle.Step(frames, 0.016f), () => { });
+            idle.Dispose();
+
+            // And 1000 C# behaviours with empty callbacks: the engine's walk alone.
+            using var bare = new HeadlessHost(app);
+            bare.Engine.Log.Console = null;
+            for (var i = 0; i < count; i++)
+            {
+                new Node("n" + i).AddBehaviour<EmptyBehaviour>();
+            }
+
+            bare.Step(1, 0.016f);
+            var (engineWalk, _) = Interleaved(rounds, frames, () => bare.Step(frames, 0.016f), () => { });
             var ratio = Median(ours) / Median(plain);
-            var lua = (Median(ours) - Median(bare)) / Median(plain);
-            Console.WriteLine($"frame of {count} behaviours {Median(ours) / 1e3,9:F1} us {Spread(ours, 1e3, "us"),20} plain loop {Median(plain) / 1e3,9:F1} us {Spread(plain, 1e3, "us"),20} ratio {ratio,5:F2}x");
-            Console.WriteLine($"  the engine's frame without behaviours {Median(bare) / 1e3:F1} us; without it the ratio is {lua:F2}x (target <= 1.3x) {(ratio <= 1.3 ? "met" : lua <= 1.3 ? "met without the engine's frame" : "NOT met")}");
+            var lua = (Median(ours) - Median(walk)) / Median(plain);
+            Console.WriteLine($"frame of {count} behaviours {Median(ours) / 1e3,9:F1} us {Spread(ours, 1e3, "us"),20} plain loop {Median(plain) / 1e3,9:F1} us {Spread(plain, 1e3, "us"),20} ratio {ratio,5:F2}x (target <= 1.3x) {(ratio <= 1.3 ? "met" : "NOT met")}");
+            Console.WriteLine($"  the frame over {count} Lua behaviours with nothing to call: {Median(walk) / 1e3:F1} us {Spread(walk, 1e3, "us")} ({count} C# behaviours with empty callbacks: {Median(engineWalk) / 1e3:F1} us); the Lua calls alone against the plain loop: {lua:F2}x");
         }
         finally
         {
@@ -169,4 +193,16 @@ public static class LuaLimitsSuite
 
     private static string Spread(double[] samples, double scale = 1, string unit = "ns") =>
         $"({samples.Min() / scale:F1}-{samples.Max() / scale:F1} {unit})";
+}
+
+/// <summary>A behaviour whose per-frame callbacks do nothing: the engine's own walk.</summary>
+public sealed class EmptyBehaviour : NodeBehaviour
+{
+    protected override void OnUpdate()
+    {
+    }
+
+    protected override void OnLateUpdate()
+    {
+    }
 }

@@ -44,6 +44,8 @@ public class LuaModule : IModuleInitable
         if (Engine.HasCurrent)
         {
             Engine.Current.InputPhase += _luaEnv.BeginFrame;
+            var env = _luaEnv;
+            Engine.Current.FrameBudgetSpent = () => env.FrameBudgetSpent;
             ScriptErrors.Watch(Engine.Current);
         }
 

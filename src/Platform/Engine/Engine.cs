@@ -255,6 +255,12 @@ public sealed class Engine
     /// </summary>
     public event Action<Exception>? CallbackFailed;
 
+    /// <summary>
+    /// Whether the frame's time for scripts is spent (set by the script host). Frame tasks then
+    /// take no further step this frame: together they share one frame's budget.
+    /// </summary>
+    public Func<bool>? FrameBudgetSpent { get; set; }
+
     /// <summary>Every live top-level node: the scenes' roots, then the persistent ones.</summary>
     public IEnumerable<Node> AllRoots => _scenes.SelectMany(s => s.Roots).Concat(_persistentRoots);
 

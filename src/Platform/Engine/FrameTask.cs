@@ -96,6 +96,14 @@ public sealed class FrameTask : IAsyncOperation
                 return;
             }
 
+            // All tasks share the frame's budget: once it is spent they go on next frame.
+            if ((steps & 255) == 1 && Owner.Engine.FrameBudgetSpent is { } spent && spent())
+            {
+                Waiting = null;
+                scheduler.Park(this, null);
+                return;
+            }
+
             if (Owner.IsDestroyed || !Owner.IsAttached || Owner.Node.IsDestroyed)
             {
                 Finish(null);

@@ -10,7 +10,8 @@ internal static class LuaBootstrap
     /// form into a Lua error raised at the script's call site, so no error ever unwinds through C#.
     /// Arguments: the print sink, the budget check, the proxy maker, the finalizer runner, the class
     /// resolver (binds a registered class the first time a script names it), the C maths of the 5.3
-    /// compatibility functions, the report of a dropped finalizer and the memory left under the cap.
+    /// compatibility functions, the report of a dropped finalizer, the memory left under the cap and
+    /// the counting pattern matcher.
     /// </summary>
     public const string Source = """
 local error, select, type, tostring, rawget, rawset, pcall, pairs = error, select, type, tostring, rawget, rawset, pcall, pairs
@@ -20,7 +21,7 @@ local sethook, traceback, dgetmt, getinfo = debug.sethook, debug.traceback, debu
 local rawload, tonumber, tointeger = load, tonumber, math.tointeger
 local cocreate = coroutine.create
 local concat, pack, unpack = table.concat, table.pack, table.unpack
-local print_sink, budget_check, new_proxy, resume_finalizer, resolve, cmath, finalizer_dropped, memory_room = ...
+local print_sink, budget_check, new_proxy, resume_finalizer, resolve, cmath, finalizer_dropped, memory_room, pattern_raw = ...
 
 -- File, process and native-code access goes; the harmless parts stay.
 io = nil
@@ -125,6 +126,22 @@ math.frexp = function(...)
   return frexp(checknum("frexp", 1, select("#", ...), x) * 1.0)
 end
 
+-- The standard function behind a wrapper, called protected so that its own errors read as if
+-- the script had called it: its name, and the script's line (an error that already names a
+-- line, or a memory error, passes as it is).
+local function finisher(fname)
+  local pattern = "bad argument #(%d+) to '[^']*'"
+  local replacement = "bad argument #%1 to '" .. fname .. "'"
+  return function(ok, ...)
+    if ok then return ... end
+    local e = ...
+    if type(e) ~= "string" or e == "not enough memory" or find(e, "^[^\n]-:%d+: ") then error(e, 0) end
+    error((gsub(e, pattern, replacement)), 2)
+  end
+end
+local find_done, match_done, gmatch_done, gsub_done = finisher("find"), finisher("match"), finisher("gmatch"), finisher("gsub")
+local move_done, concat_done, rep_done = finisher("move"), finisher("concat"), finisher("rep")
+
 -- C functions the watchdog cannot interrupt, bounded: long table ranges go in slices with Lua
 -- between them (where the budget can stop them), and string.rep is checked against the memory
 -- cap before it starts (an empty result of any count is immediate).
@@ -142,9 +159,9 @@ end
 table.move = function(...)
   local a1, f, e, t, a2 = ...
   f, e, t = tointeger(f), tointeger(e), tointeger(t)
-  if f == nil or e == nil or t == nil or e - f < slice or type(a1) ~= "table" then return tmove(...) end
+  if f == nil or e == nil or t == nil or e - f < slice or type(a1) ~= "table" then return move_done(pcall(tmove, ...)) end
   if select("#", ...) < 5 then a2 = a1 end
-  if type(a2) ~= "table" then return tmove(...) end
+  if type(a2) ~= "table" then return move_done(pcall(tmove, ...)) end
   if not (f > 0 or e < maxinteger + f) then error(argerror(3, "move", "too many elements to move"), 2) end
   local n = e - f + 1
   if not (t <= maxinteger - n + 1) then error(argerror(4, "move", "destination wrap around"), 2) end
@@ -171,11 +188,11 @@ end
 table.concat = function(...)
   local list, sep, i, j = ...
   if type(list) ~= "table" or dgetmt(list) ~= nil or (sep ~= nil and type(sep) ~= "string" and type(sep) ~= "number") then
-    return tconcat(...)
+    return concat_done(pcall(tconcat, ...))
   end
   local first = i == nil and 1 or tointeger(i)
   local last = j == nil and #list or tointeger(j)
-  if first == nil or last == nil or last - first < slice then return tconcat(...) end
+  if first == nil or last == nil or last - first < slice then return concat_done(pcall(tconcat, ...)) end
   local parts, k, s = {}, 0, first
   while s <= last do
     local upto = s + slice - 1
@@ -195,7 +212,7 @@ string.rep = function(...)
     if total == 0 then return "" end
     if total > 1048576 and total > memory_room() then error("not enough memory", 0) end
   end
-  return srep(...)
+  return rep_done(pcall(srep, ...))
 end
 
 -- The collector runs finalizers with hooks off, so a script function is never the finalizer Lua
@@ -306,7 +323,316 @@ local function check(ok, ...)
   error(msg, 2)
 end
 
+-- Patterns: the standard matcher where its worst case is small, the host's counting one (which
+-- the budget can stop) where a backtracking pattern could run for hours. The worst case of a
+-- pattern with q repetitions over n bytes is about (n + 1)^(q + 1) steps per pattern byte.
+local nfind, nmatch, ngmatch, ngsub = string.find, string.match, string.gmatch, string.gsub
+local ssub = string.sub
+local huge = math.huge
+local pattern_conf = { limit = 2e6 }
+local safe, safe_count = {}, 0
+local mtype = math.type
+
+-- Whether the standard matcher cannot fail on pattern p (every error it raises can be seen in
+-- the pattern alone, but "pattern too complex", which needs many nested items): then the
+-- wrappers call it straight, else protected so that its errors name the script's line. Gives
+-- the number of captures, or false.
+local function well_formed(p)
+  local i, n, level, depth = 1, #p, 0, 0
+  local open = {}
+  local function item_end(j)
+    local c = sbyte(p, j)
+    if c == 37 then
+      if j >= n then return nil end
+      return j + 2
+    elseif c == 91 then
+      j = j + 1
+      if sbyte(p, j) == 94 then j = j + 1 end
+      repeat
+        if j > n then return nil end
+        local d = sbyte(p, j)
+        j = j + 1
+        if d == 37 then
+          if j > n then return nil end
+          j = j + 1
+        end
+      until j <= n and sbyte(p, j) == 93
+      return j + 1
+    end
+    return j + 1
+  end
+  while i <= n do
+    local c = sbyte(p, i)
+    if c == 40 then
+      level = level + 1
+      depth = depth + 1
+      if level > 32 then return false end
+      if sbyte(p, i + 1) == 41 then i = i + 2 else open[#open + 1] = level i = i + 1 end
+    elseif c == 41 then
+      if #open == 0 then return false end
+      open[#open] = nil
+      depth = depth + 1
+      i = i + 1
+    elseif c == 36 and i == n then
+      i = i + 1
+    elseif c == 37 and sbyte(p, i + 1) == 98 then
+      if i + 3 > n then return false end
+      i = i + 4
+    elseif c == 37 and sbyte(p, i + 1) == 102 then
+      if sbyte(p, i + 2) ~= 91 then return false end
+      i = item_end(i + 2)
+      if i == nil then return false end
+    elseif c == 37 and (sbyte(p, i + 1) or 0) >= 48 and (sbyte(p, i + 1) or 0) <= 57 then
+      local k = sbyte(p, i + 1) - 48
+      if k < 1 or k > level then return false end
+      for j = 1, #open do if open[j] == k then return false end end
+      i = i + 2
+    else
+      i = item_end(i)
+      if i == nil then return false end
+      local q = sbyte(p, i)
+      if q == 42 or q == 43 or q == 45 or q == 63 then
+        i = i + 1
+        depth = depth + 1
+      end
+    end
+  end
+  if #open ~= 0 or depth >= 150 then return false end
+  return level
+end
+
+-- The subject length up to which the standard matcher is quick for pattern p.
+local wellformed = {}
+local function safe_len(p)
+  if type(p) ~= "string" then return huge end
+  local m = #p + 1
+  local n
+  if nfind(p, "^[^%^%$%*%+%?%.%(%)%[%]%%%-]*$") then
+    n = pattern_conf.limit / m - 1
+  else
+    local _, a = ngsub(p, "[%*%+%-%?]", "")
+    local _, b = ngsub(p, "%%b", "")
+    n = (pattern_conf.limit / m) ^ (1 / (a + b + 1)) - 1
+  end
+  if safe_count >= 256 then safe, wellformed, safe_count = {}, {}, 0 end
+  safe[p] = n
+  wellformed[p] = well_formed(p)
+  safe_count = safe_count + 1
+  return n
+end
+
+local function start_of(init, ls)
+  if init > 0 then return init end
+  if init == 0 or init < -ls then return 1 end
+  return ls + init + 1
+end
+
+local function slow_find(s, p, init, plain, mode)
+  local i = init == nil and 1 or tointeger(init)
+  if i == nil then
+    if mode == 0 then return find_done(pcall(nfind, s, p, init, plain)) end
+    return match_done(pcall(nmatch, s, p, init))
+  end
+  i = start_of(i, #s)
+  if i > #s + 1 then return nil end
+  return check(pattern_raw(s, p, i, mode == 0 and (plain and true or false), mode))
+end
+
+-- The wrappers take fixed parameters and test only table lookups on the common path: each C
+-- call there (type, math.type) costs as much as a small find. safe and wellformed hold strings
+-- only, so any other pattern takes the checked path.
+local function find_checked(...)
+  local s, p, init, plain = ...
+  if type(s) == "string" and type(p) == "string" and (init == nil or mtype(init) == "integer") then
+    local n = safe[p] or safe_len(p)
+    if plain then n = pattern_conf.limit / (#p + 1) end
+    if #s > n then return slow_find(s, p, init, plain, 0) end
+    if plain or wellformed[p] then return nfind(s, p, init, plain) end
+  end
+  return find_done(pcall(nfind, ...))
+end
+
+string.find = function(...)
+  local s, p, init, plain = ...
+  local n = safe[p]
+  if n and (plain or wellformed[p]) and type(s) == "string" and #s <= n and (init == nil or mtype(init) == "integer") then
+    return nfind(s, p, init, plain)
+  end
+  return find_checked(...)
+end
+
+local function match_checked(...)
+  local s, p, init = ...
+  if type(s) == "string" and type(p) == "string" and (init == nil or mtype(init) == "integer") then
+    if #s > (safe[p] or safe_len(p)) then return slow_find(s, p, init, false, 1) end
+    if wellformed[p] then return nmatch(s, p, init) end
+  end
+  return match_done(pcall(nmatch, ...))
+end
+
+string.match = function(...)
+  local s, p, init = ...
+  local n = safe[p]
+  if n and wellformed[p] and type(s) == "string" and #s <= n and (init == nil or mtype(init) == "integer") then
+    return nmatch(s, p, init)
+  end
+  return match_checked(...)
+end
+
+string.gmatch = function(...)
+  local s, p, init = ...
+  if type(s) ~= "string" or #s <= (safe[p] or safe_len(p)) then
+    if type(s) == "string" and type(p) == "string" and (init == nil or mtype(init) == "integer") and wellformed[p] then
+      return ngmatch(s, p, init)
+    end
+    return gmatch_done(pcall(ngmatch, ...))
+  end
+  local ls = #s
+  local src = init == nil and 1 or tointeger(init)
+  if src == nil then return gmatch_done(pcall(ngmatch, ...)) end
+  src = start_of(src, ls)
+  if src > ls + 1 then src = ls + 2 end
+  local last = -1
+  return function()
+    while src <= ls + 1 do
+      local r = pack(pattern_raw(s, p, src, false, 3))
+      if not r[1] then error(r[2], 2) end
+      local a, e = r[2], r[3]
+      if a == nil then break end
+      if e ~= last then
+        src, last = e + 1, e
+        return unpack(r, 4, r.n)
+      end
+      src = a + 1
+    end
+    src = ls + 2
+    return nil
+  end
+end
+
+-- A gsub replacement string: %0 the match, %1-%9 the captures, %% a percent sign.
+local function expand(news, whole, r)
+  if not find(news, "%", 1, true) then return news end
+  return (ngsub(news, "%%(.?)", function(c)
+    if c == "%" then return "%" end
+    local d = sbyte(c)
+    if d == nil or d < 48 or d > 57 then error("invalid use of '%' in replacement string", 0) end
+    if d == 48 then return whole end
+    local v = r[3 + d - 48]
+    if d - 48 > r.n - 3 then error("invalid capture index %" .. (d - 48), 0) end
+    return tostring(v)
+  end))
+end
+
+local function slow_gsub(...)
+  local s, p, repl, max_n = ...
+  local tr = type(repl)
+  if not (tr == "number" or tr == "string" or tr == "function" or tr == "table") then return gsub_done(pcall(ngsub, ...)) end
+  local ls = #s
+  local maxs = max_n == nil and ls + 1 or tointeger(max_n)
+  if maxs == nil then return gsub_done(pcall(ngsub, ...)) end
+  if tr == "number" then repl = tostring(repl) end
+  local anchor = sbyte(p, 1) == 94
+  local out, k = {}, 0
+  local src, last, n, changed = 1, -1, 0, false
+  while n < maxs do
+    local r = pack(pattern_raw(s, p, src, false, 2))
+    if not r[1] then error(r[2], 2) end
+    local a, e = r[2], r[3]
+    if a == nil then break end
+    if a == src and e == last then
+      if src > ls then break end
+      k = k + 1
+      out[k] = ssub(s, src, src)
+      src = src + 1
+    else
+      if a > src then
+        k = k + 1
+        out[k] = ssub(s, src, a - 1)
+      end
+      n = n + 1
+      local whole = ssub(s, a, e)
+      local v
+      if tr == "function" then
+        v = repl(unpack(r, 4, r.n))
+      elseif tr == "table" then
+        v = repl[r[4]]
+      else
+        local ok, x = pcall(expand, repl, whole, r)
+        if not ok then error(x, 2) end
+        v = x
+      end
+      if tr == "function" or tr == "table" then
+        if not v then
+          v = whole
+        elseif type(v) ~= "string" and type(v) ~= "number" then
+          error("invalid replacement value (a " .. type(v) .. ")", 2)
+        else
+          changed = true
+        end
+      else
+        changed = true
+      end
+      k = k + 1
+      out[k] = v
+      src, last = e + 1, e
+    end
+    if anchor then break end
+  end
+  if not changed then return s, n end
+  k = k + 1
+  out[k] = ssub(s, src)
+  return concat(out), n
+end
+
+-- The highest capture a replacement text names (0 for none), or false when the standard gsub
+-- would refuse it whatever the pattern.
+local replacements, replacement_count = {}, 0
+local function replacement_captures(r)
+  local top = 0
+  if find(r, "%", 1, true) then
+    for c in ngmatch(r, "%%(.?)") do
+      local d = sbyte(c)
+      if d ~= 37 then
+        if not (d and d >= 48 and d <= 57) then top = false break end
+        if d - 48 > top then top = d - 48 end
+      end
+    end
+  end
+  if replacement_count >= 256 then replacements, replacement_count = {}, 0 end
+  replacements[r] = top
+  replacement_count = replacement_count + 1
+  return top
+end
+
+local function gsub_checked(...)
+  local s, p, repl, n = ...
+  if type(s) == "string" and type(p) == "string" then
+    if #s > (safe[p] or safe_len(p)) then return slow_gsub(...) end
+    local caps = wellformed[p]
+    if caps and type(repl) == "string" and (n == nil or mtype(n) == "integer") then
+      local top = replacements[repl]
+      if top == nil then top = replacement_captures(repl) end
+      if top and (top <= caps or top <= 1) then return ngsub(s, p, repl, n) end
+    end
+  end
+  return gsub_done(pcall(ngsub, ...))
+end
+
+string.gsub = function(...)
+  local s, p, repl, n = ...
+  local limit, caps, top = safe[p], wellformed[p], replacements[repl]
+  if limit and caps and top and (top <= caps or top <= 1) and n == nil and type(s) == "string" and #s <= limit then
+    return ngsub(s, p, repl)
+  end
+  return gsub_checked(...)
+end
+
 local H = {}
+function H.set_pattern_limit(v)
+  pattern_conf.limit = v
+  safe, safe_count = {}, 0
+end
 
 -- Fixed-arity wrappers avoid varargs on the hot path; check1/check0 for one or no result.
 local function check1(ok, r, nested)

@@ -87,7 +87,8 @@ public sealed partial class LuaHost : IDisposable
         _main.PushCFunction(Keep(CompatMath));
         _main.PushCFunction(Keep(FinalizerDropped));
         _main.PushCFunction(Keep(MemoryRoom));
-        if (RunProtected(_main, 8, 1, 0) != LuaStatus.OK)
+        _main.PushCFunction(Keep(ptr => Guarded(ptr, PatternMatch)));
+        if (RunProtected(_main, 9, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Lua bootstrap failed: " + _main.ToString(-1, false));
         }

@@ -111,9 +111,15 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    // About 75 ns per pixel on the machines this was measured on, in thousandths of a tick.
+    private const long EncodeTicksPerPixel = 750;
+
     /// <summary>The pixels as a PNG file.</summary>
     public byte[] EncodeToPNG()
     {
+        // Encoding cannot be stopped once started (8192 x 8192 takes seconds): a script's call
+        // must have the time for it first.
+        Platform.Lua.LuaHost.Calling?.EnsureTimeLeft(TimeSpan.FromTicks((long)_width * _height * EncodeTicksPerPixel / 1000));
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(_pixels, _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
