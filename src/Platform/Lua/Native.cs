@@ -25,10 +25,6 @@ internal static unsafe partial class Native
 
     [LibraryImport(Library)]
     [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    internal static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint length);
-
-    [LibraryImport(Library)]
-    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     internal static partial IntPtr lua_gethook(IntPtr L);
 
     [LibraryImport(Library)]
