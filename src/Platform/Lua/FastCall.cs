@@ -223,7 +223,7 @@ internal static class FastCall
         }
         else
         {
-            L.PushString(v);
+            Text.Push(L, v);
         }
 
         return 2;

@@ -135,23 +135,24 @@ public sealed partial class LuaHost
                 {
                     var name = display + "." + m.Name;
                     var index = isStatic ? 1 : 2;
-                    return Keep(ptr => Guarded(ptr, L =>
-                        call(this, L, index, m.Kind == WrappedKind.Setter ? 1 : 0, isStatic ? null : SelfOf(L, owner, name), name)));
+                    var count = m.Kind == WrappedKind.Setter ? 1 : 0;
+
+                    // The body is made once: a lambda made inside the function would be a new delegate on every call.
+                    Func<KLua, int> body = L => call(this, L, index, count, isStatic ? null : SelfOf(L, owner, name), name);
+                    return Keep(ptr => Guarded(ptr, body));
                 }
 
             default:
                 {
                     var name = m.Kind == WrappedKind.Constructor ? display + ".new" : display + (isStatic ? "." : ":") + m.Name;
-                    if (isStatic)
-                    {
-                        return Keep(ptr => Guarded(ptr, L => call(this, L, 1, L.GetTop(), null, name)));
-                    }
-
-                    return Keep(ptr => Guarded(ptr, L =>
-                    {
-                        var self = SelfOf(L, owner, name);
-                        return call(this, L, 2, L.GetTop() - 1, self, name);
-                    }));
+                    Func<KLua, int> body = isStatic
+                        ? L => call(this, L, 1, L.GetTop(), null, name)
+                        : L =>
+                        {
+                            var self = SelfOf(L, owner, name);
+                            return call(this, L, 2, L.GetTop() - 1, self, name);
+                        };
+                    return Keep(ptr => Guarded(ptr, body));
                 }
         }
     }

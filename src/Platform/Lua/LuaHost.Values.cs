@@ -22,7 +22,7 @@ public sealed partial class LuaHost
                     EnsureRoom(System.Text.Encoding.UTF8.GetByteCount(s));
                 }
 
-                L.PushString(s);
+                Text.Push(L, s);
                 return;
             case bool b:
                 L.PushBoolean(b);

@@ -128,7 +128,7 @@ public static class ScriptGlue
         }
         else
         {
-            L.PushString(value);
+            Text.Push(L, value);
         }
     }
 }

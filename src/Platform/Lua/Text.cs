@@ -84,6 +84,26 @@ internal static unsafe class Text
         public readonly string?[] Texts = new string?[CachedTexts];
     }
 
+    /// <summary>
+    /// Pushes text as a Lua string. A short one is encoded on the stack: KeraLua's own push makes a
+    /// byte array per call, which a text pushed every frame or second would make garbage of.
+    /// </summary>
+    public static void Push(KLua L, string text)
+    {
+        if (text.Length > 256)
+        {
+            L.PushString(text);
+            return;
+        }
+
+        Span<byte> buffer = stackalloc byte[256 * 3];
+        var length = Encoding.UTF8.GetBytes(text, buffer);
+        fixed (byte* p = buffer)
+        {
+            Native.lua_pushlstring(L.Handle, p, (nuint)length);
+        }
+    }
+
     /// <summary>The string at the index as text when it is valid UTF-8, else its exact bytes.</summary>
     public static object TextOrBytes(KLua L, int index)
     {

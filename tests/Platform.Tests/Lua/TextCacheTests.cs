@@ -23,3 +23,23 @@ public sealed class TextCacheTests
         Assert.Same(string.Empty, Text.Decode([]));
     }
 }
+
+public sealed class TextPushTests : IDisposable
+{
+    private readonly LuaHost _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    // Short texts go through the stack buffer, long ones through the library's own push: both arrive whole.
+    [Theory]
+    [InlineData("")]
+    [InlineData("1:05")]
+    [InlineData("héllo 你好 \0 end")]
+    [InlineData(null)]
+    public void Texts_reach_Lua_byte_for_byte(string? text)
+    {
+        text ??= string.Concat(Enumerable.Repeat("你好", 200));
+        _lua.SetGlobal("t", text);
+        Assert.Equal(new object?[] { text, (long)Encoding.UTF8.GetByteCount(text) }, _lua.DoString("return t, #t", "Push"));
+    }
+}
