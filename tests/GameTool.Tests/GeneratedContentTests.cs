@@ -11,7 +11,7 @@ public sealed class GeneratedContentTests
     private static readonly IReadOnlyDictionary<string, byte[]> Made = GeneratedContent.All();
 
     [Fact]
-    public void TwoRunsMakeTheSameBytes()
+    public void Two_runs_make_the_same_bytes()
     {
         var again = GeneratedContent.All();
         Assert.Equal(Made.Keys, again.Keys);
@@ -19,7 +19,7 @@ public sealed class GeneratedContentTests
     }
 
     [Fact]
-    public void EveryStageHasItsOwnColourfulPicture()
+    public void Every_stage_has_its_own_colourful_picture()
     {
         var hashes = new HashSet<string>();
         for (var theme = 1; theme <= ContentArt.Themes; theme++)
@@ -58,7 +58,7 @@ public sealed class GeneratedContentTests
     [InlineData(ContentSounds.SlidePath, 0.05f, 0.3f)]
     [InlineData(ContentSounds.WinPath, 0.8f, 2.5f)]
     [InlineData(ContentSounds.MusicPath, 8f, 30f)]
-    public void SoundsDecodeAndEndSilentSoTheyNeitherClickNorJumpWhenLooped(string path, float minSeconds, float maxSeconds)
+    public void Sounds_decode_and_end_silent_so_they_neither_click_nor_jump_when_looped(string path, float minSeconds, float maxSeconds)
     {
         var clip = AudioClip.Decode(path, Made[path]);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
@@ -67,7 +67,7 @@ public sealed class GeneratedContentTests
     }
 
     [Fact]
-    public void AContentFileCannotTakeTheNameOfAGeneratedAsset()
+    public void A_content_file_cannot_take_the_name_of_a_generated_asset()
     {
         var root = Directory.CreateTempSubdirectory("generated-clash-").FullName;
         try

@@ -12,18 +12,6 @@ public static class I18NModule
 {
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static string? _lang
-    {
-        get => S.Lang;
-        set => S.Lang = value;
-    }
-
-    private static bool _isInited
-    {
-        get => S.IsInited;
-        set => S.IsInited = value;
-    }
-
     /// <summary>The loaded strings: text key to translation.</summary>
     public static Dictionary<string, string> Strs => S.Strs;
 
@@ -35,15 +23,15 @@ public static class I18NModule
     {
         get
         {
-            if (_lang is not null)
+            if (S.Lang is not null)
             {
-                return _lang;
+                return S.Lang;
             }
 
             var configured = AppEngine.GetConfig("Quillon.I18N", "I18N", false);
             if (!string.IsNullOrEmpty(configured))
             {
-                _lang = configured;
+                S.Lang = configured;
                 return configured;
             }
 
@@ -53,11 +41,11 @@ public static class I18NModule
     }
 
     /// <summary>Selects a language; strings already loaded stay as they are.</summary>
-    public static void SetLang(string lang) => _lang = lang;
+    public static void SetLang(string lang) => S.Lang = lang;
 
     public static void Init()
     {
-        if (_isInited)
+        if (S.IsInited)
         {
             return;
         }
@@ -70,7 +58,7 @@ public static class I18NModule
             Strs[row["Id"]] = row["Value"];
         }
 
-        _isInited = true;
+        S.IsInited = true;
     }
 
     public static I18N? Str(string? str) => Str(str, out _);
@@ -84,7 +72,7 @@ public static class I18NModule
             return null;
         }
 
-        if (!_isInited)
+        if (!S.IsInited)
         {
             Init();
         }
@@ -102,7 +90,7 @@ public static class I18NModule
     /// <summary>Forgets the loaded strings (the language stays); the next lookup reads the file again, an updated copy included.</summary>
     public static void Reload()
     {
-        _isInited = false;
+        S.IsInited = false;
         Strs.Clear();
         S.Checked.Clear();
     }

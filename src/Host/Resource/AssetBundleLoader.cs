@@ -13,24 +13,6 @@ public class AssetBundleLoader : AbstractResourceLoader
 
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static bool _hasPreloadAssetBundleManifest
-    {
-        get => S.HasPreloadManifest;
-        set => S.HasPreloadManifest = value;
-    }
-
-    private static AssetBundle? _mainAssetBundle
-    {
-        get => S.MainAssetBundle;
-        set => S.MainAssetBundle = value;
-    }
-
-    private static AssetBundleManifest? _assetBundleManifest
-    {
-        get => S.Manifest;
-        set => S.Manifest = value;
-    }
-
     private List<object>? _loadedAssets;
     private LoaderMode _loaderMode;
     private AssetBundleLoader[]? _depLoaders;
@@ -60,7 +42,7 @@ public class AssetBundleLoader : AbstractResourceLoader
     public string FilePath => VResourceModule.BundlesPathRelative + RelativeResourceUrl;
 
     /// <summary>The dependency table, once read.</summary>
-    public static AssetBundleManifest? Manifest => _assetBundleManifest;
+    public static AssetBundleManifest? Manifest => S.Manifest;
 
     /// <summary>The dependency loaders this loader holds (empty before its task asked the manifest).</summary>
     public IReadOnlyList<AssetBundleLoader> DependencyLoaders => _depLoaders ?? [];
@@ -78,10 +60,10 @@ public class AssetBundleLoader : AbstractResourceLoader
     /// <summary>Forgets the manifest (unloading its archive and its objects); the next bundle loader reads it again.</summary>
     public static void ReloadManifest()
     {
-        _hasPreloadAssetBundleManifest = false;
-        _mainAssetBundle?.Unload(true);
-        _mainAssetBundle = null;
-        _assetBundleManifest = null;
+        S.HasPreloadManifest = false;
+        S.MainAssetBundle?.Unload(true);
+        S.MainAssetBundle = null;
+        S.Manifest = null;
     }
 
     // The manifest and the bundle events of one engine.
@@ -111,12 +93,12 @@ public class AssetBundleLoader : AbstractResourceLoader
     // assertion is logged and this loader then completes in error instead of aborting its caller.
     private static void PreLoadManifest()
     {
-        if (_hasPreloadAssetBundleManifest)
+        if (S.HasPreloadManifest)
         {
             return;
         }
 
-        _hasPreloadAssetBundleManifest = true;
+        S.HasPreloadManifest = true;
         var path = VResourceModule.BundlesPathRelative + VResourceModule.BuildPlatformName;
         for (var attempt = 0; ; attempt++)
         {
@@ -124,21 +106,21 @@ public class AssetBundleLoader : AbstractResourceLoader
             var bytes = bytesLoader.Bytes;
             var fromDownload = bytesLoader.Where == GetResourceFullPathType.InDocument;
             bytesLoader.Release();
-            _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromFileBytes(bytes, path);
-            _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
+            S.MainAssetBundle = bytes is null ? null : AssetBundle.LoadFromFileBytes(bytes, path);
+            S.Manifest = S.MainAssetBundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ObjectName);
 
             // A damaged downloaded manifest would disable every bundle: move it aside and read the in-app one.
-            if (_assetBundleManifest is null && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, "no readable dependency table"))
+            if (S.Manifest is null && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, "no readable dependency table"))
             {
-                _mainAssetBundle?.Unload(true);
+                S.MainAssetBundle?.Unload(true);
                 continue;
             }
 
             // So would one whose chains run absurdly deep or name bundles it does not list: each
             // load would walk the chain and log every missing link, at every start.
-            if (_assetBundleManifest?.FindFault() is { } fault && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, fault))
+            if (S.Manifest?.FindFault() is { } fault && fromDownload && attempt == 0 && ResourceQuarantine.Quarantine(path, fault))
             {
-                _mainAssetBundle?.Unload(true);
+                S.MainAssetBundle?.Unload(true);
                 continue;
             }
 
@@ -147,18 +129,18 @@ public class AssetBundleLoader : AbstractResourceLoader
 
         try
         {
-            Debuger.Assert(_mainAssetBundle is not null && _assetBundleManifest is not null, "[AssetBundleLoader]No dependency table \"{0}\" in the manifest archive {1}", AssetBundleManifest.ObjectName, path);
+            Debuger.Assert(S.MainAssetBundle is not null && S.Manifest is not null, "[AssetBundleLoader]No dependency table \"{0}\" in the manifest archive {1}", AssetBundleManifest.ObjectName, path);
         }
         catch (Exception)
         {
-            _mainAssetBundle?.Unload(true);
-            _mainAssetBundle = null;
-            _assetBundleManifest = null;
-            _hasPreloadAssetBundleManifest = false;
+            S.MainAssetBundle?.Unload(true);
+            S.MainAssetBundle = null;
+            S.Manifest = null;
+            S.HasPreloadManifest = false;
             return;
         }
 
-        foreach (var cycle in _assetBundleManifest!.Cycles)
+        foreach (var cycle in S.Manifest!.Cycles)
         {
             Log.Error("[AssetBundleLoader]Dependency cycle in the manifest {0}: {1} depend on each other; they are loaded without waiting for each other", path, string.Join(" <-> ", cycle));
         }
@@ -178,7 +160,7 @@ public class AssetBundleLoader : AbstractResourceLoader
     private IEnumerator LoadAssetBundle(string relativeUrl)
     {
         var name = relativeUrl.ToLowerInvariant();
-        if (_assetBundleManifest is null)
+        if (S.Manifest is null)
         {
             Log.Error("[AssetBundleLoader]Error Load AssetBundle without a manifest: {0}", name);
             OnFinish(null);
@@ -188,8 +170,8 @@ public class AssetBundleLoader : AbstractResourceLoader
         // References on the direct dependencies only: each of them holds its own. Missing loaders
         // are started deepest first, so no loader starts another from inside its own start (a long
         // chain would nest one start per bundle on the stack).
-        var deps = _assetBundleManifest.GetLoadDependencies(name);
-        var started = StartMissing(_assetBundleManifest, deps, _loaderMode);
+        var deps = S.Manifest.GetLoadDependencies(name);
+        var started = StartMissing(S.Manifest, deps, _loaderMode);
         _depLoaders = new AssetBundleLoader[deps.Length];
         for (var i = 0; i < deps.Length; i++)
         {

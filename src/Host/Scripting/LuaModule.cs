@@ -19,12 +19,6 @@ public class LuaModule : IModuleInitable
 
     private static ModuleState S => HostState.Of<ModuleState>();
 
-    private static LuaModule? _instance
-    {
-        get => S.Instance;
-        set => S.Instance = value;
-    }
-
     private readonly LuaHost _luaEnv;
     private readonly Dictionary<string, object?> _importCache = [];
     private readonly Dictionary<string, (string Stamp, LuaFunction Chunk)> _compiled = [];
@@ -91,8 +85,8 @@ public class LuaModule : IModuleInitable
     /// <summary>The one instance, created with its Lua state on first use.</summary>
     public static LuaModule Instance
     {
-        get => _instance ??= new LuaModule();
-        set => _instance = value;
+        get => S.Instance ??= new LuaModule();
+        set => S.Instance = value;
     }
 
     /// <summary>Keep imported results and behaviour tables; off re-runs scripts on every use (editing while running).</summary>
@@ -308,7 +302,7 @@ public class LuaModule : IModuleInitable
     }
 
     /// <summary>Whether the module exists yet (without creating it and its Lua state).</summary>
-    public static bool HasInstance => _instance is not null;
+    public static bool HasInstance => S.Instance is not null;
 
     /// <summary>The downloaded scripts (paths relative to the per-user folder) this run has read so far.</summary>
     public IReadOnlyCollection<string> DownloadedScriptsRun => _downloadedRun;

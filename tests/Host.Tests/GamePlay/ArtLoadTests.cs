@@ -9,7 +9,7 @@ namespace Host.Tests.GamePlay;
 public class ArtLoadTests
 {
     [Fact]
-    public void TheHomeScreenShowsTheFirstThemesBackdrop()
+    public void The_home_screen_shows_the_first_themes_backdrop()
     {
         using var t = BuiltGame.Boot(home: true);
         var backdrop = () => t.Engine.Find("UIRoot/Home/Backdrop")?.GetBehaviour<RawImage>()?.Texture;
@@ -18,7 +18,7 @@ public class ArtLoadTests
     }
 
     [Fact]
-    public void APictureLetGoOfBeforeItLoadedIsNotLoggedButAMissingOneIsWithItsName()
+    public void A_picture_let_go_of_before_it_loaded_is_not_logged_but_a_missing_one_is_with_its_name()
     {
         using var t = BuiltGame.Boot(home: true);
         Assert.True(t.StepUntil(() => t.Logged("Transition: Home shown")), "the home screen is in");

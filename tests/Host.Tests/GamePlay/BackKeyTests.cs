@@ -24,7 +24,7 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void BackClosesTheWindowOnTopAndGivingUpAStageIsAskedFirst()
+    public void Back_closes_the_window_on_top_and_giving_up_a_stage_is_asked_first()
     {
         using var t = BuiltGame.Boot();
         Assert.True(t.StepUntil(() => Shown(t, "Main/CloseButton")), "the themes open");
@@ -60,7 +60,7 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void BackAtHomeAsksBeforeTheGameEnds()
+    public void Back_at_home_asks_before_the_game_ends()
     {
         using var t = BuiltGame.Boot(home: true);
         Assert.True(t.StepUntil(() => Shown(t, "Home/PlayButton")), "home opens");

@@ -36,7 +36,7 @@ public class DailyGiftTests
     private const string Taken = "Today's gift is taken. Come back tomorrow!";
 
     [Fact]
-    public void TheServersDayDecidesAndTheGiftComesOnceADay()
+    public void The_servers_day_decides_and_the_gift_comes_once_a_day()
     {
         // A day far from the device's, so only the server can have named it.
         long day = 30000;
@@ -74,7 +74,7 @@ public class DailyGiftTests
 
     [Theory]
     [MemberData(nameof(NoServer))]
-    public void WithoutAServerTheDeviceClockStandsIn(string kind, string answer)
+    public void Without_a_server_the_device_clock_stands_in(string kind, string answer)
     {
         using var server = new LoopbackServer();
         server.Answer("/time", 200, Encoding.UTF8.GetBytes(answer));
@@ -91,7 +91,7 @@ public class DailyGiftTests
     }
 
     [Fact]
-    public void AFreeHintIsSpentBeforeAnAdIsAskedFor()
+    public void A_free_hint_is_spent_before_an_ad_is_asked_for()
     {
         // No ad would be ready: the hint can only come from the gift.
         using var t = Boot($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/time", adLoadSeconds: "600", home: false);

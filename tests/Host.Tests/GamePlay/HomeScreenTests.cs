@@ -6,7 +6,7 @@ namespace Host.Tests.GamePlay;
 public class HomeScreenTests
 {
     [Fact]
-    public void PlayIsTheFirstAndLargestButtonAndTheFreeHintsSitOnADarkPill()
+    public void Play_is_the_first_and_largest_button_and_the_free_hints_sit_on_a_dark_pill()
     {
         using var t = BuiltGame.Boot(home: true);
         Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Home/PlayButton") is { ActiveInHierarchy: true }), "home opens");
@@ -42,7 +42,7 @@ public class HomeScreenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheWidgetsShowcaseAndTheServicesWindowAreReachableOnlyInADevelopmentBuild(bool dev)
+    public void The_widgets_showcase_and_the_services_window_are_reachable_only_in_a_development_build(bool dev)
     {
         using var t = BuiltGame.Boot(dev: dev);
         Assert.True(t.StepUntil(() => t.Engine.Find("UIRoot/Main/CloseButton") is { ActiveInHierarchy: true }), "the themes open");

@@ -67,7 +67,7 @@ public class OfferTests
     [Theory]
     [InlineData(1, true, 1.99)]
     [InlineData(25, false, 4.99)]
-    public void TheSaleCountsDownFromItsStoredStartAndTheConfirmButtonBuysAtTheShownPrice(int hoursAgo, bool onSale, double paid)
+    public void The_sale_counts_down_from_its_stored_start_and_the_confirm_button_buys_at_the_shown_price(int hoursAgo, bool onSale, double paid)
     {
         InFreshFolder(data =>
         {
@@ -117,7 +117,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void TheSaleStartsWhenFirstSeenAndGoesOnAcrossARestart()
+    public void The_sale_starts_when_first_seen_and_goes_on_across_a_restart()
     {
         InFreshFolder(data =>
         {
@@ -144,7 +144,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void StageSelectOpensTheOfferAndClosingItComesBack()
+    public void Stage_select_opens_the_offer_and_closing_it_comes_back()
     {
         using var t = BuiltGame.Boot();
         BuiltGame.ClickNode(t, "UIRoot/Main/List/Theme1");
@@ -170,7 +170,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void AnInterstitialAndThenTheOfferFollowEveryThirdWin()
+    public void An_interstitial_and_then_the_offer_follow_every_third_win()
     {
         using var t = WinThreeStages(adsRemoved: false);
 
@@ -185,7 +185,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void OnceTheAdsAreBoughtTheThirdWinGoesStraightOn()
+    public void Once_the_ads_are_bought_the_third_win_goes_straight_on()
     {
         using var t = WinThreeStages(adsRemoved: true);
         Assert.True(t.StepUntil(() => t.Logged("Stage: 1-4 started")), "the fourth stage follows at once");

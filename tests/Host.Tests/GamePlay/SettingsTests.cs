@@ -40,7 +40,7 @@ public class SettingsTests
     [InlineData("Music", "music")]
     [InlineData("Sounds", "sounds")]
     [InlineData("Vibration", "vibration")]
-    public void ASwitchTurnedOffStaysOffAfterARestartAndTheOthersStayOn(string name, string key)
+    public void A_switch_turned_off_stays_off_after_a_restart_and_the_others_stay_on(string name, string key)
     {
         string[] all = ["Music", "Sounds", "Vibration"];
         InFreshFolder(data =>
@@ -77,7 +77,7 @@ public class SettingsTests
     [InlineData("JP", "テーマを選択", "設定", null)]
     [InlineData("KR", "테마 선택", "설정", null)]
     [InlineData("CN", "选择主题", "设置", null)]
-    public void AChosenLanguageShowsAtOnceInTheOpenWindowsAndOutlivesARestart(string lang, string mainTitle, string settingsTitle, string? music)
+    public void A_chosen_language_shows_at_once_in_the_open_windows_and_outlives_a_restart(string lang, string mainTitle, string settingsTitle, string? music)
     {
         InFreshFolder(data =>
         {
@@ -118,7 +118,7 @@ public class SettingsTests
     private static int Vibrations(TestEngine t) => SdkServices.For(t.Engine).Calls.Snapshot().Count(c => c.Text.StartsWith("vibrate", StringComparison.Ordinal));
 
     [Fact]
-    public void TheSoundSwitchesChangeWhatPlaysAtOnceAndVibrationCallsTheDeviceOnlyWhenOn()
+    public void The_sound_switches_change_what_plays_at_once_and_vibration_calls_the_device_only_when_on()
     {
         InFreshFolder(data =>
         {

@@ -23,7 +23,7 @@ public class StageFeelTests
     private static bool IsOpen(TestEngine t, string window) => t.Engine.Find("UIRoot/" + window) is { ActiveInHierarchy: true };
 
     [Fact]
-    public void ATileGlidesToTheGapAndTheSolvedBoardShowsTheWholePictureBeforeTheWinPanel()
+    public void A_tile_glides_to_the_gap_and_the_solved_board_shows_the_whole_picture_before_the_win_panel()
     {
         using var t = BuiltGame.Boot();
         OpenStage(t, 1);
@@ -71,7 +71,7 @@ public class StageFeelTests
     private static float Vector(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => (a - b).Length();
 
     [Fact]
-    public void TheClockStandsStillWhileAQuestionWaitsAnAdPlaysOrTheGameIsPausedOrInTheBackground()
+    public void The_clock_stands_still_while_a_question_waits_an_ad_plays_or_the_game_is_paused_or_in_the_background()
     {
         using var t = BuiltGame.Boot(adRewardSeconds: "3");
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");

@@ -53,7 +53,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void TheFirstStageIsSolvedByTapsAndTheWinOpensTheNextStage()
+    public void The_first_stage_is_solved_by_taps_and_the_win_opens_the_next_stage()
     {
         using var t = Boot();
         OpenStage(t, 1);
@@ -103,7 +103,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void LockedStagesStayShutAndProgressOutlivesARestart()
+    public void Locked_stages_stay_shut_and_progress_outlives_a_restart()
     {
         var data = Directory.CreateTempSubdirectory("stage-progress-").FullName;
         try
@@ -143,7 +143,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void ALockedStageOpensAfterTheRewardedAdPaysAndNotBefore()
+    public void A_locked_stage_opens_after_the_rewarded_ad_pays_and_not_before()
     {
         using var t = Boot();
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
@@ -166,7 +166,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void NoAdReadySaysSoKindlyAndKeepsTheStageShut()
+    public void No_ad_ready_says_so_kindly_and_keeps_the_stage_shut()
     {
         using var t = Boot(adLoadSeconds: "600");
         ClickNode(t, "UIRoot/Main/List/Theme1");
@@ -180,7 +180,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void AHintPaidByARewardedAdMarksATileAndThePlayersTapOnItBringsTheBoardNearerToSolved()
+    public void A_hint_paid_by_a_rewarded_ad_marks_a_tile_and_the_players_tap_on_it_brings_the_board_nearer_to_solved()
     {
         using var t = Boot();
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");
@@ -218,7 +218,7 @@ public class StagePlayTests
     }
 
     [Fact]
-    public void PausingTheGameSchedulesALocalizedReminder()
+    public void Pausing_the_game_schedules_a_localized_reminder()
     {
         using var t = Boot();
         t.Engine.SetPaused(true);

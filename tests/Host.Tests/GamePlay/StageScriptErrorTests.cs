@@ -37,7 +37,7 @@ public class StageScriptErrorTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFailingStageScriptIsLoggedWithChunkAndLineAndThePlayerLandsOnTheStageSelect(string script, string find, string replace, string action)
+    public void A_failing_stage_script_is_logged_with_chunk_and_line_and_the_player_lands_on_the_stage_select(string script, string find, string replace, string action)
     {
         var source = Source(script);
         Assert.Contains(find, source);

@@ -12,7 +12,7 @@ public class StandInLanguageTests
         SdkServices.For(t.Engine).Overlay.Modal!.GetBehavioursInChildren<Text>().Select(x => x.Content).ToList();
 
     [Fact]
-    public void TheAdScreenAndTheStorePageFollowThePlayersLanguage()
+    public void The_ad_screen_and_the_store_page_follow_the_players_language()
     {
         using var t = BuiltGame.Boot(adRewardSeconds: "30");
         Assert.True(t.StepUntil(() => AdsMng.Instance?.rewardedAd?.IsLoaded() == true), "the rewarded ad loads");

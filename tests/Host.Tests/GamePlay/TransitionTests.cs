@@ -11,7 +11,7 @@ public class TransitionTests
     private static CanvasGroup Group(TestEngine t, string window) => t.Engine.Find("UIRoot/" + window)!.GetBehaviour<CanvasGroup>()!;
 
     [Fact]
-    public void TheLeftWindowFadesOutTakingNoInputAndTheNewOneFadesIn()
+    public void The_left_window_fades_out_taking_no_input_and_the_new_one_fades_in()
     {
         using var t = BuiltGame.Boot();
         Assert.True(t.StepUntil(() => UIModule.Instance.IsOpen("Main")), "Main opens");
@@ -34,7 +34,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void AWindowOpenedAgainWhileItFadesOutStaysOpen()
+    public void A_window_opened_again_while_it_fades_out_stays_open()
     {
         using var t = BuiltGame.Boot();
 

@@ -43,7 +43,7 @@ public class WindowSizeTests
     [InlineData(480, 800)]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]
-    public void EveryWindowFitsAndTheLoopPlaysToTheNextStage(int width, int height)
+    public void Every_window_fits_and_the_loop_plays_to_the_next_stage(int width, int height)
     {
         using var t = BuiltGame.Boot(width: width, height: height, home: true);
         AssertLaidOut(t, "Home");

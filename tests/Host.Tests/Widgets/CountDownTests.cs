@@ -26,17 +26,17 @@ public class CountDownTests
     [InlineData(3599, "00:59:59")]
     [InlineData(59, "00:00:59")]
     [InlineData(360000, "100:00:00")]
-    public void TheTimeLabelReadsHoursMinutesAndSeconds(int seconds, string expected) =>
+    public void The_time_label_reads_hours_minutes_and_seconds(int seconds, string expected) =>
         Assert.Equal(expected, CountDown.Format(seconds));
 
     [Theory]
     [InlineData(4.99f, "$4.99")]
     [InlineData(10f, "$10")]
     [InlineData(1.0000001f, "$1")]
-    public void PricesUseTheShortFloatForm(float price, string expected) => Assert.Equal(expected, CountDown.Price(price));
+    public void Prices_use_the_short_float_form(float price, string expected) => Assert.Equal(expected, CountDown.Price(price));
 
     [Fact]
-    public void ItTicksOncePerSecondShowingTheDiscountPrice()
+    public void It_ticks_once_per_second_showing_the_discount_price()
     {
         using var t = new TestEngine();
         var offer = Offer(3661);
@@ -50,7 +50,7 @@ public class CountDownTests
     }
 
     [Fact]
-    public void AtZeroTheBadgeAndTimeHideAndTheSourcePriceShows()
+    public void At_zero_the_badge_and_time_hide_and_the_source_price_shows()
     {
         using var t = new TestEngine();
         var offer = Offer(1);
@@ -68,7 +68,7 @@ public class CountDownTests
     }
 
     [Fact]
-    public void AZeroStartWaitsUntilATimeIsSet()
+    public void A_zero_start_waits_until_a_time_is_set()
     {
         using var t = new TestEngine();
         var offer = Offer(0);
@@ -82,7 +82,7 @@ public class CountDownTests
     }
 
     [Fact]
-    public void InAWindowItWritesUITextsTheSameWay()
+    public void In_a_window_it_writes_UI_texts_the_same_way()
     {
         using var t = new TestEngine();
         var node = new Node("Deal");
@@ -102,7 +102,7 @@ public class CountDownTests
     }
 
     [Fact]
-    public void AnOfferWithoutItsLabelsSaysSoOnceAndNeverStarts()
+    public void An_offer_without_its_labels_says_so_once_and_never_starts()
     {
         using var t = new TestEngine();
         var offer = Offer(10, complete: false);

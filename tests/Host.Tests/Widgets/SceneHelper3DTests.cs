@@ -27,7 +27,7 @@ public class SceneHelper3DTests
     [InlineData(1.9f, false)]
     [InlineData(8.71f, false)]
     [InlineData(8.7f, true)] // the single-precision 8.7 lies just below the double 8.7
-    public void OcclusionShowsTheMeshesOnlyWithinTheBand(float distance, bool shown)
+    public void Occlusion_shows_the_meshes_only_within_the_band(float distance, bool shown)
     {
         using var t = new TestEngine();
         MainCamera(new Vector3(0, 0, distance));
@@ -39,7 +39,7 @@ public class SceneHelper3DTests
     }
 
     [Fact]
-    public void OcclusionHidesEverythingWhenTheNodeIsFartherAlongZThanTheCamera()
+    public void Occlusion_hides_everything_when_the_node_is_farther_along_z_than_the_camera()
     {
         using var t = new TestEngine();
         MainCamera(new Vector3(0, 0, -4));
@@ -49,7 +49,7 @@ public class SceneHelper3DTests
     }
 
     [Fact]
-    public void OcclusionWithoutAMainCameraLeavesTheMeshesAlone()
+    public void Occlusion_without_a_main_camera_leaves_the_meshes_alone()
     {
         using var t = new TestEngine();
         var (occlusion, meshes) = Band(Vector3.Zero);
@@ -60,7 +60,7 @@ public class SceneHelper3DTests
     }
 
     [Fact]
-    public void BtnCachePutsTheFirstMaterialBackAndClearsOverrides()
+    public void Btn_cache_puts_the_first_material_back_and_clears_overrides()
     {
         using var t = new TestEngine();
         var first = TimedBehaviourTests.Scroll();
@@ -83,7 +83,7 @@ public class SceneHelper3DTests
     }
 
     [Fact]
-    public void BtnCacheWithAMaterialFromTheLayoutAndNoRendererDoesNothingOnReset()
+    public void Btn_cache_with_a_material_from_the_layout_and_no_renderer_does_nothing_on_reset()
     {
         using var t = new TestEngine();
         var layout = TimedBehaviourTests.Scroll();

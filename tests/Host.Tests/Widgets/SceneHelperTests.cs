@@ -11,13 +11,13 @@ public class SceneHelperTests
     [InlineData(35f, 10f, 4)]
     [InlineData(14f, 10f, 1)]   // below two: the single underscore stays
     [InlineData(10f, 0f, 1)]    // an empty underscore glyph never makes a huge string
-    public void UnderscoresSpanTheLabelRoundedHalfToEven(float label, float underscore, int expected) =>
+    public void Underscores_span_the_label_rounded_half_to_even(float label, float underscore, int expected) =>
         Assert.Equal(expected, MultipleLinkButton.UnderscoreCount(label, underscore));
 
     [Theory]
     [InlineData("Privacy", 0)]
     [InlineData("___", 3)]
-    public void TheUnderlineIsAStretchedCopyOfTheLabel(string content, int expected)
+    public void The_underline_is_a_stretched_copy_of_the_label(string content, int expected)
     {
         using var t = new TestEngine();
         var canvas = new Node("Canvas");
@@ -80,7 +80,7 @@ public class SceneHelperTests
     private static float UnderscoreWidth(int size) => Font.Default.MeasureLine("_", size);
 
     [Fact]
-    public void ALinkWithoutItsLabelIsReportedAndDrawsNothing()
+    public void A_link_without_its_label_is_reported_and_draws_nothing()
     {
         using var t = new TestEngine();
         var link = new Node("Privacy");
@@ -98,7 +98,7 @@ public class SceneHelperTests
     }
 
     [Fact]
-    public void SpritesAreFoundByNameAndAnUnknownNameGivesNoneAndIndexZero()
+    public void Sprites_are_found_by_name_and_an_unknown_name_gives_none_and_index_zero()
     {
         using var t = new TestEngine();
         var info = new Node("Icons").AddBehaviour<SpriteInfo>();
@@ -111,7 +111,7 @@ public class SceneHelperTests
     }
 
     [Fact]
-    public void ADuplicateNameStopsIndexingThereAndLaterLookupsDoNotReindex()
+    public void A_duplicate_name_stops_indexing_there_and_later_lookups_do_not_reindex()
     {
         using var t = new TestEngine();
         var info = new Node("Icons").AddBehaviour<SpriteInfo>();

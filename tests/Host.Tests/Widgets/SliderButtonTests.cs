@@ -39,7 +39,7 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void APressThroughTheInputFlipsOnceAndSnapsToTheEnd()
+    public void A_press_through_the_input_flips_once_and_snaps_to_the_end()
     {
         using var t = new TestEngine();
         var (button, slider) = MakeSwitch(Canvas());
@@ -83,7 +83,7 @@ public class SliderButtonTests
     [InlineData(0, 0.5f, 1, 1)]
     [InlineData(1, 0.51f, 1, 0)]
     [InlineData(1, 0.4999f, 0, 1)]
-    public void ADragSwitchesOnlyWhenItCrossesTheMiddle(int start, float dragTo, int expected, int events)
+    public void A_drag_switches_only_when_it_crosses_the_middle(int start, float dragTo, int expected, int events)
     {
         using var t = new TestEngine();
         var (button, slider) = MakeSwitch(Canvas());
@@ -97,7 +97,7 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void SetValueRaisesOnlyOnAChangeWhileChangeStateAlwaysRaises()
+    public void Set_value_raises_only_on_a_change_while_change_state_always_raises()
     {
         using var t = new TestEngine();
         var (button, _) = MakeSwitch(Canvas());
@@ -117,7 +117,7 @@ public class SliderButtonTests
     [Theory]
     [InlineData(0.7f, 0, 1)] // truncated to off, so the first press switches on
     [InlineData(1f, 1, 0)]
-    public void TheStartValueIsTruncatedAndAPressFlipsFromIt(float laidOut, int atStart, int afterPress)
+    public void The_start_value_is_truncated_and_a_press_flips_from_it(float laidOut, int atStart, int afterPress)
     {
         using var t = new TestEngine();
         var (button, _) = MakeSwitch(Canvas(), laidOut);
@@ -127,7 +127,7 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void AScriptValueOfFiveCountsAsOnButIsNotReappliedUntilTheNextChange()
+    public void A_script_value_of_five_counts_as_on_but_is_not_reapplied_until_the_next_change()
     {
         using var t = new TestEngine();
         var (button, slider) = MakeSwitch(Canvas());
@@ -138,7 +138,7 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void TheSlidersOwnEventBoundToOnValueChangedSnapsWithoutRaisingOnChange()
+    public void The_sliders_own_event_bound_to_on_value_changed_snaps_without_raising_on_change()
     {
         using var t = new TestEngine();
         var (button, slider) = MakeSwitch(Canvas());
@@ -156,7 +156,7 @@ public class SliderButtonTests
     }
 
     [Fact]
-    public void AMissingLabelIsReportedOnceNamingTheNodeAndTheSwitchDoesNothing()
+    public void A_missing_label_is_reported_once_naming_the_node_and_the_switch_does_nothing()
     {
         using var t = new TestEngine();
         var (button, slider) = MakeSwitch(Canvas(), withLabels: false);

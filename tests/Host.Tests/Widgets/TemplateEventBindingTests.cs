@@ -28,7 +28,7 @@ public class TemplateEventBindingTests
         """;
 
     [Fact]
-    public void ABindingInATemplateCallsTheCopiedBehaviourOfEachInstance()
+    public void A_binding_in_a_template_calls_the_copied_behaviour_of_each_instance()
     {
         using var t = new TestEngine();
         var template = NodeTemplates.LoadTemplate(System.Text.Encoding.UTF8.GetBytes(SwitchTemplate), "switch.prefab", t.Engine);
@@ -51,7 +51,7 @@ public class TemplateEventBindingTests
     [InlineData("""[{ "$node": "Switch", "$behaviour": "SliderButton", "$method": "NoSuch" }]""", "has no public method NoSuch(Single)")]
     [InlineData("""[{ "$node": "Switch/Missing", "$method": "OnValueChanged" }]""", "missing node 'Switch/Missing'")]
     [InlineData("""[{ "$node": "Switch" }]""", "needs \"$node\" and \"$method\"")]
-    public void ABadBindingIsReportedWithTheNode(string binding, string expected)
+    public void A_bad_binding_is_reported_with_the_node(string binding, string expected)
     {
         using var t = new TestEngine();
         var json = SwitchTemplate.Replace("""[{ "$node": "Switch", "$behaviour": "SliderButton", "$method": "OnValueChanged" }]""", binding);

@@ -17,7 +17,7 @@ public class TimedBehaviourTests
     internal static Material Scroll() => new(Shader.Find("Unlit/ScrollCutout")!);
 
     [Fact]
-    public void SpecialAnimStepsThroughACycleOfTwentySixOffsets()
+    public void Special_anim_steps_through_a_cycle_of_twenty_six_offsets()
     {
         using var t = new TestEngine();
         var shared = Scroll();
@@ -47,7 +47,7 @@ public class TimedBehaviourTests
     }
 
     [Fact]
-    public void UVScroller2MovesBothLayersOfTheSharedMaterialBySpeedTimesTime()
+    public void UV_scroller_2_moves_both_layers_of_the_shared_material_by_speed_times_time()
     {
         using var t = new TestEngine();
         var shared = Scroll();
@@ -70,7 +70,7 @@ public class TimedBehaviourTests
     }
 
     [Fact]
-    public void UVScroller2WithoutTheMaterialSlotSaysSoOnce()
+    public void UV_scroller_2_without_the_material_slot_says_so_once()
     {
         using var t = new TestEngine();
         var scroller = Mesh("Sky", Scroll()).Node.AddBehaviour<UVScroller2>();
@@ -82,7 +82,7 @@ public class TimedBehaviourTests
     }
 
     [Fact]
-    public void EffectTweenAlphaWaitsThenFadesInOverOneHundredAndOneFrames()
+    public void Effect_tween_alpha_waits_then_fades_in_over_one_hundred_and_one_frames()
     {
         using var t = new TestEngine();
         var renderer = Mesh("Logo", new Material(Shader.Find("Unlit/Transparent")!));
@@ -113,7 +113,7 @@ public class TimedBehaviourTests
     }
 
     [Fact]
-    public void EffectTweenAlphaWithoutAMeshDoesNothingButSaySo()
+    public void Effect_tween_alpha_without_a_mesh_does_nothing_but_say_so()
     {
         using var t = new TestEngine();
         var fade = new Node("Empty").AddBehaviour<EffectTweenAlpha>();
@@ -127,7 +127,7 @@ public class TimedBehaviourTests
     [InlineData(1.5f, 1f)]
     [InlineData(-0.2f, 0f)]
     [InlineData(0.25f, 0.25f)]
-    public void ScreenFlashClampsItsDarknessIntoAGrey(float darkPercent, float grey)
+    public void Screen_flash_clamps_its_darkness_into_a_grey(float darkPercent, float grey)
     {
         using var t = new TestEngine();
         var camera = new Node("Camera").AddBehaviour<Camera>();
@@ -138,7 +138,7 @@ public class TimedBehaviourTests
     }
 
     [Fact]
-    public void ScreenFlashTurnsItselfOffWhereEffectsAreNotSupportedAndMakesItsMaterialAfresh()
+    public void Screen_flash_turns_itself_off_where_effects_are_not_supported_and_makes_its_material_afresh()
     {
         using var t = new TestEngine(app => app.SupportsImageEffects = false);
         var off = new Node("Camera").AddBehaviour<Camera>().Node.AddBehaviour<ScreenFlash>();

@@ -45,7 +45,7 @@ public class UIAnimHandleTests
     }
 
     [Fact]
-    public void SetUpMakesThreeLivePagesAndKeepsSevenInThePool()
+    public void Set_up_makes_three_live_pages_and_keeps_seven_in_the_pool()
     {
         using var t = new TestEngine();
         var view = MakeView(t);
@@ -157,7 +157,7 @@ public class UIAnimHandleTests
     }
 
     [Fact]
-    public void AViewWithoutATemplateSaysSoOnceAndStaysStill()
+    public void A_view_without_a_template_says_so_once_and_stays_still()
     {
         using var t = new TestEngine();
         var view = new Node("Broken").AddBehaviour<UIAnimHandle>();

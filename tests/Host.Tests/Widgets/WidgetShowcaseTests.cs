@@ -26,7 +26,7 @@ public class WidgetShowcaseTests
     }
 
     [Fact]
-    public void TheSwitchTurnsTheGreyFilterOnAndOff()
+    public void The_switch_turns_the_grey_filter_on_and_off()
     {
         using var t = BootToWidgets();
         var sky = new Vector3(85, 40, 0);
@@ -78,7 +78,7 @@ public class WidgetShowcaseTests
     }
 
     [Fact]
-    public void TheSceneHelpersAndEffectsRunInTheShowcase()
+    public void The_scene_helpers_and_effects_run_in_the_showcase()
     {
         using var t = BootToWidgets();
         var near = t.Engine.Find("Widgets/NearBand/Gem")!.GetBehaviour<MeshRenderer>()!;

@@ -8,7 +8,7 @@ public class AudioSourceTests
     private static AudioClip Clip(float seconds, string name = "beep") => new(name, new float[(int)(1000 * seconds)], 1, 1000);
 
     [Fact]
-    public void WithoutADeviceASourceKeepsItsPlayStateAndTime()
+    public void Without_a_device_a_source_keeps_its_play_state_and_time()
     {
         using var host = new HeadlessHost(fixedDelta: 0.1f);
         var source = new Node("Speaker").AddBehaviour<AudioSource>();
@@ -37,7 +37,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayOnStartCanBeOffAndOneShotsEndOnTheirOwn()
+    public void Play_on_start_can_be_off_and_one_shots_end_on_their_own()
     {
         using var host = new HeadlessHost(fixedDelta: 0.1f);
         var source = new Node("Speaker").AddBehaviour<AudioSource>();
@@ -57,7 +57,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void TheDeviceHearsWhatTheSourceDoes()
+    public void The_device_hears_what_the_source_does()
     {
         using var host = new HeadlessHost(fixedDelta: 0.1f);
         var device = new RecordingDevice();

@@ -13,7 +13,7 @@ public class FontTests
     [InlineData("한")]
     [InlineData("中")]
     [InlineData("體")]
-    public void BuiltinFontCoversEveryInterfaceLanguageScript(string ch)
+    public void Builtin_font_covers_every_interface_language_script(string ch)
     {
         var font = Font.Default;
         var cp = char.ConvertToUtf32(ch, 0);
@@ -37,7 +37,7 @@ public class FontTests
     }
 
     [Fact]
-    public void BuiltinFontIsFoundByItsKeptName()
+    public void Builtin_font_is_found_by_its_kept_name()
     {
         Assert.Same(Font.Default, Font.GetBuiltin("Arial.ttf"));
         Assert.Same(Font.Default, Font.GetBuiltin("ARIAL.TTF"));
@@ -47,7 +47,7 @@ public class FontTests
     }
 
     [Fact]
-    public void OnlyUsedCharactersAreRasterised()
+    public void Only_used_characters_are_rasterised()
     {
         var font = new Font(Font.Default.TtfData, "copy");
         font.RequestCharactersInTexture("你好 hello", 20);
@@ -55,7 +55,7 @@ public class FontTests
     }
 
     [Fact]
-    public void AtlasGrowsAndKeepsEarlierGlyphs()
+    public void Atlas_grows_and_keeps_earlier_glyphs()
     {
         var font = new Font(Font.Default.TtfData, "copy");
         var atlas = font.GetAtlas(40);
@@ -82,7 +82,7 @@ public class FontTests
     }
 
     [Fact]
-    public void MeasureLineGrowsWithTextAndSize()
+    public void Measure_line_grows_with_text_and_size()
     {
         var font = Font.Default;
         Assert.Equal(0f, font.MeasureLine(string.Empty, 20));
@@ -91,13 +91,13 @@ public class FontTests
     }
 
     [Fact]
-    public void GarbageIsNotAFont()
+    public void Garbage_is_not_a_font()
     {
         Assert.Throws<InvalidDataException>(() => new Font(new byte[64], "junk.ttf"));
     }
 
     [Fact]
-    public void CollectionFaceBecomesAPlainFont()
+    public void Collection_face_becomes_a_plain_font()
     {
         // Wrap the built-in face in a one-face collection and take it out again.
         var ttf = Font.Default.TtfData;

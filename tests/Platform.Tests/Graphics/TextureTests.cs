@@ -5,7 +5,7 @@ namespace Platform.Tests.Graphics;
 public class TextureTests
 {
     [Fact]
-    public void PixelZeroIsBottomLeftAndSurvivesPngRoundTrip()
+    public void Pixel_zero_is_bottom_left_and_survives_png_round_trip()
     {
         var tex = new Texture2D(3, 2);
         tex.SetPixel(0, 0, new Color32(255, 0, 0, 255));
@@ -26,7 +26,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void GetPixels32IsBottomRowFirst()
+    public void Get_pixels_32_is_bottom_row_first()
     {
         var tex = new Texture2D(2, 2);
         tex.SetPixel(1, 0, new Color32(1, 2, 3, 4));
@@ -37,7 +37,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void BadImageDataFailsWithTheTextureName()
+    public void Bad_image_data_fails_with_the_texture_name()
     {
         var tex = new Texture2D(4, 4) { Name = "broken" };
         Assert.False(tex.LoadImage([1, 2, 3, 4, 5]));
@@ -47,7 +47,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void ApplyAndDecodeBumpTheVersionTheBackendWatches()
+    public void Apply_and_decode_bump_the_version_the_backend_watches()
     {
         var tex = new Texture2D(1, 1);
         var v = tex.Version;
@@ -61,14 +61,14 @@ public class TextureTests
     [InlineData(0f, 0f, 0f, 0f, 0, 0, 0, 0)]
     [InlineData(1f, 0.5f, 0.25f, 1f, 255, 128, 64, 255)]
     [InlineData(2f, -1f, 0.999f, 0.001f, 255, 0, 255, 0)]
-    public void ColourConvertsToBytesRoundedAndClamped(float r, float g, float b, float a, int er, int eg, int eb, int ea)
+    public void Colour_converts_to_bytes_rounded_and_clamped(float r, float g, float b, float a, int er, int eg, int eb, int ea)
     {
         Color32 c = new Color(r, g, b, a);
         Assert.Equal(new Color32((byte)er, (byte)eg, (byte)eb, (byte)ea), c);
     }
 
     [Fact]
-    public void AtlasFindsSpritesByName()
+    public void Atlas_finds_sprites_by_name()
     {
         var tex = new Texture2D(8, 8) { Name = "sheet" };
         var a = new Sprite(tex, new Rect(0, 0, 4, 4), new(0.5f, 0.5f)) { Name = "a" };

@@ -27,7 +27,7 @@ public sealed class FieldAccessTests : IDisposable
     [InlineData("B.Total = i * 10; r = B.Total", 50L)]
     [InlineData("b.Inner = B(); b.Inner.Count = i; r = b.Inner.Count", 5L)]
     [InlineData("r = b.Fixed", 3L)]
-    public void FieldsReadAndWriteTheSameOnBothPaths(string body, object? expected)
+    public void Fields_read_and_write_the_same_on_both_paths(string body, object? expected)
     {
         var run = Prepare(body);
         Assert.Equal(expected, run());
@@ -42,7 +42,7 @@ public sealed class FieldAccessTests : IDisposable
     [InlineData("b.Ratio = {}", "Ratio")]
     [InlineData("b.Mood = 'calm'", "Mood")]
     [InlineData("b.Inner = 12", "Inner")]
-    public void BadWritesFailAlikeOnBothPaths(string bad, string field)
+    public void Bad_writes_fail_alike_on_both_paths(string bad, string field)
     {
         // Warm the field with good writes first, so the typed code is what the bad one meets.
         var cold = Assert.Throws<LuaScriptException>(() => _lua.DoString(Chunk(bad, loops: 1), "Cold")).Message;
@@ -54,7 +54,7 @@ public sealed class FieldAccessTests : IDisposable
     }
 
     [Fact]
-    public void AReadOnlyFieldStaysReadOnlyOnceHot()
+    public void A_read_only_field_stays_read_only_once_hot()
     {
         var run = Prepare("r = b.Fixed");
         run();

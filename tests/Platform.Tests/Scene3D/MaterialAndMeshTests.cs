@@ -9,7 +9,7 @@ namespace Platform.Tests.Scene3D;
 public class MaterialAndMeshTests
 {
     [Fact]
-    public void ReadingARenderersMaterialMakesAPrivateCopyOnce()
+    public void Reading_a_renderers_material_makes_a_private_copy_once()
     {
         using var host = new HeadlessHost(width: 60, height: 60);
         AddCamera("Camera", new Vector3(0, 0, -5));
@@ -33,7 +33,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void PropertyBlocksOverrideAndClearPerRenderer()
+    public void Property_blocks_override_and_clear_per_renderer()
     {
         using var host = new HeadlessHost(width: 60, height: 60);
         AddCamera("Camera", new Vector3(0, 0, -5));
@@ -59,7 +59,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void ImageEffectsGetTheCameraImageAndWriteTheTarget()
+    public void Image_effects_get_the_camera_image_and_write_the_target()
     {
         using var host = new HeadlessHost(width: 40, height: 40);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));
@@ -77,7 +77,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void GlslShadersAreNotSupportedHeadlessAndDrawAsUnlitTexture()
+    public void Glsl_shaders_are_not_supported_headless_and_draw_as_unlit_texture()
     {
         using var host = new HeadlessHost(width: 40, height: 40);
         AddCamera("Camera", new Vector3(0, 0, -5));
@@ -101,7 +101,7 @@ public class MaterialAndMeshTests
     [InlineData("""{"vertices": [0,0,0, 1,0,0, 0,1,0], "uv": [0,0], "triangles": [0,1,2]}""", "UV has 1 entries")]
     [InlineData("""{"triangles": [0,1,2]}""", "\"vertices\"")]
     [InlineData("""{"vertices": [0,0,0""", "invalid JSON")]
-    public void DamagedMeshAssetsFailNamingTheFile(string json, string message)
+    public void Damaged_mesh_assets_fail_naming_the_file(string json, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => Mesh.FromJson(Encoding.UTF8.GetBytes(json), "broken", "meshes/broken.mesh"));
         Assert.Contains("meshes/broken.mesh", e.Message);
@@ -114,7 +114,7 @@ public class MaterialAndMeshTests
     [InlineData("\"vertex\": \"void main() { while (true) {} }\", \"fragment\": \"void main() {}\"", "'while' loop")]
     [InlineData("\"queue\": \"Overlay\"", "unknown queue")]
     [InlineData("\"properties\": {\"_MainTex\": \"Picture\"}", "unknown kind")]
-    public void DamagedShaderAssetsFailNamingTheFile(string body, string message)
+    public void Damaged_shader_assets_fail_naming_the_file(string body, string message)
     {
         var json = "{\"name\": \"Bad\", " + body + "}";
         var e = Assert.Throws<InvalidDataException>(() => Shader.FromJson(Encoding.UTF8.GetBytes(json), "shaders/bad.shader"));
@@ -123,7 +123,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void ShaderSourceWithLoopsOnlyInCommentsIsAccepted()
+    public void Shader_source_with_loops_only_in_comments_is_accepted()
     {
         var json = """{"name": "Ok", "vertex": "/* for each vertex */ void main() {}", "fragment": "// while shading\nvoid main() {}"}""";
         var shader = Shader.FromJson(Encoding.UTF8.GetBytes(json), "ok.shader");
@@ -132,7 +132,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void AVertexThatIsNotANumberDrawsNothing()
+    public void A_vertex_that_is_not_a_number_draws_nothing()
     {
         using var host = new HeadlessHost(width: 40, height: 40);
         AddCamera("Camera", new Vector3(0, 0, -5));
@@ -147,7 +147,7 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
-    public void MeshesRefuseIndicesOutsideTheirVertices()
+    public void Meshes_refuse_indices_outside_their_vertices()
     {
         using var host = new HeadlessHost(width: 10, height: 10);
         var mesh = new Mesh { Name = "Wing" };
@@ -163,7 +163,7 @@ public class MaterialAndMeshTests
     [InlineData(0, 10)]
     [InlineData(10, -1)]
     [InlineData(RenderTexture.MaxSize + 1, 4)]
-    public void RenderTexturesOfImpossibleSizesFailNamingThem(int width, int height)
+    public void Render_textures_of_impossible_sizes_fail_naming_them(int width, int height)
     {
         using var host = new HeadlessHost(width: 10, height: 10);
         var rt = new RenderTexture(width, height) { Name = "Mirror" };

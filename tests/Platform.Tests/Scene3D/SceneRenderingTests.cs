@@ -41,7 +41,7 @@ public class SceneRenderingTests
     internal static Color32 At(HeadlessHost host, float x, float y) => host.Backend.GetPixel((int)x, host.Engine.Screen.Height - 1 - (int)y);
 
     [Fact]
-    public void AMeshIsDrawnWhereItProjectsAndNothingBesideIt()
+    public void A_mesh_is_drawn_where_it_projects_and_nothing_beside_it()
     {
         using var host = new HeadlessHost(width: 200, height: 300);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));
@@ -61,7 +61,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void CamerasDrawInDepthOrderBeforeTheOverlay()
+    public void Cameras_draw_in_depth_order_before_the_overlay()
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         var back = AddCamera("Back", new Vector3(0, 0, -5), depth: 0);
@@ -94,7 +94,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void NearerMeshesHideFartherOnesWhateverTheOrder()
+    public void Nearer_meshes_hide_farther_ones_whatever_the_order()
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         AddCamera("Camera", new Vector3(0, 0, -5));
@@ -105,7 +105,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void ARenderTextureCaptureOfACameraEqualsTheScreen()
+    public void A_render_texture_capture_of_a_camera_equals_the_screen()
     {
         using var host = new HeadlessHost(width: 120, height: 160);
         var camera = AddCamera("Camera", new Vector3(0, 1, -6));
@@ -134,7 +134,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void ReadingTheActiveTargetUsesBottomLeftCoordinates()
+    public void Reading_the_active_target_uses_bottom_left_coordinates()
     {
         using var host = new HeadlessHost(width: 64, height: 64);
         var rt = new RenderTexture(40, 30, 24);
@@ -167,7 +167,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void TexturesAreSampledUprightWithTheirOffsetAndScale()
+    public void Textures_are_sampled_upright_with_their_offset_and_scale()
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));
@@ -190,7 +190,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void ScreenPointToRayHitsTheColliderUnderAPixel()
+    public void Screen_point_to_ray_hits_the_collider_under_a_pixel()
     {
         using var host = new HeadlessHost(width: 200, height: 200);
         var camera = AddCamera("Camera", new Vector3(0, 2, -8));
@@ -207,7 +207,7 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void DisabledRenderersAndOtherLayersAreNotDrawn()
+    public void Disabled_renderers_and_other_layers_are_not_drawn()
     {
         using var host = new HeadlessHost(width: 50, height: 50);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));
@@ -233,7 +233,7 @@ public class SceneRenderingTests
     [InlineData("blended equals keep the scene's order", 0f, 3000, 0, 0f, 3000, 0, "second")]
     [InlineData("blended sorting order before distance", 1f, 3000, 1, -1f, 3000, 0, "first")]
     [InlineData("blended queue before sorting order", 0f, 3001, 0, 0f, 3000, 5, "first")]
-    public void MeshesDrawInQueueOrderThenSortingOrderThenDistance(string why, float z1, int queue1, int order1, float z2, int queue2, int order2, string shown)
+    public void Meshes_draw_in_queue_order_then_sorting_order_then_distance(string why, float z1, int queue1, int order1, float z2, int queue2, int order2, string shown)
     {
         using var host = new HeadlessHost(width: 40, height: 40);
         AddCamera("Camera", new Vector3(0, 0, -5));

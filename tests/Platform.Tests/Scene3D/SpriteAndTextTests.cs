@@ -9,7 +9,7 @@ namespace Platform.Tests.Scene3D;
 public class SpriteAndTextTests
 {
     [Fact]
-    public void ASpriteIsDrawnAtItsPixelsPerUnitSizeAndTint()
+    public void A_sprite_is_drawn_at_its_pixels_per_unit_size_and_tint()
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));
@@ -35,7 +35,7 @@ public class SpriteAndTextTests
     [InlineData("안녕하세요")]
     [InlineData("Привет")]
     [InlineData("Olá, ñandú")]
-    public void TextMeshesDrawTheirTextInColourAndHideWithTheirNode(string text)
+    public void Text_meshes_draw_their_text_in_colour_and_hide_with_their_node(string text)
     {
         using var host = new HeadlessHost(width: 200, height: 100);
         var camera = AddCamera("Camera", new Vector3(0, 0, -5));

@@ -11,7 +11,7 @@ public class DrawingTests
     private static readonly Color32 Blue = new(0, 0, 255, 255);
 
     [Fact]
-    public void ImagesDrawInTreeOrderAndOnlyInsideTheirRectangle()
+    public void Images_draw_in_tree_order_and_only_inside_their_rectangle()
     {
         using var scene = new UITestScene();
         scene.AddImage("Back", 10, 10, 50, 50, Color.Red);
@@ -24,7 +24,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void SpriteTextureIsDrawnTintedAndUpright()
+    public void Sprite_texture_is_drawn_tinted_and_upright()
     {
         using var scene = new UITestScene();
         var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
@@ -43,7 +43,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void RawImageDrawsItsUvRectangle()
+    public void Raw_image_draws_its_uv_rectangle()
     {
         using var scene = new UITestScene();
         var tex = new Texture2D(2, 1);
@@ -57,7 +57,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void CanvasGroupAlphaAndFilledImagesChangeWhatIsDrawn()
+    public void Canvas_group_alpha_and_filled_images_change_what_is_drawn()
     {
         using var scene = new UITestScene();
         var panel = UITestScene.Place("Panel", scene.CanvasNode, 0, 0, 100, 100);
@@ -74,7 +74,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void CanvasesDrawBySortingOrderAndInactiveNodesNotAtAll()
+    public void Canvases_draw_by_sorting_order_and_inactive_nodes_not_at_all()
     {
         using var scene = new UITestScene();
         scene.AddImage("Low", 0, 0, 50, 50, Color.Red);
@@ -101,7 +101,7 @@ public class DrawingTests
     [InlineData("안녕하세요")]
     [InlineData("你好世界")]
     [InlineData("繁體中文")]
-    public void TextDrawsGlyphPixelsInsideItsRectangle(string content)
+    public void Text_draws_glyph_pixels_inside_its_rectangle(string content)
     {
         using var scene = new UITestScene(400, 200);
         var text = UITestScene.Place("Label", scene.CanvasNode, 50, 50, 300, 60).AddBehaviour<Text>();
@@ -138,7 +138,7 @@ public class DrawingTests
     [InlineData(TextAnchor.MiddleCenter, 200, 200)]
     [InlineData(TextAnchor.LowerRight, 400, 400)]
     [InlineData(TextAnchor.UpperRight, 400, 0)]
-    public void AlignmentPutsTheTextWhereItSays(TextAnchor anchor, int ex, int ey)
+    public void Alignment_puts_the_text_where_it_says(TextAnchor anchor, int ex, int ey)
     {
         using var scene = new UITestScene(400, 400);
         var text = UITestScene.Place("Label", scene.CanvasNode, 0, 0, 400, 400).AddBehaviour<Text>();
@@ -167,7 +167,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void TextWrapsAtSpacesAndBetweenCjkCharacters()
+    public void Text_wraps_at_spaces_and_between_cjk_characters()
     {
         var font = Font.Default;
         var latin = TextLayout.Build(font, "alpha beta gamma", 20, font.MeasureLine("alpha beta", 20) + 1);
@@ -220,7 +220,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void PreferredWidthIsTheUnwrappedLineWidth()
+    public void Preferred_width_is_the_unwrapped_line_width()
     {
         using var scene = new UITestScene();
         var text = UITestScene.Place("Label", scene.CanvasNode, 0, 0, 10, 10).AddBehaviour<Text>();
@@ -235,7 +235,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void TheFpsOverlayShapeDrawsInTheTopLeftCorner()
+    public void The_fps_overlay_shape_draws_in_the_top_left_corner()
     {
         using var scene = new UITestScene(540, 960);
         scene.CanvasNode.SetActive(false);
@@ -269,7 +269,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void ScreenshotIsAPngOfTheCurrentFrame()
+    public void Screenshot_is_a_png_of_the_current_frame()
     {
         using var scene = new UITestScene();
         scene.AddImage("Box", 0, 0, 100, 100, Color.Red);
@@ -290,7 +290,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void TextureReadPixelsCopiesAScreenRectangleIntoPlace()
+    public void Texture_read_pixels_copies_a_screen_rectangle_into_place()
     {
         using var scene = new UITestScene();
         scene.AddImage("Box", 10, 10, 10, 10, Color.Red);
@@ -306,7 +306,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void ScreenReadPixelsUsesBottomLeftCoordinates()
+    public void Screen_read_pixels_uses_bottom_left_coordinates()
     {
         using var scene = new UITestScene();
         scene.AddImage("Box", 0, 0, 10, 10, Color.Red);

@@ -7,7 +7,7 @@ namespace Platform.Tests.UI;
 public class HeadlessPathTests
 {
     [Fact]
-    public void DrawingTextAndTakingScreenshotsHeadlessNeverLoadsRaylib()
+    public void Drawing_text_and_taking_screenshots_headless_never_loads_raylib()
     {
         // Raylib's native library loads on its first call; without a display such a call can end the process.
         // (This assembly has no window tests, so nothing else here loads it; the window host is
@@ -27,7 +27,7 @@ public class HeadlessPathTests
     }
 
     [Fact]
-    public void EventTriggerReportsPointerEventsOfPlainNodes()
+    public void Event_trigger_reports_pointer_events_of_plain_nodes()
     {
         using var scene = new UITestScene();
         var trigger = scene.AddImage("Row", 0, 0, 100, 50, Color.White).Node.AddBehaviour<EventTrigger>();

@@ -8,7 +8,7 @@ namespace Platform.Tests.UI;
 public class InputTests
 {
     [Fact]
-    public void MouseIsTouchZeroWithItsPhases()
+    public void Mouse_is_touch_zero_with_its_phases()
     {
         using var scene = new UITestScene();
         var input = scene.Engine.Input;
@@ -32,7 +32,7 @@ public class InputTests
     }
 
     [Fact]
-    public void KeysReportDownHeldAndUpEdges()
+    public void Keys_report_down_held_and_up_edges()
     {
         using var scene = new UITestScene();
         var input = scene.Engine.Input;
@@ -139,7 +139,7 @@ public class InputTests
     }
 
     [Fact]
-    public void ClickOnAButtonRaisesItsClickOnce()
+    public void Click_on_a_button_raises_its_click_once()
     {
         using var scene = new UITestScene();
         var image = scene.AddImage("Button", 20, 20, 60, 30, Color.White);
@@ -164,7 +164,7 @@ public class InputTests
     }
 
     [Fact]
-    public void QuickSecondClickCountsAsADoubleClick()
+    public void Quick_second_click_counts_as_a_double_click()
     {
         using var scene = new UITestScene();
         var trigger = scene.AddImage("Row", 0, 0, 100, 50, Color.White).Node.AddBehaviour<EventTrigger>();
@@ -179,7 +179,7 @@ public class InputTests
     }
 
     [Fact]
-    public void PressedButtonShowsItsPressedTint()
+    public void Pressed_button_shows_its_pressed_tint()
     {
         using var scene = new UITestScene();
         var image = scene.AddImage("Button", 0, 0, 100, 100, Color.White);
@@ -199,7 +199,7 @@ public class InputTests
     }
 
     [Fact]
-    public void ClickGoesToTheTopMostGraphicAndUpToItsHandler()
+    public void Click_goes_to_the_top_most_graphic_and_up_to_its_handler()
     {
         using var scene = new UITestScene();
         var back = scene.AddImage("Back", 0, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
@@ -219,7 +219,7 @@ public class InputTests
     [InlineData(true, true, 0, 1)] // blocks, interactable: the front button takes it
     [InlineData(true, false, 0, 0)] // blocks but not interactable: nobody clicks
     [InlineData(false, true, 1, 0)] // lets the pointer through: the button below gets it
-    public void CanvasGroupBlocksOrPassesThePointer(bool blocks, bool interactable, int expectBack, int expectFront)
+    public void Canvas_group_blocks_or_passes_the_pointer(bool blocks, bool interactable, int expectBack, int expectFront)
     {
         using var scene = new UITestScene();
         var back = scene.AddImage("Back", 0, 0, 100, 100, Color.White).Node.AddBehaviour<Button>();
@@ -255,7 +255,7 @@ public class InputTests
     }
 
     [Fact]
-    public void PointerOverUiFollowsGraphicsThatTakeHits()
+    public void Pointer_over_ui_follows_graphics_that_take_hits()
     {
         using var scene = new UITestScene();
         var image = scene.AddImage("Box", 0, 0, 50, 50, Color.Clear);
@@ -275,7 +275,7 @@ public class InputTests
     }
 
     [Fact]
-    public void DraggingTheSliderHandleFollowsThePointer()
+    public void Dragging_the_slider_handle_follows_the_pointer()
     {
         using var scene = new UITestScene(300, 100);
         var sliderNode = UITestScene.Place("Slider", scene.CanvasNode, 50, 40, 200, 20);
@@ -316,7 +316,7 @@ public class InputTests
     }
 
     [Fact]
-    public void DragEventsArriveInOrder()
+    public void Drag_events_arrive_in_order()
     {
         using var scene = new UITestScene();
         var image = scene.AddImage("Drag", 0, 0, 100, 100, Color.White);
@@ -338,7 +338,7 @@ public class InputTests
     }
 
     [Fact]
-    public void ThrowingClickHandlerIsLoggedAndLaterClicksStillWork()
+    public void Throwing_click_handler_is_logged_and_later_clicks_still_work()
     {
         using var scene = new UITestScene();
         var logged = new List<string>();
@@ -362,7 +362,7 @@ public class InputTests
     }
 
     [Fact]
-    public void ToggleFlipsAndGroupKeepsOneOn()
+    public void Toggle_flips_and_group_keeps_one_on()
     {
         using var scene = new UITestScene();
         var groupNode = UITestScene.Place("Group", scene.CanvasNode, 0, 0, 200, 100);
@@ -391,7 +391,7 @@ public class InputTests
     }
 
     [Fact]
-    public void DropdownOpensAListAndPicksAnOption()
+    public void Dropdown_opens_a_list_and_picks_an_option()
     {
         using var scene = new UITestScene(200, 300);
         var node = UITestScene.Place("Dropdown", scene.CanvasNode, 0, 250, 200, 50);
@@ -424,7 +424,7 @@ public class InputTests
     }
 
     [Fact]
-    public void CopiedWidgetsDoNotShareListenersOrOptions()
+    public void Copied_widgets_do_not_share_listeners_or_options()
     {
         using var scene = new UITestScene();
         var panel = UITestScene.Place("Panel", scene.CanvasNode, 0, 0, 100, 100);

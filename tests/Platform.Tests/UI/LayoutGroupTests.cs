@@ -21,7 +21,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void ColumnStacksRowsFromTheTopWithPaddingAndSpacing()
+    public void Column_stacks_rows_from_the_top_with_padding_and_spacing()
     {
         var (scene, group, rows) = Column();
         using var _ = scene;
@@ -36,7 +36,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void ControlledSizesFillTheGroupAndShareExtraSpaceByFlexibility()
+    public void Controlled_sizes_fill_the_group_and_share_extra_space_by_flexibility()
     {
         var (scene, group, rows) = Column();
         using var _ = scene;
@@ -57,7 +57,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void AlignmentCentresTheBlockAndIgnoredOrInactiveChildrenAreSkipped()
+    public void Alignment_centres_the_block_and_ignored_or_inactive_children_are_skipped()
     {
         var (scene, group, rows) = Column();
         using var _ = scene;
@@ -74,7 +74,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void RowPlacesTextsByTheirPreferredWidth()
+    public void Row_places_texts_by_their_preferred_width()
     {
         using var scene = new UITestScene(400, 100);
         var row = UITestScene.Place("Row", scene.CanvasNode, 0, 0, 400, 100);

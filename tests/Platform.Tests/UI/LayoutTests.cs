@@ -17,7 +17,7 @@ public class LayoutTests
     [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, -10, 30, 0, 5, 5, 5, 190, 30)] // bottom strip stretched horizontally
     [InlineData(0.25f, 0.5f, 0.75f, 0.5f, 0f, 0.5f, 0, 20, 10, 0, 60, 40, 100, 20)] // half-width band, pivot left
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 1f, 1f, 20, 20, 0, 0, 80, 30, 20, 20)] // pivot top-right at centre
-    public void RectanglePlacementLaysOutLikeAnchoredUI(
+    public void Rectangle_placement_lays_out_like_anchored_UI(
         float aMinX, float aMinY, float aMaxX, float aMaxY, float pivotX, float pivotY,
         float sizeX, float sizeY, float posX, float posY,
         float ex, float ey, float ew, float eh)
@@ -36,7 +36,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void OffsetsDescribeTheSameRectangle()
+    public void Offsets_describe_the_same_rectangle()
     {
         var r = new RectPlacement { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.3f, 0.7f) };
         r.OffsetMin = new Vector2(10, 20);
@@ -49,7 +49,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void NestedRectanglesAndScaleCompose()
+    public void Nested_rectangles_and_scale_compose()
     {
         using var scene = new UITestScene(400, 200);
         var panel = UITestScene.Place("Panel", scene.CanvasNode, 100, 50, 200, 100);
@@ -76,7 +76,7 @@ public class LayoutTests
     [InlineData(1080, 960, 0f, 1f)] // wide screen, matching width
     [InlineData(1080, 960, 1f, 0.5f)] // wide screen, matching height
     [InlineData(1080, 960, 0.5f, 0.70710677f)] // halfway: geometric mean
-    public void ScaleWithScreenSizeMatchesWidthOrHeight(int w, int h, float match, float expected)
+    public void Scale_with_screen_size_matches_width_or_height(int w, int h, float match, float expected)
     {
         using var scene = new UITestScene(w, h);
         scene.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -94,7 +94,7 @@ public class LayoutTests
     [InlineData(540, 1170, ScreenMatchMode.Expand, 540f, 1170f)] // taller: the width fits, room above and below
     [InlineData(480, 800, ScreenMatchMode.Shrink, 540f, 900f)] // the screen shows part of the reference area
     [InlineData(960, 540, ScreenMatchMode.Shrink, 540f, 303.75f)]
-    public void ExpandKeepsTheWholeReferenceAreaOnScreenAndShrinkCoversTheScreen(int w, int h, ScreenMatchMode mode, float width, float height)
+    public void Expand_keeps_the_whole_reference_area_on_screen_and_shrink_covers_the_screen(int w, int h, ScreenMatchMode mode, float width, float height)
     {
         using var scene = new UITestScene(w, h);
         scene.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -106,7 +106,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ScaledCanvasDrawsReferenceUnitsOnScreenPixels()
+    public void Scaled_canvas_draws_reference_units_on_screen_pixels()
     {
         using var scene = new UITestScene(540, 960);
         scene.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
