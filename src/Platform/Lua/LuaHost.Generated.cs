@@ -56,21 +56,8 @@ public sealed partial class LuaHost
     private void CreateGeneratedClassTable(Type type, string name, List<WrappedMember> members, List<(string Name, object Value)> values)
     {
         var L = _current;
-        var top = L.GetTop();
-        L.RawGetInteger(LuaRegistry.Index, _rawRef);
-        L.PushString(name);
-        if (RunProtected(L, 1, 1, 0) != LuaStatus.OK)
-        {
-            var message = ErrorText(L, -1);
-            L.SetTop(top);
-            throw new InvalidOperationException($"Binding {name} failed: {message}");
-        }
-
+        var top = BeginClassTable(L, name);
         var cls = top + 1;
-        L.RawGetInteger(LuaRegistry.Index, _classRef);
-        L.PushString(name);
-        L.NewTable();
-        L.NewTable();
         var getters = top + 4;
         var setters = top + 5;
         foreach (var (valueName, value) in values)
@@ -112,14 +99,7 @@ public sealed partial class LuaHost
             L.PushNil();
         }
 
-        if (RunProtected(L, 4, 1, 0) != LuaStatus.OK)
-        {
-            var message = ErrorText(L, -1);
-            L.SetTop(top);
-            throw new InvalidOperationException($"Binding {name} failed: {message}");
-        }
-
-        L.SetTop(top);
+        EndClassTable(L, top, name);
     }
 
     // Error messages name the member as the reflection path does ("Counter:Add", "Counter.Value", "Counter.new").

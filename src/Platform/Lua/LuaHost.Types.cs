@@ -494,23 +494,8 @@ public sealed partial class LuaHost
     private void CreateClassTable(Type type, string name)
     {
         var L = _current;
-        var top = L.GetTop();
-
-        // The table behind the class object (a nested class registered first may have made it).
-        L.RawGetInteger(LuaRegistry.Index, _rawRef);
-        L.PushString(name);
-        if (RunProtected(L, 1, 1, 0) != LuaStatus.OK)
-        {
-            var message = ErrorText(L, -1);
-            L.SetTop(top);
-            throw new InvalidOperationException($"Binding {name} failed: {message}");
-        }
-
+        var top = BeginClassTable(L, name);
         var cls = top + 1;
-        L.RawGetInteger(LuaRegistry.Index, _classRef);
-        L.PushString(name);
-        L.NewTable();
-        L.NewTable();
         var getters = top + 4;
         var setters = top + 5;
 
@@ -553,6 +538,34 @@ public sealed partial class LuaHost
             L.PushNil();
         }
 
+        EndClassTable(L, top, name);
+    }
+
+    // Pushes the table behind the class object (a nested class registered first may have made it),
+    // then the class maker, the name and empty getter and setter tables: the class table is at
+    // top + 1, getters at top + 4, setters at top + 5. Gives top.
+    private int BeginClassTable(KLua L, string name)
+    {
+        var top = L.GetTop();
+        L.RawGetInteger(LuaRegistry.Index, _rawRef);
+        L.PushString(name);
+        if (RunProtected(L, 1, 1, 0) != LuaStatus.OK)
+        {
+            var message = ErrorText(L, -1);
+            L.SetTop(top);
+            throw new InvalidOperationException($"Binding {name} failed: {message}");
+        }
+
+        L.RawGetInteger(LuaRegistry.Index, _classRef);
+        L.PushString(name);
+        L.NewTable();
+        L.NewTable();
+        return top;
+    }
+
+    // Makes the class from what BeginClassTable pushed and the constructor (or nil) on top.
+    private void EndClassTable(KLua L, int top, string name)
+    {
         if (RunProtected(L, 4, 1, 0) != LuaStatus.OK)
         {
             var message = ErrorText(L, -1);
